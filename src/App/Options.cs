@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace Fivestone.App;
+
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>Parsed command-line options.</summary>
+public sealed class Options
+{
+    public bool Help, Validate, Headless, Verbose;
+    public string? Scene, InputFile, PrefsPath, LogPath, Content, RecordFile, ScreenshotPath;
+    public int Frames = -1;
+    public float Dt = 1f / 60f;
+    public int ProbeEvery;
+    public float QuitAfterSeconds = -1;
+    public List<string> Probes = new();
+
+    public const string HelpText = """
+        Fivestone - a side-scrolling sword action game.
+
+        play:      fivestone [--scene N|NAME|FILE] [--prefs PATH] [--log PATH] [--verbose] [--record FILE]
+        validate:  fivestone --validate            check every scene and template; exit 2 on problems
+        headless:  fivestone --headless --scene N --frames F [--dt S] [--input FILE]
+                             [--probe P]... [--probe-every K] [--prefs PATH] [--log PATH]
+
+        probes: OBJ:Component.field[.part], static:Class.field, pref:KEY, active:OBJ, exists:OBJ, log:TEXT
+                OBJ is a path (Level/Hero/Sword) or @Tag (@Player)
+        input script lines: FRAME axis NAME VALUE | FRAME press OBJ | FRAME key NAME | FRAME call OBJ:Component.Method [ARG]
+        exit codes: 0 ran, 2 bad arguments or content, 3 configuration faults were reported
+        environment: FIVESTONE_PREFS picks the preferences file
+        """;
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "-h": case "--help": o.Help = true; break;
+                case "--validate": o.Validate = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--verbose": o.Verbose = true; break;
+                case "--scene": o.Scene = Next(); break;
+                case "--frames": o.Frames = PositiveInt(a, Next()); break;
+                case "--dt":
+                    var dtText = Next();
+                    if (!float.TryParse(dtText, NumberStyles.Float, CultureInfo.InvariantCulture, out o.Dt) || !(o.Dt > 0) || o.Dt > 1)
+                        throw new UsageException($"--dt takes seconds per frame in (0, 1], got '{dtText}'");
+                    break;
+                case "--input": o.InputFile = Next(); break;
+                case "--probe": o.Probes.Add(Next()); break;
+                case "--probe-every": o.ProbeEvery = PositiveInt(a, Next()); break;
+                case "--prefs": o.PrefsPath = Next(); break;
+                case "--log": o.LogPath = Next(); break;
+                case "--content": o.Content = Next(); break;
+                case "--record": o.RecordFile = Next(); break;
+                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--quit-after":
+                    var q = Next();
+                    if (!float.TryParse(q, NumberStyles.Float, CultureInfo.InvariantCulture, out o.QuitAfterSeconds) || o.QuitAfterSeconds <= 0)
+                        throw new UsageException($"--quit-after takes seconds, got '{q}'");
+                    break;
+                default: throw new UsageException($"unknown option '{a}'");
+            }
+        }
+        if (o.Headless)
+        {
+            if (o.Scene is null) throw new UsageException("--headless needs --scene N (a build index, a scene name or a scene file)");
+            if (o.Frames < 0) throw new UsageException("--headless needs --frames F");
+        }
+        else if (o.Frames >= 0 || o.InputFile != null || o.Probes.Count > 0)
+            throw new UsageException("--frames, --input and --probe belong to --headless runs");
+        return o;
+    }
+
+    static int PositiveInt(string flag, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < 0)
+            throw new UsageException($"{flag} takes a whole number, got '{text}'");
+        return v;
+    }
+}

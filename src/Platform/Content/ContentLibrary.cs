@@ -1,0 +1,216 @@
+using System.Text.Json;
+using Fivestone.Platform.Scenes;
+
+namespace Fivestone.Platform.Content;
+
+/// <summary>
+/// The game's data under one content folder: the build list (build.json), scenes, templates and other
+/// data files. Every path named inside data is resolved under the content folder and may not leave it.
+/// </summary>
+public sealed class ContentLibrary
+{
+    readonly Dictionary<string, JsonElement> _templateCache = new(StringComparer.Ordinal);
+    readonly List<BuildEntry> _build = new();
+
+    public ContentLibrary(string root, ComponentRegistry registry)
+    {
+        Root = Path.GetFullPath(root);
+        Registry = registry;
+        if (!Directory.Exists(Root)) throw new ContentException($"content folder not found: {Root}");
+        var buildFile = Path.Combine(Root, "build.json");
+        if (File.Exists(buildFile)) ReadBuildList(buildFile);
+    }
+
+    public string Root { get; }
+    public ComponentRegistry Registry { get; }
+    public IReadOnlyList<BuildEntry> BuildList => _build;
+
+    /// <summary>Finds the content folder next to the executable or in a parent of the working folder.</summary>
+    public static string? FindRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (File.Exists(Path.Combine(beside, "build.json"))) return beside;
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "build.json"))) return c;
+        }
+        return null;
+    }
+
+    void ReadBuildList(string file)
+    {
+        var problems = new List<string>();
+        var doc = ParseFile(file);
+        var rel = Relative(file);
+        if (!doc.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+            throw new ContentException($"{rel}: 'scenes': expected an array of {{index, name, path}}");
+        var seen = new Dictionary<int, string>();
+        int i = 0;
+        foreach (var s in scenes.EnumerateArray())
+        {
+            string place = $"{rel}: scenes[{i++}]";
+            if (!s.TryGetProperty("index", out var ix) || ix.ValueKind != JsonValueKind.Number || !ix.TryGetInt32(out int index) || index < 0)
+            { problems.Add($"{place}.index: expected a whole number 0 or more"); continue; }
+            string? name = s.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
+            string? path = s.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+            if (name is null) { problems.Add($"{place}.name: expected a string"); continue; }
+            if (path is null) { problems.Add($"{place}.path: expected a string"); continue; }
+            if (seen.TryGetValue(index, out var other)) { problems.Add($"{place}.index: build index {index} is used twice ('{other}' and '{name}')"); continue; }
+            if (!TryResolve(path, out var full)) { problems.Add($"{place}.path: '{path}' must be a relative path inside the content folder"); continue; }
+            if (!File.Exists(full)) { problems.Add($"{place}.path: file '{path}' does not exist"); continue; }
+            seen[index] = name;
+            _build.Add(new BuildEntry(index, name, path));
+        }
+        _build.Sort((a, b) => a.Index.CompareTo(b.Index));
+        for (int k = 0; k < _build.Count; k++)
+            if (_build[k].Index != k) { problems.Add($"{rel}: build index {k} is missing (indices must run 0, 1, 2, ... without gaps)"); break; }
+        if (problems.Count > 0) throw new ContentException(problems);
+    }
+
+    public BuildEntry? Entry(int index) => index >= 0 && index < _build.Count && _build[index].Index == index ? _build[index] : null;
+
+    public BuildEntry? Entry(string name)
+    {
+        foreach (var e in _build) if (e.Name == name) return e;
+        return null;
+    }
+
+    /// <summary>Builds the scene of a build index; null when the index is not in the build list.</summary>
+    public SceneBuild? BuildScene(int index, Engine engine)
+    {
+        var e = Entry(index);
+        return e is null ? null : BuildSceneFile(Path.Combine(Root, e.Path), e.Name, e.Index, engine);
+    }
+
+    /// <summary>Builds a scene by build-list name, or from a scene file path (relative to the working folder or content).</summary>
+    public SceneBuild? BuildScene(string nameOrPath, Engine engine)
+    {
+        if (Entry(nameOrPath) is { } e) return BuildSceneFile(Path.Combine(Root, e.Path), e.Name, e.Index, engine);
+        if (int.TryParse(nameOrPath, out int idx)) return BuildScene(idx, engine);
+        string? file = File.Exists(nameOrPath) ? Path.GetFullPath(nameOrPath)
+            : TryResolve(nameOrPath, out var inContent) && File.Exists(inContent) ? inContent : null;
+        if (file is null) return null;
+        int index = -1;
+        foreach (var b in _build) if (Path.GetFullPath(Path.Combine(Root, b.Path)) == file) index = b.Index;
+        return BuildSceneFile(file, null, index, engine);
+    }
+
+    SceneBuild BuildSceneFile(string file, string? name, int index, Engine engine)
+    {
+        var doc = ParseFile(file);
+        var rel = Relative(file);
+        var sceneName = name ?? (doc.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : Path.GetFileNameWithoutExtension(file));
+        var build = new SceneBuild { Name = sceneName, BuildIndex = index, SourcePath = file };
+        var builder = new ObjectBuilder(this, engine, rel);
+        builder.BuildScene(doc, build);
+        builder.ThrowIfProblems();
+        return build;
+    }
+
+    /// <summary>The template stored at templates/NAME.json.</summary>
+    public Template GetTemplate(string name)
+    {
+        var element = TemplateJson(name);
+        var rel = "templates/" + name + ".json";
+        return new Template(name, engine =>
+        {
+            var builder = new ObjectBuilder(this, engine, rel);
+            var obj = builder.BuildTemplateRoot(element);
+            builder.ThrowIfProblems();
+            return obj;
+        });
+    }
+
+    public bool TemplateExists(string name) => TryResolve("templates/" + name + ".json", out var f) && File.Exists(f);
+
+    internal JsonElement TemplateJson(string name)
+    {
+        lock (_templateCache)
+        {
+            if (_templateCache.TryGetValue(name, out var el)) return el;
+            if (!TryResolve("templates/" + name + ".json", out var file) || !File.Exists(file))
+                throw new ContentException($"template '{name}' not found (expected content/templates/{name}.json)");
+            el = ParseFile(file);
+            _templateCache[name] = el;
+            return el;
+        }
+    }
+
+    /// <summary>Joins a data-supplied relative path to the content folder; false if it would leave it.</summary>
+    public bool TryResolve(string relative, out string fullPath)
+    {
+        fullPath = "";
+        if (string.IsNullOrWhiteSpace(relative) || Path.IsPathRooted(relative) || relative.Contains('\0')) return false;
+        var full = Path.GetFullPath(Path.Combine(Root, relative));
+        var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal)) return false;
+        fullPath = full;
+        return true;
+    }
+
+    /// <summary>Reads a JSON data file under content/ (controllers, settings); errors name the file.</summary>
+    public JsonElement ReadJson(string relative)
+    {
+        if (!TryResolve(relative, out var file)) throw new ContentException($"'{relative}' must be a relative path inside the content folder");
+        if (!File.Exists(file)) throw new ContentException($"{relative}: file not found");
+        return ParseFile(file);
+    }
+
+    string Relative(string file)
+    {
+        var full = Path.GetFullPath(file);
+        return full.StartsWith(Root, StringComparison.Ordinal) ? Path.GetRelativePath(Root, full).Replace('\\', '/') : full;
+    }
+
+    JsonElement ParseFile(string file)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException ex)
+        {
+            throw new ContentException($"{Relative(file)}: line {ex.LineNumber + 1}, column {ex.BytePositionInLine + 1}: not valid JSON ({FirstSentence(ex.Message)})");
+        }
+        catch (IOException ex)
+        {
+            throw new ContentException($"{Relative(file)}: cannot be read ({ex.Message})");
+        }
+    }
+
+    static string FirstSentence(string m)
+    {
+        int i = m.IndexOf(". ", StringComparison.Ordinal);
+        return i > 0 ? m[..i] : m;
+    }
+
+    /// <summary>
+    /// Checks every scene of the build list and every template file: each is built into a fresh engine.
+    /// Returns all problems found (empty when the content is sound).
+    /// </summary>
+    public List<string> ValidateAll(Func<Engine> newEngine)
+    {
+        var problems = new List<string>();
+        foreach (var e in _build)
+        {
+            using var engine = newEngine();
+            try { BuildSceneFile(Path.Combine(Root, e.Path), e.Name, e.Index, engine); }
+            catch (ContentException ex) { problems.AddRange(ex.Problems); }
+        }
+        var templates = Path.Combine(Root, "templates");
+        if (Directory.Exists(templates))
+        {
+            foreach (var f in Directory.EnumerateFiles(templates, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                var name = Path.GetRelativePath(templates, f).Replace('\\', '/');
+                name = name[..^".json".Length];
+                using var engine = newEngine();
+                try { GetTemplate(name).Build(engine); }
+                catch (ContentException ex) { problems.AddRange(ex.Problems); }
+            }
+        }
+        return problems.Distinct().ToList();
+    }
+}

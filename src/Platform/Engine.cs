@@ -1,0 +1,503 @@
+using System.Numerics;
+using System.Reflection;
+using Fivestone.Platform.Audio;
+using Fivestone.Platform.Content;
+using Fivestone.Platform.Diagnostics;
+using Fivestone.Platform.Input;
+using Fivestone.Platform.Physics;
+using Fivestone.Platform.Preferences;
+using Fivestone.Platform.Scenes;
+using Fivestone.Platform.Timing;
+using Fivestone.Platform.UI;
+
+namespace Fivestone.Platform;
+
+/// <summary>
+/// Runs one game: the current scene, its hooks, physics, sequences and services. One call of
+/// <see cref="RunFrame"/> is one game frame, in this order:
+/// <list type="number">
+/// <item>frame time is taken (scaled by <see cref="GameTime.TimeScale"/>) and input events latched;</item>
+/// <item>creation hooks of components that are active and not yet created, in hook order;</item>
+/// <item>UI input: on-screen buttons, key bindings and the joystick;</item>
+/// <item>physics steps at 50 Hz from an accumulator of scaled time (at most <see cref="MaxPhysicsStepsPerFrame"/>),
+/// each running the physics-step hooks, then the simulation, then the buffered contact hooks;</item>
+/// <item>per-frame hooks, in hook order;</item>
+/// <item>due steps of timed sequences;</item>
+/// <item>destruction of objects whose destroy is due (children with their parent);</item>
+/// <item>a requested scene load.</item>
+/// </list>
+/// Hook order is scene-data order (objects depth first, then components in their listed order);
+/// spawned objects come after everything that existed before them.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    public const int MaxPhysicsStepsPerFrame = 5;
+
+    readonly List<Component> _components = new();
+    readonly List<Component> _frameHooks = new();
+    readonly List<Component> _stepHooks = new();
+    readonly List<GameObject> _destroyNow = new();
+    readonly List<(GameObject Obj, double Due)> _destroyLater = new();
+    readonly HashSet<GameObject> _activationDirty = new();
+    long _nextOrder;
+    double _physicsAccumulator;
+    bool _compactNeeded;
+    PendingLoad? _pendingLoad;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Time = new GameTime();
+        Log = options.Log ?? new DebugLog();
+        Faults = new FaultReporter { Sink = Log.Error };
+        Prefs = options.Prefs ?? new PreferenceStore();
+        Input = new InputState();
+        Sequences = new SequenceScheduler(Time, Faults);
+        Physics = new PhysicsWorld(this);
+        Audio = new AudioService(Log);
+        UI = new UiSystem(this);
+        Content = options.Content;
+        Registry = options.Registry ?? Content?.Registry ?? ComponentRegistry.ForPlatform();
+    }
+
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public PreferenceStore Prefs { get; }
+    public DebugLog Log { get; }
+    public FaultReporter Faults { get; }
+    public SequenceScheduler Sequences { get; }
+    public PhysicsWorld Physics { get; }
+    public AudioService Audio { get; }
+    public UiSystem UI { get; }
+    public ContentLibrary? Content { get; }
+    public ComponentRegistry Registry { get; }
+
+    public Scene? Scene { get; private set; }
+
+    /// <summary>Every live component, in hook order.</summary>
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the application to end after this frame (saves are flushed by the host).</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Raised after a scene has been loaded and added, before its first frame.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    // ---- objects -----------------------------------------------------------------------------
+
+    /// <summary>Starts an empty scene (tests and tools); the current one is unloaded first.</summary>
+    public Scene NewScene(string name = "untitled")
+    {
+        Unload();
+        Scene = new Scene(name, -1, null);
+        Faults.SceneName = name;
+        return Scene;
+    }
+
+    /// <summary>Adds a detached object tree as a root of the current scene.</summary>
+    public GameObject Add(GameObject root)
+    {
+        Scene ??= NewScene();
+        if (root.Parent != null) throw new InvalidOperationException("Only a root object can be added.");
+        Scene.Roots.Add(root);
+        Attach(root);
+        return root;
+    }
+
+    /// <summary>Creates an empty object; as a child of <paramref name="parent"/> or as a new root.</summary>
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var o = new GameObject(name);
+        if (parent is null) return Add(o);
+        o.Transform.SetParent(parent.Transform, keepWorld: false);
+        Attach(o);
+        return o;
+    }
+
+    void Attach(GameObject obj)
+    {
+        obj.Engine = this;
+        obj.Order = _nextOrder++;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) Register(comps[i]);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Attach(children[i].GameObject);
+        for (int i = 0; i < comps.Count; i++) Safe(comps[i], "attach", static c => c.OnAttached());
+    }
+
+    void Register(Component c)
+    {
+        _components.Add(c);
+        var hooks = HookInfo.Of(c.GetType());
+        if (hooks.Frame) _frameHooks.Add(c);
+        if (hooks.Step) _stepHooks.Add(c);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (c.GameObject.Engine != this) return;
+        Register(c);
+        Safe(c, "attach", static x => x.OnAttached());
+    }
+
+    internal void ParentChanged(GameObject obj)
+    {
+        if (obj.Parent is null && obj.Engine == this && Scene != null && !Scene.Roots.Contains(obj)) Scene.Roots.Add(obj);
+        else if (obj.Parent != null) Scene?.Roots.Remove(obj);
+        NotifyParent(obj);
+    }
+
+    void NotifyParent(GameObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) Safe(comps[i], "parent", static c => c.OnParentChanged());
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) NotifyParent(children[i].GameObject);
+    }
+
+    internal void ActivationChanged(GameObject obj, bool active)
+    {
+        if (!active) Sequences.StopAllUnder(obj);
+        NotifyActive(obj, active);
+    }
+
+    void NotifyActive(GameObject obj, bool active)
+    {
+        if (!obj.ActiveSelf) return; // its own flag keeps it (and its subtree) inactive either way
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            Safe(c, "activate", c => c.OnActiveChanged(active));
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) NotifyActive(children[i].GameObject, active);
+    }
+
+    /// <summary>Spawns a copy of <paramref name="template"/> as a new root at the given world placement.</summary>
+    public GameObject Spawn(Template template, Vector3 position, Vector3 eulerAngles)
+    {
+        var obj = template.Build(this);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalEulerAngles = eulerAngles;
+        return Add(obj);
+    }
+
+    /// <summary>Destroys at the end of this frame, or after <paramref name="delaySeconds"/> of scaled time.</summary>
+    public void Destroy(GameObject obj, float delaySeconds = 0)
+    {
+        if (obj.IsDestroyed) return;
+        if (delaySeconds <= 0)
+        {
+            if (!obj.DestroyPending) { obj.DestroyPending = true; _destroyNow.Add(obj); }
+        }
+        else _destroyLater.Add((obj, Time.Elapsed + delaySeconds));
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        return Scene is null ? null : FindTag(Scene.Roots, tag);
+    }
+
+    static GameObject? FindTag(List<GameObject> roots, string tag)
+    {
+        foreach (var r in roots)
+        {
+            var f = FindTagIn(r, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    static GameObject? FindTagIn(GameObject o, string tag)
+    {
+        if (o.IsDestroyed) return null;
+        if (o.Tag == tag && o.ActiveInHierarchy) return o;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var f = FindTagIn(children[i].GameObject, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>An object by slash-separated path from a root ("Level/Hero/Sword"), or null.</summary>
+    public GameObject? Find(string path)
+    {
+        if (Scene is null) return null;
+        var parts = path.Split('/', 2);
+        foreach (var r in Scene.Roots)
+        {
+            if (r.IsDestroyed || r.Name != parts[0]) continue;
+            if (parts.Length == 1) return r;
+            var f = r.Find(parts[1]);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    // ---- scene loading -----------------------------------------------------------------------
+
+    /// <summary>Loads the scene of that build index at the end of this frame. A missing index is reported and ignored.</summary>
+    public void LoadScene(int buildIndex) => _pendingLoad = new PendingLoad(buildIndex, null);
+
+    /// <summary>Loads a scene of the build list by name, or a scene file by path, at the end of this frame.</summary>
+    public void LoadScene(string nameOrPath) => _pendingLoad = new PendingLoad(-1, nameOrPath);
+
+    /// <summary>Loads a scene now (start-up and tests). Returns false with the problem logged when it cannot.</summary>
+    public bool LoadSceneNow(int buildIndex) => DoLoad(new PendingLoad(buildIndex, null));
+
+    public bool LoadSceneNow(string nameOrPath) => DoLoad(new PendingLoad(-1, nameOrPath));
+
+    bool DoLoad(PendingLoad load)
+    {
+        if (Content is null) { Log.Error("no content library: cannot load scenes"); return false; }
+        SceneBuild? build;
+        var oldMaterials = Physics.SwapMaterials(new(StringComparer.Ordinal));
+        try
+        {
+            build = load.Name is null ? Content.BuildScene(load.Index, this) : Content.BuildScene(load.Name, this);
+        }
+        catch (ContentException ex)
+        {
+            Physics.SwapMaterials(oldMaterials);
+            Log.Error(ex.Message);
+            return false;
+        }
+        if (build is null)
+        {
+            Physics.SwapMaterials(oldMaterials);
+            Log.Error(load.Name is null
+                ? $"scene load refused: build index {load.Index} is not in the build list (0..{Content.BuildList.Count - 1})"
+                : $"scene load refused: no scene named '{load.Name}'");
+            return false;
+        }
+        Unload();
+        Scene = new Scene(build.Name, build.BuildIndex, build.SourcePath);
+        foreach (var (k, v) in build.Settings) Scene.Settings[k] = v;
+        Faults.SceneName = build.Name;
+        if (build.Gravity is { } g) Physics.Gravity = g;
+        foreach (var root in build.Roots) Add(root);
+        SceneLoaded?.Invoke(Scene);
+        return true;
+    }
+
+    void Unload()
+    {
+        if (Scene is null) return;
+        foreach (var root in Scene.Roots.ToArray()) DestroyNow(root, unloading: true);
+        Sequences.Clear();
+        Physics.Clear();
+        _components.Clear();
+        _frameHooks.Clear();
+        _stepHooks.Clear();
+        _destroyNow.Clear();
+        _destroyLater.Clear();
+        _physicsAccumulator = 0;
+        Scene = null;
+    }
+
+    // ---- the frame ---------------------------------------------------------------------------
+
+    /// <summary>Runs one game frame of <paramref name="unscaledDt"/> seconds (1/60 by default).</summary>
+    public void RunFrame(float unscaledDt = GameTime.FrameSeconds)
+    {
+        Time.BeginFrame(unscaledDt);
+        Input.BeginFrame();
+        RunCreations();
+        UI.ProcessInput();
+        RunPhysics();
+        RunFrameHooks();
+        Sequences.Advance();
+        RunDestroys();
+        Physics.EndOfFrame();
+        if (_compactNeeded) Compact();
+        Prefs.Tick();
+        if (_pendingLoad is { } load)
+        {
+            _pendingLoad = null;
+            DoLoad(load);
+        }
+    }
+
+    void RunCreations()
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Created || c.Removed || !c.Enabled) continue;
+            if (!c.GameObject.ActiveInHierarchy) continue;
+            c.Created = true;
+            if (HookInfo.Of(c.GetType()).Create) Safe(c, "OnCreate", static x => x.InvokeCreate());
+        }
+    }
+
+    void RunPhysics()
+    {
+        if (Time.FrameTime <= 0) return;
+        _physicsAccumulator += Time.FrameTime;
+        float step = GameTime.PhysicsStepSeconds;
+        int steps = 0;
+        while (_physicsAccumulator + 1e-7 >= step)
+        {
+            if (steps == MaxPhysicsStepsPerFrame) { _physicsAccumulator = 0; break; } // slow down rather than spiral
+            _physicsAccumulator -= step;
+            steps++;
+            int n = _stepHooks.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _stepHooks[i];
+                if (Live(c)) Safe(c, "OnPhysicsStep", static x => x.InvokePhysicsStep());
+            }
+            Physics.Step(step);
+        }
+    }
+
+    void RunFrameHooks()
+    {
+        int n = _frameHooks.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _frameHooks[i];
+            if (Live(c)) Safe(c, "OnFrame", static x => x.InvokeFrame());
+        }
+    }
+
+    static bool Live(Component c) => c.Created && c.Enabled && !c.Removed && c.GameObject.ActiveInHierarchy;
+
+    void RunDestroys()
+    {
+        if (_destroyLater.Count > 0)
+        {
+            double now = Time.Elapsed + 1e-6;
+            for (int i = _destroyLater.Count - 1; i >= 0; i--)
+            {
+                if (_destroyLater[i].Due > now) continue;
+                var o = _destroyLater[i].Obj;
+                _destroyLater.RemoveAt(i);
+                if (!o.IsDestroyed && !o.DestroyPending) { o.DestroyPending = true; _destroyNow.Add(o); }
+            }
+        }
+        if (_destroyNow.Count == 0) return;
+        for (int i = 0; i < _destroyNow.Count; i++)
+        {
+            var o = _destroyNow[i];
+            if (o.IsDestroyed) continue;
+            o.Transform.Parent?.DetachChild(o.Transform);
+            Scene?.Roots.Remove(o);
+            DestroyNow(o, unloading: false);
+        }
+        _destroyNow.Clear();
+    }
+
+    void DestroyNow(GameObject o, bool unloading)
+    {
+        if (o.IsDestroyed) return;
+        if (!unloading) Sequences.StopAllUnder(o);
+        var children = o.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--) DestroyNow(children[i].GameObject, unloading);
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!unloading) Safe(c, "destroy", static x => x.OnRemoved());
+            c.Removed = true;
+        }
+        o.IsDestroyed = true;
+        _compactNeeded = true;
+    }
+
+    void Compact()
+    {
+        _components.RemoveAll(static c => c.Removed);
+        _frameHooks.RemoveAll(static c => c.Removed);
+        _stepHooks.RemoveAll(static c => c.Removed);
+        _compactNeeded = false;
+    }
+
+    /// <summary>Runs <paramref name="call"/> for <paramref name="c"/>, reporting an exception as a configuration fault.</summary>
+    internal void Safe(Component c, string hook, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception ex) { Faults.Report(c, hook, ex); }
+    }
+
+    /// <summary>Calls a public method of a component as a button would; faults are reported, not thrown.</summary>
+    public void Invoke(Component target, MethodInfo method, object? argument)
+    {
+        try
+        {
+            var ps = method.GetParameters();
+            method.Invoke(target, ps.Length == 0 ? null : [argument]);
+        }
+        catch (Exception ex) { Faults.Report(target, method.Name, ex); }
+    }
+
+    /// <summary>A hash of every object's name, activation and placement, for determinism checks.</summary>
+    public ulong StateHash()
+    {
+        ulong h = 1469598103934665603UL;
+        void Mix(ulong v) { h ^= v; h *= 1099511628211UL; }
+        void MixF(float f) => Mix((ulong)BitConverter.SingleToInt32Bits(f));
+        void Walk(GameObject o)
+        {
+            foreach (char ch in o.Name) Mix(ch);
+            Mix(o.ActiveSelf ? 1UL : 0UL);
+            var p = o.Transform.LocalPosition; MixF(p.X); MixF(p.Y); MixF(p.Z);
+            var r = o.Transform.LocalEulerAngles; MixF(r.X); MixF(r.Y); MixF(r.Z);
+            foreach (var t in o.Transform.Children) Walk(t.GameObject);
+        }
+        if (Scene != null) foreach (var r in Scene.Roots) Walk(r);
+        MixF((float)Time.Elapsed);
+        return h;
+    }
+
+    public void Dispose()
+    {
+        Unload();
+        Prefs.Flush();
+        Log.Flush();
+    }
+
+    readonly record struct PendingLoad(int Index, string? Name);
+
+    sealed class HookInfo
+    {
+        static readonly Dictionary<Type, HookInfo> Cache = new();
+        public bool Create, Frame, Step;
+
+        public static HookInfo Of(Type t)
+        {
+            lock (Cache)
+            {
+                if (Cache.TryGetValue(t, out var h)) return h;
+                h = new HookInfo
+                {
+                    Create = Overrides(t, "OnCreate"),
+                    Frame = Overrides(t, "OnFrame"),
+                    Step = Overrides(t, "OnPhysicsStep"),
+                };
+                Cache[t] = h;
+                return h;
+            }
+        }
+
+        static bool Overrides(Type t, string name)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+        }
+    }
+}
+
+/// <summary>Services an engine is built with; anything left null gets a default.</summary>
+public sealed class EngineOptions
+{
+    public PreferenceStore? Prefs { get; init; }
+    public DebugLog? Log { get; init; }
+    public ContentLibrary? Content { get; init; }
+    public ComponentRegistry? Registry { get; init; }
+}

@@ -1,0 +1,25 @@
+namespace Fivestone.Platform.Physics;
+
+/// <summary>A material shared by reference between colliders.</summary>
+public sealed class PhysicsMaterial2D
+{
+    float _bounciness;
+    float _friction = 0.4f;
+
+    public string Name { get; init; } = "";
+
+    /// <summary>Bumped on every change so the world re-applies it to every collider that uses it.</summary>
+    internal int Version { get; private set; }
+
+    public float Bounciness
+    {
+        get => _bounciness;
+        set { _bounciness = value; Version++; }
+    }
+
+    public float Friction
+    {
+        get => _friction;
+        set { _friction = value; Version++; }
+    }
+}

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Fivestone.Platform.Scenes;
+
+namespace Fivestone.Platform.Rendering;
+
+public enum ShapeKind { Rect, RoundedRect, Circle, Ellipse, Capsule, Polygon, Line, Triangle }
+
+/// <summary>Draws a filled shape in the object's frame (mirrored and turned with it). Used for generated art.</summary>
+public sealed class ShapeRenderer : Component
+{
+    public ShapeKind Shape { get; set; } = ShapeKind.Rect;
+
+    /// <summary>Width and height in world units (for a line: thickness in Y).</summary>
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    /// <summary>Centre offset in the object's frame.</summary>
+    public Vector2 Offset { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Optional outline colour (alpha 0: none) and thickness in world units.</summary>
+    public Color OutlineColor { get; set; } = Color.Clear;
+    public float OutlineWidth { get; set; } = 0.05f;
+
+    /// <summary>Polygon, triangle or line points in the object's frame.</summary>
+    public Vector2[] Points { get; set; } = [];
+
+    /// <summary>Higher draws later (on top).</summary>
+    public int SortingOrder { get; set; }
+}

@@ -1,0 +1,23 @@
+using Fivestone.Platform.Scenes;
+
+namespace Fivestone.Platform.Timing;
+
+/// <summary>One running copy of a timed sequence of a component.</summary>
+public sealed class Sequence
+{
+    internal Sequence(Component owner, IEnumerator<float> routine, string name)
+    {
+        Owner = owner;
+        Routine = routine;
+        Name = name;
+    }
+
+    public Component Owner { get; }
+    public string Name { get; }
+    internal IEnumerator<float> Routine { get; }
+    internal double ResumeAt { get; set; }
+    internal long LastStepFrame { get; set; }
+    public bool IsRunning { get; internal set; } = true;
+
+    public void Stop() => IsRunning = false;
+}

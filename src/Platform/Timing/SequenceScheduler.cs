@@ -1,0 +1,84 @@
+using Fivestone.Platform.Diagnostics;
+using Fivestone.Platform.Scenes;
+
+namespace Fivestone.Platform.Timing;
+
+/// <summary>Runs the steps of timed sequences between frames, on scaled game time.</summary>
+public sealed class SequenceScheduler
+{
+    // Waits that land within this of their due time count as due, so 12 frames of 1/60 s make 0.2 s.
+    const double Tolerance = 1e-6;
+
+    readonly List<Sequence> _running = new();
+    readonly GameTime _time;
+    readonly FaultReporter _faults;
+
+    internal SequenceScheduler(GameTime time, FaultReporter faults)
+    {
+        _time = time;
+        _faults = faults;
+    }
+
+    public int Count => _running.Count;
+
+    internal Sequence Start(Component owner, IEnumerator<float> routine, string name)
+    {
+        var seq = new Sequence(owner, routine, name);
+        if (!owner.GameObject.ActiveInHierarchy) { seq.IsRunning = false; return seq; }
+        Step(seq);
+        if (seq.IsRunning) _running.Add(seq);
+        return seq;
+    }
+
+    void Step(Sequence seq)
+    {
+        bool more;
+        try
+        {
+            more = seq.Routine.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            _faults.Report(seq.Owner, "sequence " + seq.Name, ex);
+            more = false;
+        }
+        if (!more) { seq.IsRunning = false; return; }
+        seq.LastStepFrame = _time.Frame;
+        float wait = seq.Routine.Current;
+        seq.ResumeAt = _time.Elapsed + (wait > 0 ? wait : 0);
+    }
+
+    /// <summary>Runs every step that is due; steps started this frame wait at least until the next one.</summary>
+    internal void Advance()
+    {
+        double now = _time.Elapsed + Tolerance;
+        int count = _running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var seq = _running[i];
+            if (!seq.IsRunning) continue;
+            if (!Alive(seq.Owner)) { seq.IsRunning = false; continue; }
+            if (seq.ResumeAt <= now && seq.LastStepFrame < _time.Frame) Step(seq);
+        }
+        _running.RemoveAll(static s => !s.IsRunning);
+    }
+
+    static bool Alive(Component c) => !c.Removed && c.GameObject is { IsDestroyed: false } go && go.ActiveInHierarchy;
+
+    /// <summary>Ends every sequence of the components of <paramref name="obj"/> and its children.</summary>
+    internal void StopAllUnder(GameObject obj)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var owner = _running[i].Owner.GameObject;
+            for (var t = owner.Transform; t != null; t = t.Parent)
+                if (t.GameObject == obj) { _running[i].IsRunning = false; break; }
+        }
+    }
+
+    internal void Clear()
+    {
+        foreach (var s in _running) s.IsRunning = false;
+        _running.Clear();
+    }
+}

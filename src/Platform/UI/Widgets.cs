@@ -1,0 +1,91 @@
+using Fivestone.Platform.Rendering;
+using Fivestone.Platform.Scenes;
+
+namespace Fivestone.Platform.UI;
+
+public enum CanvasMode { Screen, World }
+
+/// <summary>Root of a UI tree: screen space (virtual pixels) or world space (world units, above enemies).</summary>
+public sealed class Canvas : Component
+{
+    public CanvasMode Mode { get; set; } = CanvasMode.Screen;
+
+    /// <summary>World units per UI unit on a world canvas.</summary>
+    public float WorldScale { get; set; } = 1f;
+    public int SortingOrder { get; set; }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A text label.</summary>
+public sealed class Label : Widget
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 24;
+    public Color Color { get; set; } = Color.White;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+}
+
+/// <summary>An image or a plain coloured panel.</summary>
+public sealed class Image : Widget
+{
+    public string Sprite { get; set; } = "";
+    public Color Color { get; set; } = Color.White;
+}
+
+public enum FillDirection { Horizontal, Vertical, Radial }
+
+/// <summary>An image drawn filled to <see cref="FillAmount"/> (values above 1 draw full, below 0 empty).</summary>
+public sealed class FillImage : Widget
+{
+    public float FillAmount { get; set; } = 1f;
+    public Color Color { get; set; } = Color.White;
+    public Color BackColor { get; set; } = new(0, 0, 0, 140);
+    public FillDirection Direction { get; set; } = FillDirection.Horizontal;
+    public string Sprite { get; set; } = "";
+}
+
+/// <summary>A call a button makes: a public method of a component, with an optional argument.</summary>
+public sealed class ButtonCall
+{
+    public Component? Target { get; set; }
+    public string Method { get; set; } = "";
+    public System.Text.Json.JsonElement? Arg { get; set; }
+}
+
+/// <summary>A button pressed by pointer or touch, or by its bound keys and gamepad buttons.</summary>
+public sealed class Button : Widget
+{
+    public List<ButtonCall> OnClick { get; set; } = new();
+    public string Text { get; set; } = "";
+    public string Sprite { get; set; } = "";
+    public Color Color { get; set; } = new(70, 90, 140);
+    public Color TextColor { get; set; } = Color.White;
+    public float FontSize { get; set; } = 24;
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Key names ("J", "Space", "Escape") and gamepad buttons ("Pad.A", "Pad.Start") that press it.</summary>
+    public List<string> Keys { get; set; } = new();
+
+    /// <summary>True during the frames the pointer holds it down (pressed look).</summary>
+    public bool IsPressed { get; internal set; }
+    public int Presses { get; internal set; }
+}
+
+/// <summary>The on-screen joystick: writes the axes "Horizontal" and "Vertical" while dragged.</summary>
+public sealed class Joystick : Widget
+{
+    public float Radius { get; set; } = 80;
+    public Color Color { get; set; } = new(255, 255, 255, 90);
+}
+
+/// <summary>A swipe-paging control: the current page is an (x, y) pair, rounded and clamped on release.</summary>
+public sealed class SwipePager : Widget
+{
+    public System.Numerics.Vector2 StartPage { get; set; }
+    public System.Numerics.Vector2 MaxPage { get; set; } = new(4, 0);
+    public System.Numerics.Vector2 CurrentPage { get; set; }
+
+    /// <summary>Pixel distance between pages on screen.</summary>
+    public System.Numerics.Vector2 PageSize { get; set; } = new(1280, 720);
+}
