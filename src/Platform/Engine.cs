@@ -160,12 +160,13 @@ public sealed class Engine : IDisposable
     internal void ActivationChanged(GameObject obj, bool active)
     {
         if (!active) Sequences.StopAllUnder(obj);
-        NotifyActive(obj, active);
+        NotifyActive(obj, active, root: true);
     }
 
-    void NotifyActive(GameObject obj, bool active)
+    void NotifyActive(GameObject obj, bool active, bool root = false)
     {
-        if (!obj.ActiveSelf) return; // its own flag keeps it (and its subtree) inactive either way
+        // A child's own flag keeps it (and its subtree) inactive either way; the object switched itself is always told.
+        if (!root && !obj.ActiveSelf) return;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {

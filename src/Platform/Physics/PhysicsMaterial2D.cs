@@ -14,12 +14,12 @@ public sealed class PhysicsMaterial2D
     public float Bounciness
     {
         get => _bounciness;
-        set { _bounciness = value; Version++; }
+        set { if (_bounciness.Equals(value)) return; _bounciness = value; Version++; }
     }
 
     public float Friction
     {
         get => _friction;
-        set { _friction = value; Version++; }
+        set { if (_friction.Equals(value)) return; _friction = value; Version++; }
     }
 }

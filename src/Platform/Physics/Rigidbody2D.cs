@@ -26,13 +26,45 @@ public sealed class Rigidbody2D : Component
         set => BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
     }
 
-    public float Mass { get; set; } = 1f;
-    public float GravityScale { get; set; } = 1f;
-    public bool FreezeRotation { get; set; } = true;
-    public float LinearDamping { get; set; }
+    float _mass = 1f;
+    float _gravityScale = 1f;
+    bool _freezeRotation = true;
+    float _linearDamping;
+    bool _isBullet;
+
+    /// <summary>Mass in kilograms-like units; a value that is not positive is reported and replaced by 1.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set { if (_mass.Equals(value)) return; _mass = value; Changed(); }
+    }
+
+    /// <summary>Multiplies the world's gravity for this body (0: floats).</summary>
+    public float GravityScale
+    {
+        get => _gravityScale;
+        set { if (_gravityScale.Equals(value)) return; _gravityScale = value; Changed(); }
+    }
+
+    /// <summary>Keeps the body from turning under contacts (on by default: the characters stay upright).</summary>
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set { if (_freezeRotation == value) return; _freezeRotation = value; Changed(); }
+    }
+
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set { if (_linearDamping.Equals(value)) return; _linearDamping = value; Changed(); }
+    }
 
     /// <summary>Continuous collision against other moving bodies, for fast objects.</summary>
-    public bool IsBullet { get; set; }
+    public bool IsBullet
+    {
+        get => _isBullet;
+        set { if (_isBullet == value) return; _isBullet = value; Changed(); }
+    }
 
     internal Vector2 PendingVelocity;
     internal bool VelocityWritten;

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Fivestone.Platform.Scenes;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+
+namespace Fivestone.Platform.Physics;
+
+/// <summary>
+/// The world's record of one simulated body: a <see cref="Rigidbody2D"/>, or the implicit static body of a
+/// collider that has no rigid body at or above its object.
+/// </summary>
+internal sealed class BodyRec
+{
+    public BodyRec(GameObject obj, Rigidbody2D? rb, int id)
+    {
+        Obj = obj;
+        Rb = rb;
+        Id = id;
+    }
+
+    public readonly GameObject Obj;
+    public readonly Rigidbody2D? Rb;
+    public readonly int Id;
+
+    /// <summary>The Aether body while the object is active; null otherwise.</summary>
+    public ABody? Body;
+
+    /// <summary>Kind last given to the Aether body.</summary>
+    public BodyType Kind = BodyType.Static;
+
+    /// <summary>Transform version and world pose of the object when the body was last placed or read.</summary>
+    public int Version = int.MinValue;
+    public Vector2 Pos;
+    public float Angle;
+
+    public readonly List<ColRec> Colliders = new(2);
+
+    public bool Dirty;
+    public bool Removed;
+    public bool Implicit => Rb is null;
+
+    /// <summary>Depth in the object tree: parents are written back before their children.</summary>
+    public int Depth;
+
+    /// <summary>Gravity scale other than 1 is applied by the world, not by Aether.</summary>
+    public float ExtraGravityScale;
+
+    public string? LastFault;
+
+    public override string ToString() => $"body {Obj.Path} ({Kind})";
+}
+
+/// <summary>The world's record of one collider: its fixtures, its owner body and the pairs it is inside.</summary>
+internal sealed class ColRec
+{
+    public ColRec(Collider2D c, int id)
+    {
+        C = c;
+        Id = id;
+    }
+
+    public readonly Collider2D C;
+    public readonly int Id;
+
+    /// <summary>The body the fixtures hang on (a rigid body's, or <see cref="ImplicitBody"/>).</summary>
+    public BodyRec? Owner;
+    public BodyRec? ImplicitBody;
+
+    public readonly List<AFixture> Fixtures = new(3);
+
+    /// <summary>Enabled, on an active object and not destroyed, as last seen by the bookkeeping.</summary>
+    public bool Live;
+    public bool Dirty;
+    public bool Removed;
+
+    /// <summary>The fixtures must be made again (new owner, body re-created, kind changed).</summary>
+    public bool NeedsBuild = true;
+
+    /// <summary>Collider-to-body placement the fixtures were built with.</summary>
+    public int ColVersion = int.MinValue;
+    public Vector2 RelO, RelX = Vector2.UnitX, RelY = Vector2.UnitY;
+
+    public bool BuiltTrigger;
+    public PhysicsMaterial2D? AppliedMaterial;
+    public int AppliedMaterialVersion;
+
+    /// <summary>Pairs whose enter has been delivered and whose leave has not.</summary>
+    public readonly List<Pair> Pairs = new(2);
+
+    public int ListenerComponentCount = -1;
+    public bool WantsCollision;
+
+    public string? LastFault;
+
+    public override string ToString() => $"collider {C.GameObject?.Path}:{C.GetType().Name}#{Id}";
+}
+
+/// <summary>Two colliders seen touching; <see cref="A"/> has the lower id.</summary>
+internal sealed class Pair
+{
+    public ColRec A = null!;
+    public ColRec B = null!;
+    public long Key;
+    public bool Trigger;
+
+    /// <summary>Step number in which the pair was last seen touching.</summary>
+    public int Seen;
+
+    /// <summary>In the inside list (enter delivered); otherwise its enter is still queued.</summary>
+    public bool Inside;
+    public int InsideIndex = -1;
+}
+
+internal enum ContactEventKind : byte { Enter, Leave }
+
+internal struct ContactEvent
+{
+    public ContactEventKind Kind;
+    public Pair? Pair;      // enter: the pair to open
+    public ColRec A, B;     // leave: the two sides
+    public bool Trigger;
+    public Vector2 Point;
+    public Vector2 Normal;  // from A towards B
+}
