@@ -367,63 +367,63 @@ public sealed class Animator : Component, IContentValidated
                         o.SetActive(track.EvaluateNumber(t) >= 0.5f);
                         break;
                     case AnimatedProperty.Sprite:
-                    {
-                        var s = track.EvaluateSprite(t);
-                        var parts = _parts[i];
-                        for (int k = 0; k < parts.Length; k++) SetSprite(parts[k], s);
-                        break;
-                    }
-                    case AnimatedProperty.Color:
-                    {
-                        var c = track.EvaluateColor(t);
-                        if (w < 1) c = AnimationTrack.Lerp(_snapColor[i], c, w);
-                        var parts = _parts[i];
-                        for (int k = 0; k < parts.Length; k++) SetColor(parts[k], c);
-                        break;
-                    }
-                    case AnimatedProperty.Alpha:
-                    {
-                        float a = track.EvaluateNumber(t);
-                        if (w < 1) a = _snap[i] + (a - _snap[i]) * w;
-                        byte ab = (byte)Math.Clamp(MathF.Round(a * 255), 0, 255);
-                        var parts = _parts[i];
-                        for (int k = 0; k < parts.Length; k++) SetColor(parts[k], GetColor(parts[k]).WithAlpha(ab));
-                        break;
-                    }
-                    default:
-                    {
-                        float v = track.EvaluateNumber(t);
-                        if (track.Relative) v = track.Property is AnimatedProperty.ScaleX or AnimatedProperty.ScaleY or AnimatedProperty.Scale ? _base[i] * v : _base[i] + v;
-                        if (w < 1) v = _snap[i] + (v - _snap[i]) * w;
-                        switch (track.Property)
                         {
-                            case AnimatedProperty.PositionX:
-                                if (tr.LocalPosition.X != v) tr.LocalPosition = tr.LocalPosition with { X = v };
-                                break;
-                            case AnimatedProperty.PositionY:
-                                if (tr.LocalPosition.Y != v) tr.LocalPosition = tr.LocalPosition with { Y = v };
-                                break;
-                            case AnimatedProperty.Rotation:
-                                if (tr.LocalEulerAngles.Z != v) tr.LocalEulerAngles = tr.LocalEulerAngles with { Z = v };
-                                break;
-                            case AnimatedProperty.ScaleX:
-                                if (tr.LocalScale.X != v) tr.LocalScale = tr.LocalScale with { X = v };
-                                break;
-                            case AnimatedProperty.ScaleY:
-                                if (tr.LocalScale.Y != v) tr.LocalScale = tr.LocalScale with { Y = v };
-                                break;
-                            case AnimatedProperty.Scale:
-                            {
-                                float vy = track.EvaluateNumber(t);
-                                if (track.Relative) vy *= _baseY[i];
-                                if (w < 1) vy = _snapY[i] + (vy - _snapY[i]) * w;
-                                var s = tr.LocalScale;
-                                if (s.X != v || s.Y != vy) tr.LocalScale = new Vector3(v, vy, s.Z);
-                                break;
-                            }
+                            var s = track.EvaluateSprite(t);
+                            var parts = _parts[i];
+                            for (int k = 0; k < parts.Length; k++) SetSprite(parts[k], s);
+                            break;
                         }
-                        break;
-                    }
+                    case AnimatedProperty.Color:
+                        {
+                            var c = track.EvaluateColor(t);
+                            if (w < 1) c = AnimationTrack.Lerp(_snapColor[i], c, w);
+                            var parts = _parts[i];
+                            for (int k = 0; k < parts.Length; k++) SetColor(parts[k], c);
+                            break;
+                        }
+                    case AnimatedProperty.Alpha:
+                        {
+                            float a = track.EvaluateNumber(t);
+                            if (w < 1) a = _snap[i] + (a - _snap[i]) * w;
+                            byte ab = (byte)Math.Clamp(MathF.Round(a * 255), 0, 255);
+                            var parts = _parts[i];
+                            for (int k = 0; k < parts.Length; k++) SetColor(parts[k], GetColor(parts[k]).WithAlpha(ab));
+                            break;
+                        }
+                    default:
+                        {
+                            float v = track.EvaluateNumber(t);
+                            if (track.Relative) v = track.Property is AnimatedProperty.ScaleX or AnimatedProperty.ScaleY or AnimatedProperty.Scale ? _base[i] * v : _base[i] + v;
+                            if (w < 1) v = _snap[i] + (v - _snap[i]) * w;
+                            switch (track.Property)
+                            {
+                                case AnimatedProperty.PositionX:
+                                    if (tr.LocalPosition.X != v) tr.LocalPosition = tr.LocalPosition with { X = v };
+                                    break;
+                                case AnimatedProperty.PositionY:
+                                    if (tr.LocalPosition.Y != v) tr.LocalPosition = tr.LocalPosition with { Y = v };
+                                    break;
+                                case AnimatedProperty.Rotation:
+                                    if (tr.LocalEulerAngles.Z != v) tr.LocalEulerAngles = tr.LocalEulerAngles with { Z = v };
+                                    break;
+                                case AnimatedProperty.ScaleX:
+                                    if (tr.LocalScale.X != v) tr.LocalScale = tr.LocalScale with { X = v };
+                                    break;
+                                case AnimatedProperty.ScaleY:
+                                    if (tr.LocalScale.Y != v) tr.LocalScale = tr.LocalScale with { Y = v };
+                                    break;
+                                case AnimatedProperty.Scale:
+                                    {
+                                        float vy = track.EvaluateNumber(t);
+                                        if (track.Relative) vy *= _baseY[i];
+                                        if (w < 1) vy = _snapY[i] + (vy - _snapY[i]) * w;
+                                        var s = tr.LocalScale;
+                                        if (s.X != v || s.Y != vy) tr.LocalScale = new Vector3(v, vy, s.Z);
+                                        break;
+                                    }
+                            }
+                            break;
+                        }
                 }
             }
         }
