@@ -1,6 +1,11 @@
 using System.Numerics;
 using System.Reflection;
 using Fivestone.Platform.Scenes;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using ACollision = nkast.Aether.Physics2D.Collision.Collision;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Fivestone.Platform.Physics;
 
@@ -50,34 +55,9 @@ public sealed partial class PhysicsWorld
             if (fa.Tag is not ColRec ra || fb.Tag is not ColRec rb || ra == rb) continue;
             bool trigger = fa.IsSensor || fb.IsSensor;
             if (!trigger && !ra.WantsCollision && !rb.WantsCollision) continue;
-            var lo = ra.Id < rb.Id ? ra : rb;
-            var hi = ra.Id < rb.Id ? rb : ra;
-            long key = ((long)lo.Id << 32) | (uint)hi.Id;
-            if (_pairs.TryGetValue(key, out var p))
-            {
-                p.Seen = _stepNo;
-                continue;
-            }
-            p = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
-            p.A = lo;
-            p.B = hi;
-            p.Key = key;
-            p.Trigger = trigger;
-            p.Seen = _stepNo;
-            p.Inside = false;
-            _pairs.Add(key, p);
-            var ev = new ContactEvent { Kind = ContactEventKind.Enter, Pair = p, A = lo, B = hi, Trigger = trigger };
-            if (!trigger)
-            {
-                c.GetWorldManifold(out var n, out var pts);
-                int count = c.Manifold.PointCount;
-                var point = count >= 2 ? new Vector2((pts[0].X + pts[1].X) / 2, (pts[0].Y + pts[1].Y) / 2) : new Vector2(pts[0].X, pts[0].Y);
-                var normal = new Vector2(n.X, n.Y);
-                ev.Point = point;
-                ev.Normal = lo == ra ? normal : -normal; // Aether's normal points from fixture A to fixture B
-            }
-            _newEnters.Add(ev);
+            Touching(ra, rb, trigger, c);
         }
+        if (_kinematicTriggers) CollectKinematicOverlaps();
         for (int i = _inside.Count - 1; i >= 0; i--)
         {
             var p = _inside[i];
@@ -87,6 +67,86 @@ public sealed partial class PhysicsWorld
         if (_newEnters.Count > 1) _newEnters.Sort(ByPairKey);
         for (int i = 0; i < _newEnters.Count; i++) _queue.Add(_newEnters[i]);
         _newEnters.Clear();
+    }
+
+    /// <summary>Marks a pair as touching in this step; a pair not inside yet gets its enter queued.</summary>
+    void Touching(ColRec ra, ColRec rb, bool trigger, AContact? c)
+    {
+        var lo = ra.Id < rb.Id ? ra : rb;
+        var hi = ra.Id < rb.Id ? rb : ra;
+        long key = ((long)lo.Id << 32) | (uint)hi.Id;
+        if (_pairs.TryGetValue(key, out var p))
+        {
+            p.Seen = _stepNo;
+            return;
+        }
+        p = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
+        p.A = lo;
+        p.B = hi;
+        p.Key = key;
+        p.Trigger = trigger;
+        p.Seen = _stepNo;
+        p.Inside = false;
+        _pairs.Add(key, p);
+        var ev = new ContactEvent { Kind = ContactEventKind.Enter, Pair = p, A = lo, B = hi, Trigger = trigger };
+        if (!trigger && c != null)
+        {
+            c.GetWorldManifold(out var n, out var pts);
+            int count = c.Manifold.PointCount;
+            var point = count >= 2 ? new Vector2((pts[0].X + pts[1].X) / 2, (pts[0].Y + pts[1].Y) / 2) : new Vector2(pts[0].X, pts[0].Y);
+            var normal = new Vector2(n.X, n.Y);
+            ev.Point = point;
+            ev.Normal = lo == ra ? normal : -normal; // Aether's normal points from fixture A to fixture B
+        }
+        _newEnters.Add(ev);
+    }
+
+    // ---- triggers between kinematic and static or kinematic bodies -------------------------
+    // Aether pairs nothing unless one body is dynamic. Kinematic bodies are few (moved characters, carried
+    // riders), so their trigger overlaps with static and kinematic colliders are tested here.
+
+    bool _kinematicTriggers;
+    AFixture? _queryFixture;
+    ColRec? _queryRec;
+    ATransform _queryXf;
+    readonly nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate _overlapCallback;
+
+    void CollectKinematicOverlaps()
+    {
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var b = _movers[i];
+            if (b.Kind != BodyType.Kinematic || b.Body is not { } body) continue;
+            body.GetTransform(out _queryXf);
+            var cols = b.Colliders;
+            for (int j = 0; j < cols.Count; j++)
+            {
+                var r = cols[j];
+                if (!r.Live) continue;
+                for (int k = 0; k < r.Fixtures.Count; k++)
+                {
+                    var f = r.Fixtures[k];
+                    _queryFixture = f;
+                    _queryRec = r;
+                    Bounds(f, out var box);
+                    _world.QueryAABB(_overlapCallback, ref box);
+                }
+            }
+        }
+        _queryFixture = null;
+        _queryRec = null;
+    }
+
+    bool OverlapOne(AFixture other)
+    {
+        var mine = _queryFixture!;
+        var otherBody = other.Body;
+        if (otherBody is null || otherBody == mine.Body || otherBody.BodyType == ABodyType.Dynamic) return true;
+        if (!mine.IsSensor && !other.IsSensor) return true; // solids of two non-dynamic bodies never meet
+        if (other.Tag is not ColRec ro || ro == _queryRec) return true;
+        otherBody.GetTransform(out var xf);
+        if (ACollision.TestOverlap(mine.Shape, 0, other.Shape, 0, ref _queryXf, ref xf)) Touching(_queryRec!, ro, trigger: true, null);
+        return true;
     }
 
     /// <summary>Ends every pair the collider is inside; trigger pairs queue a leave.</summary>

@@ -36,10 +36,12 @@ namespace Fivestone.Platform.Physics;
 /// destroyed or inactive; exceptions become configuration faults.
 /// </para>
 /// <para>
-/// Limits. Aether makes no contact between two bodies that are both kinematic or static, so a kinematic
-/// or static trigger does not see static or kinematic colliders (it does see dynamic bodies; triggers see
-/// triggers when one body is dynamic). Solid contacts are tracked only for colliders whose object has a
-/// component with a solid-contact hook. A body whose kind changes to kinematic or static loses its velocity.
+/// Limits. Aether makes no contact between two bodies that are both kinematic or static. For triggers the
+/// world tests kinematic bodies' overlaps with static and kinematic colliders itself (kinematic bodies are
+/// few); two static colliders never see each other, and solids of two non-dynamic bodies never touch.
+/// Solid contacts are tracked only for colliders whose object has a component with a solid-contact hook.
+/// A body whose kind changes to kinematic or static loses its velocity. A kinematic or static body is
+/// placed before each step, so one carried by a moving parent trails it by at most one step.
 /// </para>
 /// </summary>
 public sealed partial class PhysicsWorld
@@ -69,6 +71,7 @@ public sealed partial class PhysicsWorld
         _engine = engine;
         _world = NewWorld();
         _wakeCallback = WakeFixtureBody;
+        _overlapCallback = OverlapOne;
         _enterCall = c => c.OnTriggerEnter(_hookOther!);
         _exitCall = c => c.OnTriggerExit(_hookOther!);
         _collisionCall = c => c.OnCollision(_hookCollision!);
@@ -200,6 +203,7 @@ public sealed partial class PhysicsWorld
         _presentIndex.Clear();
         _movers.Clear();
         _moversDirty = false;
+        _kinematicTriggers = false;
         _dirtyBodies.Clear();
         _dirtyColliders.Clear();
         ClearContacts();
@@ -267,6 +271,7 @@ public sealed partial class PhysicsWorld
     {
         _moversDirty = false;
         _movers.Clear();
+        _kinematicTriggers = false;
         for (int i = 0; i < _present.Count; i++)
         {
             var b = _present[i];
@@ -275,6 +280,7 @@ public sealed partial class PhysicsWorld
             for (var p = b.Obj.Transform.Parent; p != null; p = p.Parent) depth++;
             b.Depth = depth;
             _movers.Add(b);
+            if (b.Kind == BodyType.Kinematic) _kinematicTriggers = true;
         }
         _movers.Sort(ByDepth);
     }
@@ -616,12 +622,19 @@ public sealed partial class PhysicsWorld
         {
             var f = r.Fixtures[i];
             if (f.Body is null) continue;
-            for (int c = 0; c < f.ProxyCount; c++)
-            {
-                f.GetAABB(out var box, c);
-                _world.QueryAABB(_wakeCallback, ref box);
-            }
+            Bounds(f, out var box);
+            _world.QueryAABB(_wakeCallback, ref box);
         }
+    }
+
+    /// <summary>
+    /// A fixture's bounds where its body is now. (The fixture's own stored bounds are not refreshed when a
+    /// body is placed by hand, so they are computed from the shape.)
+    /// </summary>
+    static void Bounds(AFixture f, out nkast.Aether.Physics2D.Collision.AABB box)
+    {
+        f.Body.GetTransform(out var xf);
+        f.Shape.ComputeAABB(out box, ref xf, 0);
     }
 
     /// <summary>Wakes what rests on a body that is about to lose fixtures, so it falls rather than float.</summary>

@@ -206,6 +206,35 @@ public class ContactTests
             return (rec.Log, ["enter crate"]);
         },
 
+        // Aether never updates a contact between a static body and a sleeping one: moving or enabling a
+        // static trigger must wake what it lands on.
+        ["a static trigger moved onto a sleeping body, or enabled around it, sees it"] = s =>
+        {
+            s.E.Physics.Gravity = new Vector2(0, -20);
+            var ground = s.Obj("ground", 0, -1);
+            Box(ground, 40, 1);
+            var crate = s.Body("crate", 0, 0);
+            Box(crate, 1, 1);
+            var zone = s.Obj("zone", 10, 0);
+            Box(zone, 2, 2, trigger: true);
+            var rec = zone.AddComponent<Recorder>();
+            var coin = s.Obj("coin", 0, 0.2f);
+            var coinCircle = Circle(coin, 0.3f, trigger: true);
+            coinCircle.Enabled = false;
+            var coinRec = coin.AddComponent<Recorder>();
+            s.Frames(150);
+            var body = ((BodyRec)crate.GetComponent<Rigidbody2D>()!.PhysicsHandle!).Body!;
+            Assert.False(body.Awake);
+            zone.Transform.Position = new Vector3(0, 0, 0);
+            s.Frames();
+            s.Frames(150);
+            Assert.False(body.Awake);
+            coinCircle.Enabled = true;
+            s.Frames();
+            Assert.Equal(["enter crate"], coinRec.Log);
+            return (rec.Log, ["enter crate"]);
+        },
+
         // The hero made a child of a moving ball rides along; his own child collider goes with him.
         ["a child collider follows its re-parented parent"] = s =>
         {
@@ -263,18 +292,53 @@ public class ContactTests
             return (rec.Log, ["hit ground"]);
         },
 
-        ["an enemy leaving a zone after being made kinematic is reported"] = s =>
+        // Kinematic stays seen by the static zone (the world's own overlap test); static meets static never.
+        ["a body made kinematic stays inside a static zone, made static it leaves"] = s =>
         {
             var zone = s.Obj("zone", 0, 0);
             Box(zone, 3, 3, trigger: true);
             var rec = zone.AddComponent<Recorder>();
             var hero = s.Body("hero", 0, 0);
             Box(hero, 1, 1);
+            var rb = hero.GetComponent<Rigidbody2D>()!;
             s.Frames();
-            // Aether pairs no kinematic body with a static one, so the static zone loses sight of it.
-            hero.GetComponent<Rigidbody2D>()!.BodyType = BodyType.Kinematic;
+            rb.BodyType = BodyType.Kinematic;
+            s.Frames(10);
+            Assert.Equal(["enter hero"], rec.Log);
+            rb.BodyType = BodyType.Static;
             s.Frames();
             return (rec.Log, ["enter hero", "exit hero"]);
+        },
+
+        ["a kinematic body walking through a static trigger enters and leaves"] = s =>
+        {
+            var zone = s.Obj("zone", 3, 0);
+            Box(zone, 1, 1, trigger: true);
+            var rec = zone.AddComponent<Recorder>();
+            var enemy = s.Body("enemy", 0, 0, BodyType.Kinematic);
+            Box(enemy, 0.5f, 0.5f);
+            for (int i = 0; i < 30; i++)
+            {
+                enemy.Transform.TranslateWorld(new Vector3(0.2f, 0, 0));
+                s.Frames(1);
+            }
+            return (rec.Log, ["enter enemy", "exit enemy"]);
+        },
+
+        ["a kinematic trigger sees a kinematic body and a static wall"] = s =>
+        {
+            var strike = s.Body("strike", 0, 0, BodyType.Kinematic);
+            Box(strike, 1, 1, trigger: true);
+            var rec = strike.AddComponent<Recorder>();
+            var other = s.Body("other", 0.8f, 0, BodyType.Kinematic);
+            Box(other, 1, 1);
+            s.Frames();
+            strike.Transform.Position = new Vector3(-5, 0, 0);
+            s.Frames();
+            var wall = s.Obj("wall", -5.5f, 0);
+            Box(wall, 1, 4);
+            s.Frames();
+            return (rec.Log, ["enter other", "exit other", "enter wall"]);
         },
     };
 
