@@ -3,13 +3,17 @@ using Fivestone.Platform.Scenes;
 
 namespace Fivestone.Platform.Physics;
 
-/// <summary>A solid contact as reported to a component: the other collider, its object and the contact point.</summary>
+/// <summary>
+/// A solid contact as reported to a component at its beginning: the other collider, the object it belongs
+/// to, and where and in which direction the two meet.
+/// </summary>
 public sealed class Collision2D
 {
     public Collision2D(Collider2D collider, Collider2D otherCollider, Vector2 point, Vector2 normal)
     {
         Collider = collider;
         OtherCollider = otherCollider;
+        Rigidbody = otherCollider.AttachedRigidbody;
         Point = point;
         Normal = normal;
     }
@@ -17,7 +21,16 @@ public sealed class Collision2D
     /// <summary>This side's collider.</summary>
     public Collider2D Collider { get; }
     public Collider2D OtherCollider { get; }
-    public GameObject GameObject => OtherCollider.GameObject;
+
+    /// <summary>The other side's rigid body, or null when its collider is static.</summary>
+    public Rigidbody2D? Rigidbody { get; }
+
+    /// <summary>The object that carries the other side's rigid body, or the other collider's own object without one.</summary>
+    public GameObject GameObject => Rigidbody?.GameObject ?? OtherCollider.GameObject;
+
+    /// <summary>World point of the contact (the middle of the two points of a face contact).</summary>
     public Vector2 Point { get; }
+
+    /// <summary>Unit normal pointing from the other collider towards this side's collider.</summary>
     public Vector2 Normal { get; }
 }

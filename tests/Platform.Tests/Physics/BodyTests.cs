@@ -212,6 +212,20 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_collider_added_before_its_rigid_body_joins_that_body()
+    {
+        using var s = new PhysicsScene(gravity: true);
+        var o = s.Obj("crate", 0, 0);
+        Box(o, 1, 1);
+        s.Frames(2);
+        Assert.Equal(0f, o.Transform.Position.Y); // static while it has no rigid body
+        o.AddComponent<Rigidbody2D>();
+        s.Frames(30);
+        Assert.True(o.Transform.Position.Y < -1);
+        Assert.Equal(1, s.E.Physics.BodyCount); // the static stand-in body is gone
+    }
+
+    [Fact]
     public void A_solid_box_stops_a_falling_body_and_a_box_of_size_zero_lets_it_through()
     {
         using var s = new PhysicsScene(gravity: true);

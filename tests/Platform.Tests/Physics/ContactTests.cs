@@ -277,6 +277,22 @@ public class ContactTests
             return (rec.Log, ["enter enemy", "exit enemy"]);
         },
 
+        // A child collider's contact names the object with the rigid body, as the enemy's body is found.
+        ["solid contact names the other side's rigid body object"] = s =>
+        {
+            var enemy = s.Body("enemy", 0, 3);
+            var feet = s.Obj("feet", 0, -0.5f, enemy);
+            Box(feet, 1, 0.5f);
+            enemy.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(0, -5);
+            var ground = s.Obj("ground", 0, -1);
+            Box(ground, 20, 1);
+            var rec = ground.AddComponent<Recorder>();
+            s.Frames(60);
+            Assert.Same(enemy, rec.LastContact!.GameObject);
+            Assert.Same(feet, rec.LastContact.OtherCollider.GameObject);
+            return (rec.Log, ["hit feet"]);
+        },
+
         ["solid contact is reported once at its beginning"] = s =>
         {
             s.E.Physics.Gravity = new Vector2(0, -20);
@@ -377,6 +393,55 @@ public class ContactTests
         Assert.Equal(["enter zone"], other.Log);
         Assert.Equal(1, s.E.Faults.Count);
         Assert.Contains("OnTriggerEnter", s.E.Faults.Faults[0].Place);
+    }
+
+    /// <summary>A death zone as the traps catch the hero: re-parent, change the body kind, snap into place.</summary>
+    sealed class Catcher : Component
+    {
+        public int Catches;
+        public BodyType Kind = BodyType.Static;
+
+        protected internal override void OnTriggerEnter(Collider2D other)
+        {
+            if (other.GameObject.Tag != "Player") return;
+            Catches++;
+            var hero = other.GameObject;
+            hero.Transform.SetParent(Transform, keepWorld: true);
+            hero.GetComponent<Rigidbody2D>()!.BodyType = Kind;
+            var p = Transform.Position;
+            hero.Transform.Position = new Vector3(p.X, p.Y, 0);
+        }
+    }
+
+    [Theory]
+    [InlineData(BodyType.Static)]
+    [InlineData(BodyType.Kinematic)]
+    public void A_trap_catching_the_hero_with_both_colliders_changes_the_world_from_its_hook(BodyType kind)
+    {
+        using var s = new PhysicsScene(gravity: true);
+        var ground = s.Obj("ground", 0, -1.5f);
+        Box(ground, 40, 1);
+        var trap = s.Obj("trap", 5, 0);
+        Box(trap, 2, 2, trigger: true);
+        var catcher = trap.AddComponent<Catcher>();
+        catcher.Kind = kind;
+        var hero = s.Body("hero", 0, 0);
+        hero.Tag = "Player";
+        hero.Transform.LocalPosition = new Vector3(0, 0, 2);
+        Box(hero, 1, 1.8f);
+        hero.AddComponent<CapsuleCollider2D>().Size = new Vector2(0.8f, 1.8f);
+        s.Frames(10);
+        for (int i = 0; i < 20 && catcher.Catches == 0; i++)
+        {
+            hero.Transform.TranslateWorld(new Vector3(0.4f, 0, 0));
+            s.Frames(1);
+        }
+        s.Frames(60);
+        Assert.Equal(2, catcher.Catches); // each collider of the hero that enters catches him again
+        Assert.Same(trap, hero.Parent);
+        Assert.Equal(new Vector3(5, 0, 0), hero.Transform.Position);
+        Assert.Equal(Vector2.Zero, hero.GetComponent<Rigidbody2D>()!.Velocity);
+        Assert.Equal(0, s.E.Faults.Count);
     }
 
     sealed class Thrower : Component
