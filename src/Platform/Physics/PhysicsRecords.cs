@@ -14,11 +14,13 @@ internal sealed class BodyRec
     public BodyRec(GameObject obj, Rigidbody2D? rb, int id)
     {
         Obj = obj;
+        T = obj.Transform;
         Rb = rb;
         Id = id;
     }
 
     public readonly GameObject Obj;
+    public readonly Transform T;
     public readonly Rigidbody2D? Rb;
     public readonly int Id;
 
@@ -56,10 +58,20 @@ internal sealed class ColRec
     public ColRec(Collider2D c, int id)
     {
         C = c;
+        T = c.GameObject.Transform;
+        var comps = c.GameObject.Components;
+        Comps = comps;
+        CompList = comps as List<Component>;
         Id = id;
     }
 
     public readonly Collider2D C;
+    public readonly Transform T;
+    public readonly IReadOnlyList<Component> Comps;
+    readonly List<Component>? CompList;
+
+    /// <summary>Components on the collider's object now (read every step to notice new contact listeners).</summary>
+    public int ComponentCount => CompList?.Count ?? Comps.Count;
     public readonly int Id;
 
     /// <summary>The body the fixtures hang on (a rigid body's, or <see cref="ImplicitBody"/>).</summary>

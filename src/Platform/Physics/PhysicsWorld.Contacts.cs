@@ -298,7 +298,7 @@ public sealed partial class PhysicsWorld
 
     void RefreshListeners(ColRec r)
     {
-        var comps = r.C.GameObject.Components;
+        var comps = r.Comps;
         r.ListenerComponentCount = comps.Count;
         bool wants = false;
         for (int i = 0; i < comps.Count && !wants; i++) wants = ListensForCollision(comps[i].GetType());

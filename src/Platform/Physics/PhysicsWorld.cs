@@ -209,14 +209,19 @@ public sealed partial class PhysicsWorld
         ClearContacts();
     }
 
+    int _materialsSeen = -1;
+
     void BeforeStep(float dt)
     {
         var g = _gravity * dt;
+        int anyMaterial = PhysicsMaterial2D.AnyVersion;
+        bool materials = anyMaterial != _materialsSeen;
+        _materialsSeen = anyMaterial;
         for (int i = 0; i < _present.Count; i++)
         {
             var b = _present[i];
             var body = b.Body!;
-            SyncPose(b);
+            bool moved = SyncPose(b);
             if (b.ExtraGravityScale != 0 && b.Kind == BodyType.Dynamic && body.Awake)
                 body.LinearVelocity += A(g * b.ExtraGravityScale);
             var cols = b.Colliders;
@@ -224,11 +229,14 @@ public sealed partial class PhysicsWorld
             {
                 var r = cols[j];
                 if (!r.Live) continue;
-                CheckPlacement(r);
-                var m = r.C.Material;
-                if (!ReferenceEquals(m, r.AppliedMaterial) || (m != null && m.Version != r.AppliedMaterialVersion)) ApplyMaterial(r);
-                var comps = r.C.GameObject.Components;
-                if (comps.Count != r.ListenerComponentCount) RefreshListeners(r);
+                // A collider on the body's own object can only move in its frame when that object changed.
+                if (ReferenceEquals(r.T, b.T) ? moved : r.T.Version != r.ColVersion) CheckPlacement(r);
+                if (materials)
+                {
+                    var m = r.C.Material;
+                    if (!ReferenceEquals(m, r.AppliedMaterial) || (m != null && m.Version != r.AppliedMaterialVersion)) ApplyMaterial(r);
+                }
+                if (r.ComponentCount != r.ListenerComponentCount) RefreshListeners(r);
             }
         }
     }
@@ -246,7 +254,7 @@ public sealed partial class PhysicsWorld
             bool moved = p != b.Pos;
             bool turned = a != b.Angle && !b.Rb!.FreezeRotation;
             if (!moved && !turned) continue;
-            var t = b.Obj.Transform;
+            var t = b.T;
             if (moved)
             {
                 float z = t.Position.Z;
@@ -263,7 +271,7 @@ public sealed partial class PhysicsWorld
             b.Version = t.Version;
             // The colliders moved rigidly with the body: their placement in its frame is unchanged.
             var cols = b.Colliders;
-            for (int j = 0; j < cols.Count; j++) cols[j].ColVersion = cols[j].C.Transform.Version;
+            for (int j = 0; j < cols.Count; j++) cols[j].ColVersion = cols[j].T.Version;
         }
     }
 
@@ -535,15 +543,15 @@ public sealed partial class PhysicsWorld
     static bool IsLive(Collider2D c) =>
         !c.Removed && c.Enabled && c.GameObject is { IsDestroyed: false } o && o.ActiveInHierarchy;
 
-    /// <summary>Puts the body where its object is, if the object moved since the body was last placed.</summary>
-    void SyncPose(BodyRec b)
+    /// <summary>Puts the body where its object is, if the object moved since the body was last placed. True when the object changed.</summary>
+    bool SyncPose(BodyRec b)
     {
-        var t = b.Obj.Transform;
+        var t = b.T;
         int v = t.Version;
-        if (v == b.Version) return;
+        if (v == b.Version) return false;
         b.Version = v;
         var (pos, angle) = Pose(t);
-        if (Vector2.DistanceSquared(pos, b.Pos) <= PoseEpsilon * PoseEpsilon && MathF.Abs(angle - b.Angle) <= PoseEpsilon) return;
+        if (Vector2.DistanceSquared(pos, b.Pos) <= PoseEpsilon * PoseEpsilon && MathF.Abs(angle - b.Angle) <= PoseEpsilon) return true;
         b.Pos = pos;
         b.Angle = angle;
         var body = b.Body!;
@@ -551,6 +559,7 @@ public sealed partial class PhysicsWorld
         // A teleported sleeping body would never be pushed out nor see its new contacts.
         if (b.Kind == BodyType.Static) WakeAround(b);
         else body.Awake = true;
+        return true;
     }
 
     /// <summary>World origin and angle of an object; the angle is read from the y axis, so mirroring in x is not a turn.</summary>
@@ -563,7 +572,7 @@ public sealed partial class PhysicsWorld
 
     void CheckPlacement(ColRec r)
     {
-        var t = r.C.Transform;
+        var t = r.T;
         int v = t.Version;
         if (v == r.ColVersion) return;
         r.ColVersion = v;
