@@ -33,8 +33,27 @@ public static class PhysicsBench
         foreach (bool moving in new[] { true, false })
         {
             string name = moving ? "moving" : "resting";
-            var (oursMs, oursBytes, enters, exits) = Ours(moving);
-            var (rawMs, rawBytes) = Raw(moving);
+            var (oursStep, tallies, engine) = Ours(moving);
+            var rawStep = Raw(moving);
+            int warm = moving ? 100 : 300;
+            for (int i = 0; i < warm; i++) { oursStep(); rawStep(); }
+            // Interleaved samples, so a busy machine slows both sides alike.
+            const int samples = 301;
+            var ours = new double[samples];
+            var raw = new double[samples];
+            for (int i = 0; i < samples; i++)
+            {
+                ours[i] = TimeMs(oursStep);
+                raw[i] = TimeMs(rawStep);
+            }
+            Array.Sort(ours);
+            Array.Sort(raw);
+            double oursMs = ours[samples / 2], rawMs = raw[samples / 2];
+            long oursBytes = BenchRunner.BytesPerCall(oursStep, 200);
+            long rawBytes = BenchRunner.BytesPerCall(rawStep, 200);
+            int enters = 0, exits = 0;
+            foreach (var t in tallies) { enters += t.Enters; exits += t.Exits; }
+            engine.Dispose();
             Console.WriteLine($"physics ({name}): {Bodies} dynamic bodies + {Triggers} triggers: layer {oursMs:F3} ms/step, Aether alone {rawMs:F3} ms/step, ratio {oursMs / rawMs:F2}x");
             Console.WriteLine($"physics ({name}): managed bytes per step: layer {oursBytes}, Aether alone {rawBytes}; trigger hooks in the run: {enters} enters, {exits} leaves");
         }
@@ -63,7 +82,14 @@ public static class PhysicsBench
         return (pos, vel, trig);
     }
 
-    static (double Ms, long Bytes, int Enters, int Exits) Ours(bool moving)
+    static double TimeMs(Action a)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        a();
+        return System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    static (Action Step, Tally[] Tallies, Engine Engine) Ours(bool moving)
     {
         var (pos, vel, trig) = Layout(moving);
         var e = new Engine();
@@ -96,17 +122,10 @@ public static class PhysicsBench
         e.Physics.Step(Dt); // builds the fixtures
         for (int i = 0; i < Bodies; i++) bodies[i].Velocity = vel[i];
         var physics = e.Physics;
-        int warm = moving ? 100 : 300;
-        for (int i = 0; i < warm; i++) physics.Step(Dt);
-        double ms = BenchRunner.MedianMs(() => physics.Step(Dt), samples: 301, warmup: 20);
-        long bytes = BenchRunner.BytesPerCall(() => physics.Step(Dt), 200);
-        int enters = 0, exits = 0;
-        foreach (var t in tallies) { enters += t.Enters; exits += t.Exits; }
-        e.Dispose();
-        return (ms, bytes, enters, exits);
+        return (() => physics.Step(Dt), tallies, e);
     }
 
-    static (double Ms, long Bytes) Raw(bool moving)
+    static Action Raw(bool moving)
     {
         var (pos, vel, trig) = Layout(moving);
         var world = new AWorld(moving ? AVec.Zero : new AVec(0, -20));
@@ -136,11 +155,7 @@ public static class PhysicsBench
         }
         world.Step(Dt);
         for (int i = 0; i < Bodies; i++) bodies[i].LinearVelocity = new AVec(vel[i].X, vel[i].Y);
-        int warm = moving ? 100 : 300;
-        for (int i = 0; i < warm; i++) world.Step(Dt);
-        double ms = BenchRunner.MedianMs(() => world.Step(Dt), samples: 301, warmup: 20);
-        long bytes = BenchRunner.BytesPerCall(() => world.Step(Dt), 200);
-        return (ms, bytes);
+        return () => world.Step(Dt);
     }
 
     static IEnumerable<(Vector2 Center, Vector2 Size)> Walls(bool moving)

@@ -84,6 +84,7 @@ public sealed partial class PhysicsWorld
         get => _gravity;
         set
         {
+            if (!Finite(value)) throw new ArgumentException($"gravity {value} is not a number", nameof(value));
             _gravity = value;
             _world.Gravity = A(value);
         }
@@ -154,6 +155,7 @@ public sealed partial class PhysicsWorld
 
     internal void SetVelocity(Rigidbody2D b, Vector2 v)
     {
+        if (Rejected(b, "Velocity", v)) return;
         if (b.PhysicsHandle is BodyRec { Body: { } body } rec)
         {
             if (rec.Kind == BodyType.Static) return;
@@ -168,6 +170,7 @@ public sealed partial class PhysicsWorld
 
     internal void AddImpulse(Rigidbody2D b, Vector2 impulse)
     {
+        if (Rejected(b, "AddImpulse", impulse)) return;
         if (b.PhysicsHandle is BodyRec { Body: { } body } rec)
         {
             if (rec.Kind == BodyType.Dynamic) body.ApplyLinearImpulse(A(impulse));
@@ -257,8 +260,8 @@ public sealed partial class PhysicsWorld
             var t = b.T;
             if (moved)
             {
-                float z = t.Position.Z;
-                t.Position = new Vector3(p.X, p.Y, z);
+                if (t.Parent is null) t.LocalPosition = new Vector3(p.X, p.Y, t.LocalPosition.Z); // no matrix work for roots
+                else t.Position = new Vector3(p.X, p.Y, t.Position.Z);
             }
             if (turned)
             {
@@ -552,6 +555,12 @@ public sealed partial class PhysicsWorld
         b.Version = v;
         var (pos, angle) = Pose(t);
         if (Vector2.DistanceSquared(pos, b.Pos) <= PoseEpsilon * PoseEpsilon && MathF.Abs(angle - b.Angle) <= PoseEpsilon) return true;
+        if (!Finite(pos) || !float.IsFinite(angle))
+        {
+            // A NaN in the broad phase would poison every later query: the body stays where it was.
+            Fault((Component?)b.Rb ?? FirstCollider(b), "position", $"position {pos} is not a number; the body stays at {b.Pos}", ref b.LastFault);
+            return true;
+        }
         b.Pos = pos;
         b.Angle = angle;
         var body = b.Body!;
@@ -561,6 +570,8 @@ public sealed partial class PhysicsWorld
         else body.Awake = true;
         return true;
     }
+
+    static Component? FirstCollider(BodyRec b) => b.Colliders.Count > 0 ? b.Colliders[0].C : null;
 
     /// <summary>World origin and angle of an object; the angle is read from the y axis, so mirroring in x is not a turn.</summary>
     static (Vector2 Pos, float Angle) Pose(Transform t)
@@ -659,11 +670,19 @@ public sealed partial class PhysicsWorld
 
     // ---- faults and conversions --------------------------------------------------------------
 
-    void Fault(Component c, string what, string message, ref string? last)
+    void Fault(Component? c, string what, string message, ref string? last)
     {
         if (last == message) return;
         last = message;
         _engine.Faults.Report(c, what, new ConfigurationException(message));
+    }
+
+    bool Rejected(Rigidbody2D b, string what, Vector2 v)
+    {
+        if (Finite(v)) return false;
+        string? last = null;
+        Fault(b, what, $"{what} {v} is not a number; ignored", ref last);
+        return true;
     }
 
     static AVec A(Vector2 v) => new(v.X, v.Y);

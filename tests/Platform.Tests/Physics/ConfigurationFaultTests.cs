@@ -59,6 +59,27 @@ public class ConfigurationFaultTests
     }
 
     [Fact]
+    public void Not_a_number_positions_velocities_and_impulses_are_refused_and_the_world_goes_on()
+    {
+        using var s = new PhysicsScene(gravity: true);
+        var ground = s.Obj("ground", 0, -1);
+        Box(ground, 20, 1);
+        var o = s.Body("ball", 0, 1);
+        Circle(o, 0.5f);
+        var rb = o.GetComponent<Rigidbody2D>()!;
+        s.Frames(2);
+        rb.Velocity = new Vector2(float.NaN, 0);
+        rb.AddImpulse(new Vector2(0, float.PositiveInfinity));
+        o.Transform.Position = new Vector3(float.NaN, 0, 0);
+        s.Frames(2);
+        o.Transform.Position = new Vector3(3, 1, 0);
+        s.Frames(60);
+        Assert.Equal(3f, o.Transform.Position.X, 3);
+        Assert.InRange(o.Transform.Position.Y, -0.1f, 0.1f);
+        Assert.Equal(3, s.E.Faults.Count);
+    }
+
+    [Fact]
     public void A_negative_mass_falls_back_to_one()
     {
         using var s = new PhysicsScene();
