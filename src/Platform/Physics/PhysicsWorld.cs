@@ -84,7 +84,11 @@ public sealed partial class PhysicsWorld
         get => _gravity;
         set
         {
-            if (!Finite(value)) throw new ArgumentException($"gravity {value} is not a number", nameof(value));
+            if (!Finite(value))
+            {
+                _engine.Log.Error($"physics: gravity {value} is not a number; keeping {_gravity}");
+                return;
+            }
             _gravity = value;
             _world.Gravity = A(value);
         }
