@@ -33,6 +33,12 @@ public sealed class SpikePitPropTests
         rig.Frames(1); // the health check of the next frame starts the death
         Assert.Equal(0f, rig.Health.healthPoint);
         Assert.False(rig.Move.Enabled);
+
+        // The spikes leave the body alone.
+        rig.Anim.ResetTrigger("Hit");
+        rig.Frames(120);
+        Assert.False(rig.Anim.IsTriggerSet("Hit"));
+        Assert.Equal(0f, rig.Health.healthPoint);
     }
 
     [Fact]

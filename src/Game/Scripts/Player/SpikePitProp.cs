@@ -41,6 +41,8 @@ public sealed class SpikePitProp : Component
     protected override void OnFrame()
     {
         if (victim is null || Ref.IsGone(victim)) return;
+        // No more strikes on a dead hero: the blood would keep flashing on the body.
+        if (!(victim.healthPoint > 0f)) return;
         untilNext -= Time.FrameTime;
         if (untilNext > 0f) return;
         untilNext += repeatSeconds;
