@@ -50,17 +50,25 @@ public class PlayerselectedTests
         var body = e.Obj("Hero");
         var h = new Hero
         {
-            BlueSword = e.Obj("BlueSword", body), RedSword = e.Obj("RedSword", body, active: charCount == 0 ? false : true),
-            BlueCurl = e.Obj("BlueCurl", body), RedCurl = e.Obj("RedCurl", body),
-            UiBlue = e.Obj("UiBlue", active: charCount == 0), UiRed = e.Obj("UiRed", active: charCount != 0),
+            BlueSword = e.Obj("BlueSword", body),
+            RedSword = e.Obj("RedSword", body, active: charCount == 0 ? false : true),
+            BlueCurl = e.Obj("BlueCurl", body),
+            RedCurl = e.Obj("RedCurl", body),
+            UiBlue = e.Obj("UiBlue", active: charCount == 0),
+            UiRed = e.Obj("UiRed", active: charCount != 0),
         };
         h.BlueSword.With(new SpriteMesh());
         h.BlueCurl.With(new ShapeRenderer()); // pieces drawn from shapes take the tint on their shape
         body.With(new Playerselected
         {
-            blueSword = h.BlueSword, redSword = h.RedSword, colImage = Blue, colImageBlank = Blank,
-            blueCurl = optional ? h.BlueCurl : null, redCurl = optional ? h.RedCurl : null,
-            charUIBlue = optional ? h.UiBlue : null, charUIRed = optional ? h.UiRed : null,
+            blueSword = h.BlueSword,
+            redSword = h.RedSword,
+            colImage = Blue,
+            colImageBlank = Blank,
+            blueCurl = optional ? h.BlueCurl : null,
+            redCurl = optional ? h.RedCurl : null,
+            charUIBlue = optional ? h.UiBlue : null,
+            charUIRed = optional ? h.UiRed : null,
         });
         e.Frames(1);
         Assert.Equal(0, e.Faults.Count);

@@ -24,7 +24,10 @@ public class GameManagerScriptTests
         var lose = e.Obj("Defeat");
         e.Obj("Manager").With(new GameManagerScript
         {
-            bossEnemy = assignBoss ? boss : null, endPanel = win, player = hero, endPanelplayer = lose,
+            bossEnemy = assignBoss ? boss : null,
+            endPanel = win,
+            player = hero,
+            endPanelplayer = lose,
         });
         return new Level { Engine = e, Boss = boss, Win = win, Lose = lose, Hero = hero, Health = health };
     }
@@ -149,8 +152,12 @@ public class PowerLauncherScriptTests
         marker.Transform.Position = new Vector3(-4, 2, 0);
         var launcher = e.Obj("Launcher").With(new PowerLauncherScript
         {
-            once1 = true, zems1 = Gem(spawned1), pos1 = marker,
-            once2 = false, zems2 = Gem(spawned2), pos2 = e.Obj("Marker2"),
+            once1 = true,
+            zems1 = Gem(spawned1),
+            pos1 = marker,
+            once2 = false,
+            zems2 = Gem(spawned2),
+            pos2 = e.Obj("Marker2"),
         });
         e.Frames(1);
         var gem = Assert.Single(spawned1);
@@ -170,8 +177,12 @@ public class PowerLauncherScriptTests
         var m3 = e.Obj("M3");
         var launcher = e.Obj("Launcher").With(new PowerLauncherScript
         {
-            once2 = true, zems2 = null, pos2 = m2,          // enemy gone, nothing to spawn: a fault every frame
-            once3 = true, zems3 = Gem(spawned3), pos3 = m3,
+            once2 = true,
+            zems2 = null,
+            pos2 = m2,          // enemy gone, nothing to spawn: a fault every frame
+            once3 = true,
+            zems3 = Gem(spawned3),
+            pos3 = m3,
         });
         e.Frames(3);
         Assert.True(launcher.once2);

@@ -25,7 +25,11 @@ internal sealed class LevelMap
         for (int i = 0; i < l.Length; i++) l[i] = e.Obj("Lock" + (i + 1), active: i != 0);
         var sys = e.Obj("Map").With(new LevelLockingSystem
         {
-            ButtonImage = b, LockImange = l, FlagImage = new GameObject?[flagSlots ?? buttons], Debug = debug, Number = number,
+            ButtonImage = b,
+            LockImange = l,
+            FlagImage = new GameObject?[flagSlots ?? buttons],
+            Debug = debug,
+            Number = number,
         });
         return new LevelMap { Buttons = b, Locks = l, Flags = f, System = sys };
     }
@@ -243,7 +247,12 @@ public class SwipeControllerScriptTests
         var panels = Enumerable.Range(1, 5).Select(i => e.Obj("Panel" + i)).ToArray();
         var swipe = e.Obj("Swipe").With(new SwipeControllerScript
         {
-            swipeCon = pager, panel1 = panels[0], panel2 = panels[1], panel3 = panels[2], panel4 = panels[3], panel5 = panels[4],
+            swipeCon = pager,
+            panel1 = panels[0],
+            panel2 = panels[1],
+            panel3 = panels[2],
+            panel4 = panels[3],
+            panel5 = panels[4],
         });
         return (e, pager, swipe, panels);
     }
