@@ -233,4 +233,41 @@ public class FlowScenesTests
         Assert.True(e.Find("Canvas/AllWon")!.ActiveSelf);
         Assert.False(e.Find("Canvas/LevelWon")!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("flow/level_flow", 9)]
+    [InlineData("flow/level_flow_final", 11)]
+    public void The_level_flow_template_needs_only_the_hero_and_the_boss(string template, int victoryScene)
+    {
+        var e = FlowFixture.NewEngine(content: Content);
+        var hero = e.Obj("Hero");
+        hero.Tag = "Player";
+        hero.With(new PlayerHealthScript());
+        var boss = e.Obj("Boss");
+        var flow = e.Spawn(Content.GetTemplate(template), System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero);
+        var manager = flow.GetComponent<GameManagerScript>()!;
+        manager.player = hero;
+        manager.bossEnemy = boss;
+        e.Frames(2);
+        Assert.False(flow.Find("FlowCanvas/Victory")!.ActiveSelf);
+        Assert.False(flow.Find("FlowCanvas/PauseScreen")!.ActiveSelf);
+
+        var pause = flow.Find("FlowCanvas/PauseButton")!.GetComponent<Button>()!;
+        Assert.Equal(["P", "Pad.Start"], pause.Keys);
+        e.UI.Click(pause);
+        e.Frames(1);
+        Assert.True(flow.Find("FlowCanvas/PauseScreen")!.ActiveSelf);
+        Assert.Equal(0f, e.Time.TimeScale);
+        e.UI.Click(flow.Find("FlowCanvas/PauseScreen/Box/Resume")!.GetComponent<Button>()!);
+        e.Frames(1);
+        Assert.Equal(1f, e.Time.TimeScale);
+
+        e.Destroy(boss);
+        e.Frames(2);
+        Assert.True(flow.Find("FlowCanvas/Victory")!.ActiveSelf);
+        e.UI.Click(flow.Find("FlowCanvas/Victory/Box/Continue")!.GetComponent<Button>()!);
+        e.Frames(1);
+        Assert.Equal(victoryScene, e.Scene!.BuildIndex);
+        Assert.Equal(0, e.Faults.Count);
+    }
 }
