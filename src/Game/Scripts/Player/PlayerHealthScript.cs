@@ -1,0 +1,13 @@
+using Fivestone.Platform.Scenes;
+
+namespace Fivestone.Game;
+
+// filled in by the hero work
+public sealed class PlayerHealthScript : Component
+{
+    public float healthPoint = 1;
+
+    public void DamagePlayer(float damagePoint) { healthPoint -= damagePoint; }
+
+    public void DamagePlayerDouble(float damagePoint) { healthPoint -= damagePoint; }
+}
