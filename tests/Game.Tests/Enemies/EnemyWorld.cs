@@ -82,6 +82,7 @@ internal sealed class EnemyWorld
         var eye = Engine.CreateObject("Eye", body);
         var hit = Engine.CreateObject("Hit", body);
         var audioObj = Engine.CreateObject("DeadAudio", body);
+        audioObj.SetActive(false); // as scene data has it: it sounds when it is switched on
         Add(audioObj, new AudioSource { Clip = "enemy_die", PlayOnActivate = true });
         var barObj = Engine.CreateObject("Bar", body);
         Add(barObj, new Canvas { Mode = CanvasMode.World });
