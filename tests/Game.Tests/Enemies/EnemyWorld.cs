@@ -94,9 +94,21 @@ internal sealed class EnemyWorld
         health.deadAudio = audioObj;
         return new Enemy
         {
-            Container = container, Body = body, Strike = strike, Eye = eye, Hit = hit, DeadAudio = audioObj,
-            Move = move, Health = health, Attack = attack, Anim = anim, Rig = rig, Box = box, Capsule = capsule,
-            Poly = poly, Bar = bar,
+            Container = container,
+            Body = body,
+            Strike = strike,
+            Eye = eye,
+            Hit = hit,
+            DeadAudio = audioObj,
+            Move = move,
+            Health = health,
+            Attack = attack,
+            Anim = anim,
+            Rig = rig,
+            Box = box,
+            Capsule = capsule,
+            Poly = poly,
+            Bar = bar,
         };
     }
 
