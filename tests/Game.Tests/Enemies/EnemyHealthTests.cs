@@ -78,8 +78,10 @@ public class EnemyHealthTests
     public void Death_freezes_the_enemy_counts_one_kill_and_makes_the_box_a_trigger()
     {
         var (w, e) = Standing();
+        e.Rig.Velocity = new Vector2(0, -3); // killed in a fall
         e.Health.DamageEnemy(1f);
         w.Steps(1);
+        Assert.Equal(Vector2.Zero, e.Rig.Velocity);
         Assert.False(e.Move.Enabled);
         Assert.False(e.Attack.Enabled);
         Assert.True(e.Rig.IsKinematic);

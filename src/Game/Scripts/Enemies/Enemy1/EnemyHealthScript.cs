@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fivestone.Platform.Animation;
 using Fivestone.Platform.Content;
 using Fivestone.Platform.Diagnostics;
@@ -86,7 +87,10 @@ public sealed class EnemyHealthScript : Component, IContentValidated
         if (once) return;
         (enemyMove ?? throw new ConfigurationException("the enemy body has no EnemyMoveScript")).Enabled = false;
         (enemyAttack ?? throw new ConfigurationException("no EnemyAttack on the enemy body or below it")).Enabled = false;
-        (rig2D ?? throw new ConfigurationException("the enemy body has no Rigidbody2D")).IsKinematic = true;
+        var rig = rig2D ?? throw new ConfigurationException("the enemy body has no Rigidbody2D");
+        rig.IsKinematic = true;
+        // A kinematic body keeps whatever velocity it had: stop it, so an enemy killed in a fall stays put.
+        rig.Velocity = Vector2.Zero;
         (box2D ?? throw new ConfigurationException("the enemy body has no BoxCollider2D")).IsTrigger = true;
         CoinManager.killEnemy++;
         StartSequence(EnDEnemy());
