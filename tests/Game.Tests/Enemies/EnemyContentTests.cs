@@ -35,6 +35,14 @@ public class EnemyContentTests
         return e;
     }
 
+    /// <summary>Flat ground with its top at y = 0, for enemies that fall under gravity.</summary>
+    static void Ground(Engine e)
+    {
+        var g = e.CreateObject("Ground");
+        g.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        g.AddComponent(new BoxCollider2D { Size = new Vector2(200, 1) });
+    }
+
     static GameObject Hero(Engine e, Vector3 at)
     {
         var hero = e.CreateObject("Hero");
@@ -139,6 +147,7 @@ public class EnemyContentTests
     public void A_shipped_enemy_walks_up_strikes_and_dies_with_sound_effect_and_removal()
     {
         var e = NewEngine();
+        Ground(e);
         var hero = Hero(e, new Vector3(-4, 0.72f, 0));
         var container = e.Spawn(Lib.GetTemplate("enemies/melee"), Vector3.Zero, Vector3.Zero);
         var body = container.Transform.Children[0].GameObject;
@@ -163,6 +172,7 @@ public class EnemyContentTests
     public void The_thrower_throws_a_forward_flying_fireball_that_is_gone_after_1_s()
     {
         var e = NewEngine();
+        Ground(e);
         Hero(e, new Vector3(-3, 0.72f, 0));
         e.Spawn(Lib.GetTemplate("enemies/thrower"), Vector3.Zero, Vector3.Zero);
         GameObject? ball = null;

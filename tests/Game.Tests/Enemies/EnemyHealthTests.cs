@@ -219,6 +219,7 @@ public class EnemyHealthTests
     {
         var (w, e) = Standing();
         var prop = w.Engine.CreateObject("Crusher");
+        prop.Transform.LocalPosition = new Vector3(0, -100, 0);
         var propBox = EnemyWorld.Add(prop, new BoxCollider2D());
         var die = prop.AddComponent<CollisionDieScript>();
         var part = w.Engine.CreateObject("Shield", e.Body);
@@ -235,6 +236,7 @@ public class EnemyHealthTests
     {
         var (w, e) = Standing(mother: true);
         var prop = w.Engine.CreateObject("Crusher");
+        prop.Transform.LocalPosition = new Vector3(0, -100, 0);
         var propBox = EnemyWorld.Add(prop, new BoxCollider2D());
         var die = prop.AddComponent<CollisionDieScript>();
         w.Steps(1);
