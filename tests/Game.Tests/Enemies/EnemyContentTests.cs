@@ -43,16 +43,7 @@ public class EnemyContentTests
         g.AddComponent(new BoxCollider2D { Size = new Vector2(200, 1) });
     }
 
-    static GameObject Hero(Engine e, Vector3 at)
-    {
-        var hero = e.CreateObject("Hero");
-        hero.Tag = "Player";
-        hero.Transform.LocalPosition = at;
-        hero.AddComponent(new Rigidbody2D { GravityScale = 0 });
-        hero.AddComponent(new BoxCollider2D());
-        hero.AddComponent<PlayerHealthScript>();
-        return hero;
-    }
+    static GameObject Hero(Engine e, Vector3 at) => EnemyWorld.MakeHero(e, at);
 
     public static TheoryData<string> Enemies => new() { "enemies/melee", "enemies/thrower", "enemies/holy", "enemies/mother", "enemies/boss" };
 
@@ -116,7 +107,7 @@ public class EnemyContentTests
                 {
                     var path = tr.GetProperty("path").GetString()!;
                     Assert.True(path.Length == 0 || a.GameObject.Find(path) != null, $"{a.Controller}: track path '{path}' not under '{a.GameObject.Path}'");
-                    Assert.Contains(tr.GetProperty("property").GetString(), new[] { "rotation", "position.x", "position.y", "scale.x", "active", "color" });
+                    Assert.Contains(tr.GetProperty("property").GetString(), new[] { "rotation", "position.x", "position.y", "scale.x", "scale.y", "scale", "active", "color", "alpha", "sprite" });
                 }
             }
             Assert.Contains(controller.GetProperty("entry").GetString(), states);

@@ -50,13 +50,10 @@ internal sealed class EnemyWorld
         SharedState.ResetAll();
         Engine = new Engine(new EngineOptions { Log = new DebugLog { ErrorOut = TextWriter.Null } });
         Engine.NewScene("enemies-test");
-        Hero = Engine.CreateObject("Hero");
-        Hero.Tag = "Player";
-        Hero.Transform.LocalPosition = heroAt;
-        Add(Hero, new Rigidbody2D { GravityScale = 0 });
-        HeroBox = Add(Hero, new BoxCollider2D { Size = new Vector2(0.2f, 0.2f) });
+        Hero = MakeHero(Engine, heroAt);
+        HeroHealth = Hero.GetComponent<PlayerHealthScript>()!;
+        HeroBox = Hero.GetComponent<BoxCollider2D>()!;
         HeroHead = Add(Hero, new CircleCollider2D { Radius = 0.1f, Offset = new Vector2(0, 0.2f) });
-        HeroHealth = Hero.AddComponent<PlayerHealthScript>();
         Effect = new Template("death-effect", _ => { EffectsBuilt++; return new GameObject("DeathEffect"); });
     }
 
@@ -129,6 +126,33 @@ internal sealed class EnemyWorld
             zone.box2DGameobject = gateObj;
         }
         return (zone, gate);
+    }
+
+    /// <summary>
+    /// A floating hero body with what his health component needs to take hits: animator, the two bars
+    /// and the sword and blood objects (no movement, so he cannot die cleanly; the tests never kill him).
+    /// </summary>
+    public static GameObject MakeHero(Engine engine, Vector3 at)
+    {
+        var hero = engine.CreateObject("Hero");
+        hero.Tag = "Player";
+        hero.Transform.LocalPosition = at;
+        Add(hero, new Rigidbody2D { GravityScale = 0 });
+        Add(hero, new BoxCollider2D { Size = new Vector2(0.2f, 0.2f) });
+        hero.AddComponent<Animator>();
+        var hud = engine.CreateObject("HeroBars");
+        Add(hud, new Canvas());
+        var bar1 = Add(engine.CreateObject("bar1", hud), new FillImage());
+        var bar2 = Add(engine.CreateObject("bar2", hud), new FillImage());
+        Add(hero, new PlayerHealthScript
+        {
+            bar1 = bar1,
+            bar2 = bar2,
+            blueSword = engine.CreateObject("blueSword", hero),
+            redSword = engine.CreateObject("redSword", hero),
+            bloodEff = engine.CreateObject("bloodEff", hero),
+        });
+        return hero;
     }
 
     public static T Add<T>(GameObject o, T c) where T : Component
