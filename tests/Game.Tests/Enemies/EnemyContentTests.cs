@@ -144,13 +144,20 @@ public class EnemyContentTests
         var body = container.Transform.Children[0].GameObject;
         var move = body.GetComponent<EnemyMoveScript>()!;
         var health = body.GetComponent<EnemyHealthScript>()!;
+        var anim = body.GetComponent<Animator>()!;
+        for (int i = 0; i < 10; i++) e.RunFrame();
+        Assert.Equal("Move", anim.CurrentState);
         int frames = 0;
         while (!move.attack && frames++ < 300) e.RunFrame();
         Assert.True(move.attack);
         Assert.InRange(body.Transform.Position.X - hero.Transform.Position.X, 0, move.nearAttackPoint);
+        for (int i = 0; i < 3; i++) e.RunFrame();
+        Assert.Equal("Attack", anim.CurrentState);
 
         health.DamageEnemy(0.5f);
         health.DamageEnemy(0.5f);
+        for (int i = 0; i < 40; i++) e.RunFrame();
+        Assert.Equal("Die", anim.CurrentState);
         for (int i = 0; i < 60 * 3; i++) e.RunFrame();
         Assert.Equal(1, CoinManager.killEnemy);
         Assert.Equal(1, e.Audio.PlayCount("enemy_die"));
