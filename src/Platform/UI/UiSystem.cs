@@ -33,10 +33,12 @@ public sealed class UiSystem
     /// <summary>True when a widget is shown and can be touched: active, enabled, and not a hidden touch control.</summary>
     public bool IsShown(Widget w)
     {
-        if (!w.Enabled || w.GameObject.IsDestroyed || !w.GameObject.ActiveInHierarchy) return false;
+        if (!IsLive(w)) return false;
         if (!ShowTouchControls && (w is Joystick || w is Button { TouchControl: true })) return false;
         return true;
     }
+
+    static bool IsLive(Widget w) => w.Enabled && !w.Removed && !w.GameObject.IsDestroyed && w.GameObject.ActiveInHierarchy;
 
     /// <summary>
     /// Every shown widget in drawing order: by canvas sorting order, then the widget's sorting order, then
@@ -85,18 +87,13 @@ public sealed class UiSystem
             if (input.PointerReleased || !input.PointerDown) Release(_captured, cancelled: false);
         }
 
+        // Keys work on hidden touch controls too, so this walks every live button.
+        var comps = _engine.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Button b && b.Keys.Count > 0 && IsLive(b)) KeyPresses(b);
+
         for (int i = 0; i < widgets.Count; i++)
-        {
-            switch (widgets[i])
-            {
-                case Button b:
-                    KeyPresses(b);
-                    break;
-                case SwipePager pager when !pager.IsDragging:
-                    Ease(pager);
-                    break;
-            }
-        }
+            if (widgets[i] is SwipePager { IsDragging: false } pager) Ease(pager);
     }
 
     static bool IsWorld(Widget w) => UiLayout.CanvasOf(w) is { Mode: CanvasMode.World };
