@@ -4,10 +4,10 @@ using Fivestone.Platform.Rendering;
 using Fivestone.Platform.Scenes;
 using Fivestone.Platform.UI;
 using Font = Raylib_cs.Font;
-using Rlgl = Raylib_cs.Rlgl;
-using TextureFilter = Raylib_cs.TextureFilter;
 using PColor = Fivestone.Platform.Rendering.Color;
 using RColor = Raylib_cs.Color;
+using Rlgl = Raylib_cs.Rlgl;
+using TextureFilter = Raylib_cs.TextureFilter;
 
 namespace Fivestone.Platform.Raylib.Drawing;
 
@@ -241,13 +241,13 @@ public sealed class SceneRenderer : IDisposable
                 DrawButton(b, r, scale);
                 break;
             case Joystick j:
-            {
-                var c = r.Center;
-                float rad = j.Radius * scale;
-                Disc(c, rad, ToR(j.Color));
-                Disc(c + j.Value * rad, rad * 0.45f, ToR(j.KnobColor));
-                break;
-            }
+                {
+                    var c = r.Center;
+                    float rad = j.Radius * scale;
+                    Disc(c, rad, ToR(j.Color));
+                    Disc(c + j.Value * rad, rad * 0.45f, ToR(j.KnobColor));
+                    break;
+                }
         }
     }
 

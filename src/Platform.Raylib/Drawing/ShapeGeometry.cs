@@ -26,15 +26,15 @@ public static class ShapeGeometry
                 into.Add(o + new Vector2(hw, hh)); into.Add(o + new Vector2(-hw, hh));
                 break;
             case ShapeKind.RoundedRect:
-            {
-                float r = MathF.Max(0, MathF.Min(s.CornerRadius, MathF.Min(hw, hh)));
-                int per = Math.Max(2, segments / 4);
-                Arc(into, o + new Vector2(hw - r, -hh + r), r, r, -90, 0, per);
-                Arc(into, o + new Vector2(hw - r, hh - r), r, r, 0, 90, per);
-                Arc(into, o + new Vector2(-hw + r, hh - r), r, r, 90, 180, per);
-                Arc(into, o + new Vector2(-hw + r, -hh + r), r, r, 180, 270, per);
-                break;
-            }
+                {
+                    float r = MathF.Max(0, MathF.Min(s.CornerRadius, MathF.Min(hw, hh)));
+                    int per = Math.Max(2, segments / 4);
+                    Arc(into, o + new Vector2(hw - r, -hh + r), r, r, -90, 0, per);
+                    Arc(into, o + new Vector2(hw - r, hh - r), r, r, 0, 90, per);
+                    Arc(into, o + new Vector2(-hw + r, hh - r), r, r, 90, 180, per);
+                    Arc(into, o + new Vector2(-hw + r, -hh + r), r, r, 180, 270, per);
+                    break;
+                }
             case ShapeKind.Circle:
                 Arc(into, o, hw, hw, 0, 360, segments, closed: true);
                 break;
@@ -42,20 +42,20 @@ public static class ShapeGeometry
                 Arc(into, o, hw, hh, 0, 360, segments, closed: true);
                 break;
             case ShapeKind.Capsule:
-            {
-                int per = Math.Max(3, segments / 2);
-                if (hw >= hh)
                 {
-                    Arc(into, o + new Vector2(hw - hh, 0), hh, hh, -90, 90, per);
-                    Arc(into, o + new Vector2(-hw + hh, 0), hh, hh, 90, 270, per);
+                    int per = Math.Max(3, segments / 2);
+                    if (hw >= hh)
+                    {
+                        Arc(into, o + new Vector2(hw - hh, 0), hh, hh, -90, 90, per);
+                        Arc(into, o + new Vector2(-hw + hh, 0), hh, hh, 90, 270, per);
+                    }
+                    else
+                    {
+                        Arc(into, o + new Vector2(0, hh - hw), hw, hw, 0, 180, per);
+                        Arc(into, o + new Vector2(0, -hh + hw), hw, hw, 180, 360, per);
+                    }
+                    break;
                 }
-                else
-                {
-                    Arc(into, o + new Vector2(0, hh - hw), hw, hw, 0, 180, per);
-                    Arc(into, o + new Vector2(0, -hh + hw), hw, hw, 180, 360, per);
-                }
-                break;
-            }
             case ShapeKind.Triangle:
                 if (s.Points.Length >= 3)
                     for (int i = 0; i < 3; i++) into.Add(o + s.Points[i]);

@@ -129,25 +129,25 @@ public sealed class UiSystem
                 b.IsPressed = down && HitTest(b, p);
                 break;
             case Joystick j:
-            {
-                var centre = UiLayout.RectOf(j).Center;
-                var v = j.Radius > 0 ? (p - centre) / j.Radius : Vector2.Zero;
-                if (v.LengthSquared() > 1) v = Vector2.Normalize(v);
-                j.Value = v;
-                WriteAxes(v);
-                break;
-            }
+                {
+                    var centre = UiLayout.RectOf(j).Center;
+                    var v = j.Radius > 0 ? (p - centre) / j.Radius : Vector2.Zero;
+                    if (v.LengthSquared() > 1) v = Vector2.Normalize(v);
+                    j.Value = v;
+                    WriteAxes(v);
+                    break;
+                }
             case SwipePager s:
-            {
-                var delta = p - _dragStartPointer;
-                var page = _dragStartPage;
-                // Dragging the content up shows the page below it; a little overshoot is allowed for feel.
-                if (s.MaxPage.X > 0 && s.PageSize.X != 0) page.X = Math.Clamp(_dragStartPage.X - delta.X / s.PageSize.X, -0.3f, s.MaxPage.X + 0.3f);
-                if (s.MaxPage.Y > 0 && s.PageSize.Y != 0) page.Y = Math.Clamp(_dragStartPage.Y - delta.Y / s.PageSize.Y, -0.3f, s.MaxPage.Y + 0.3f);
-                if (delta.LengthSquared() > 0) s.CurrentPage = page;
-                s.ViewPage = s.CurrentPage;
-                break;
-            }
+                {
+                    var delta = p - _dragStartPointer;
+                    var page = _dragStartPage;
+                    // Dragging the content up shows the page below it; a little overshoot is allowed for feel.
+                    if (s.MaxPage.X > 0 && s.PageSize.X != 0) page.X = Math.Clamp(_dragStartPage.X - delta.X / s.PageSize.X, -0.3f, s.MaxPage.X + 0.3f);
+                    if (s.MaxPage.Y > 0 && s.PageSize.Y != 0) page.Y = Math.Clamp(_dragStartPage.Y - delta.Y / s.PageSize.Y, -0.3f, s.MaxPage.Y + 0.3f);
+                    if (delta.LengthSquared() > 0) s.CurrentPage = page;
+                    s.ViewPage = s.CurrentPage;
+                    break;
+                }
         }
     }
 

@@ -230,8 +230,12 @@ public class SwipePagerTests
         var obj = f.Engine.CreateObject("Pager", f.Canvas);
         var p = new SwipePager
         {
-            Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = new(1280, 720),
-            MaxPage = new(0, 4), PageSize = new(1280, 720), StartPage = start,
+            Anchor = Vector2.Zero,
+            Pivot = Vector2.Zero,
+            Size = new(1280, 720),
+            MaxPage = new(0, 4),
+            PageSize = new(1280, 720),
+            StartPage = start,
         };
         obj.AddComponent(p);
         return (f, p);
