@@ -5,7 +5,8 @@ public static class BenchRunner
 {
     public static int Run(string[] args)
     {
-        Console.WriteLine("benchmarks: none yet");
+        if (args.Contains("draw")) return DrawBench.Run();
+        Console.WriteLine("benchmarks: draw (dotnet run -c Release --project bench/Bench -- draw)");
         return 0;
     }
 }

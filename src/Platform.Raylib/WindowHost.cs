@@ -77,7 +77,8 @@ public static class WindowHost
         // Audio call site: the audio backend starts here once it exists (RaylibAudio.Start(engine)).
 
         var clock = Stopwatch.StartNew();
-        double last = 0, accumulator = 0;
+        double last = 0;
+        var frameClock = new FixedStepClock(GameTime.FrameSeconds, MaxRealFrameSeconds, MaxGameFramesPerRender);
         bool shotTaken = options.ScreenshotPath is null;
         long gameFrames = 0;
         double shotAt = options.QuitAfterSeconds > 0 ? Math.Min(ScreenshotAfterSeconds, options.QuitAfterSeconds * 0.6) : ScreenshotAfterSeconds;
@@ -94,7 +95,7 @@ public static class WindowHost
                 RL.PollInputEvents();
                 Thread.Sleep(50);
                 last = clock.Elapsed.TotalSeconds;
-                accumulator = 0;
+                frameClock.Reset();
                 continue;
             }
 
@@ -105,22 +106,17 @@ public static class WindowHost
             var letterbox = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), SceneRenderer.VirtualWidth, SceneRenderer.VirtualHeight);
             devices.Poll(engine.Input, letterbox);
 
-            double real = Math.Min(now - last, MaxRealFrameSeconds);
+            int due = frameClock.Advance(now - last);
             last = now;
-            accumulator += real;
-            int ran = 0;
-            while (accumulator >= GameTime.FrameSeconds && ran < MaxGameFramesPerRender && !engine.QuitRequested)
+            for (int i = 0; i < due && !engine.QuitRequested; i++)
             {
                 devices.FeedPointer(engine.Input);
                 recorder?.BeforeFrame(devices.PressedSinceLastFrame);
                 engine.RunFrame();
                 recorder?.AfterFrame();
                 // Audio call site: RaylibAudio.Update(engine) once the audio backend exists.
-                accumulator -= GameTime.FrameSeconds;
-                ran++;
                 gameFrames++;
             }
-            if (ran == MaxGameFramesPerRender && accumulator > GameTime.FrameSeconds) accumulator = GameTime.FrameSeconds; // drop what cannot be caught up
             if (recorder is null) devices.PressedSinceLastFrame.Clear();
 
             RL.BeginTextureMode(target);

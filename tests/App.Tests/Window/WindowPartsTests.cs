@@ -176,3 +176,36 @@ public class InputRecorderTests
         ], lines);
     }
 }
+
+public class FixedStepClockTests
+{
+    [Theory]
+    [InlineData(144)]
+    [InlineData(60)]
+    [InlineData(75)]
+    [InlineData(30)]
+    public void Game_runs_sixty_frames_per_real_second_at_any_refresh(int hz)
+    {
+        var clock = new Fivestone.Platform.Raylib.FixedStepClock(1.0 / 60);
+        int frames = 0, most = 0;
+        for (int i = 0; i < hz * 10; i++)
+        {
+            int n = clock.Advance(1.0 / hz);
+            frames += n;
+            most = Math.Max(most, n);
+        }
+        Assert.InRange(frames, 599, 600);
+        Assert.True(most <= (hz < 60 ? 2 : 1), $"{most} frames in one render at {hz} Hz");
+    }
+
+    [Fact]
+    public void A_stall_is_clamped_and_capped_so_the_game_slows_instead_of_racing()
+    {
+        var clock = new Fivestone.Platform.Raylib.FixedStepClock(1.0 / 60, maxRealFrameSeconds: 0.25, maxStepsPerRender: 4);
+        Assert.Equal(4, clock.Advance(3.0));              // three seconds lost: four frames, not 180
+        Assert.True(clock.Accumulator < 1.0 / 60);
+        Assert.Equal(1, clock.Advance(1.0 / 60));         // and then back to normal
+        Assert.Equal(0, clock.Advance(0));
+        Assert.Equal(0, clock.Advance(-1));               // a clock going backwards owes nothing
+    }
+}
