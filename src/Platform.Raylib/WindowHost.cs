@@ -71,7 +71,7 @@ public static class WindowHost
         InputRecorder? recorder = null;
         if (options.RecordPath != null)
         {
-            try { recorder = new InputRecorder(engine, new StreamWriter(options.RecordPath), engine.Scene?.Name.Replace(' ', '_') ?? "0"); }
+            try { recorder = new InputRecorder(engine, new StreamWriter(options.RecordPath), SceneSpec(engine)); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { engine.Log.Warn($"cannot record to '{options.RecordPath}': {ex.Message}"); }
         }
         // Audio call site: the audio backend starts here once it exists (RaylibAudio.Start(engine)).
@@ -162,6 +162,10 @@ public static class WindowHost
         int ms = (int)(remaining * 1000);
         if (ms >= 1) Thread.Sleep(ms);
     }
+
+    /// <summary>How to name the running scene to --scene: its build index, else its file.</summary>
+    static string SceneSpec(Engine engine) =>
+        engine.Scene is not { } sc ? "0" : sc.BuildIndex >= 0 ? sc.BuildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) : sc.SourcePath ?? sc.Name;
 
     static bool SaveScreenshot(string path, Engine engine)
     {

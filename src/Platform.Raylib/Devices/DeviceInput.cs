@@ -28,6 +28,7 @@ public sealed class DeviceInput
 
     readonly UserSettings _settings;
     readonly List<(string Name, KeyboardKey[] Keys)> _keyActions = new();
+    readonly HashSet<KeyboardKey> _pressedKeys = new();
     readonly KeyboardKey[] _left, _right, _up, _down, _slow;
     bool _pressedLatch, _releasedLatch, _pointerDown;
 
@@ -56,13 +57,16 @@ public sealed class DeviceInput
         input.SetAxis(KeyboardSource, "Horizontal", h);
         input.SetAxis(KeyboardSource, "Vertical", v);
 
+        // The press queue keeps taps that went down and up between two polls, which IsKeyPressed misses.
+        _pressedKeys.Clear();
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) _pressedKeys.Add((KeyboardKey)k);
         foreach (var (name, keys) in _keyActions)
         {
             if (name == "Enter" && SuppressEnter) continue;
             bool pressed = false, held = false;
             for (int i = 0; i < keys.Length; i++)
             {
-                if (RL.IsKeyPressed(keys[i])) pressed = true;
+                if (_pressedKeys.Contains(keys[i]) || RL.IsKeyPressed(keys[i])) pressed = true;
                 if (RL.IsKeyDown(keys[i])) held = true;
             }
             input.SetHeld(name, held);
