@@ -311,7 +311,7 @@ public sealed class SceneRenderer : IDisposable
         var hint = KeyHint(b);
         if (hint != null)
         {
-            float hs = MathF.Max(10f, 14f * scale);
+            float hs = MathF.Max(12f, 18f * scale);
             _text.Draw(b.Keys, hint, hs, body.X + 4 * scale, body.Y + 2 * scale, body.Width - 8 * scale, hs, 2, new RColor(255, 255, 255, 200));
         }
     }
