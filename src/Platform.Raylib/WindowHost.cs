@@ -74,7 +74,7 @@ public static class WindowHost
             try { recorder = new InputRecorder(engine, new StreamWriter(options.RecordPath), SceneSpec(engine)); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { engine.Log.Warn($"cannot record to '{options.RecordPath}': {ex.Message}"); }
         }
-        // Audio call site: the audio backend starts here once it exists (RaylibAudio.Start(engine)).
+        Audio.RaylibAudio.Start(engine);
 
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -114,7 +114,7 @@ public static class WindowHost
                 recorder?.BeforeFrame(devices.PressedSinceLastFrame);
                 engine.RunFrame();
                 recorder?.AfterFrame();
-                // Audio call site: RaylibAudio.Update(engine) once the audio backend exists.
+                Audio.RaylibAudio.Update(engine);
                 gameFrames++;
             }
             if (recorder is null) devices.PressedSinceLastFrame.Clear();
@@ -140,7 +140,7 @@ public static class WindowHost
             Pace(clock, now);
         }
 
-        // Audio call site: RaylibAudio.Stop() once the audio backend exists.
+        Audio.RaylibAudio.Stop();
         recorder?.Dispose();
         renderer.Dispose();
         RL.UnloadRenderTexture(target);

@@ -33,6 +33,7 @@ public sealed class UserSettings
         ["4"] = [KeyboardKey.Four, KeyboardKey.Kp4],
         ["5"] = [KeyboardKey.Five, KeyboardKey.Kp5],
         ["P"] = [KeyboardKey.P],
+        ["M"] = [KeyboardKey.M], // mute
         ["Space"] = [KeyboardKey.Space],
         ["Enter"] = [KeyboardKey.Enter, KeyboardKey.KpEnter],
         ["Escape"] = [KeyboardKey.Escape],
