@@ -127,7 +127,12 @@ public static class WindowHost
             RL.ClearBackground(Raylib_cs.Color.Black);
             var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height); // render textures are stored upside down
             var dst = new Rectangle(letterbox.OffsetX, letterbox.OffsetY, SceneRenderer.VirtualWidth * letterbox.Scale, SceneRenderer.VirtualHeight * letterbox.Scale);
+            // The picture is opaque; blending it again would darken every soft edge whose alpha fell below 1.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             RL.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             RL.EndDrawing();
 
             if (!shotTaken && clock.Elapsed.TotalSeconds >= shotAt && gameFrames >= 10)

@@ -51,6 +51,7 @@ public sealed class SceneRenderer : IDisposable
         }
         _text.Font = _font;
         engine.SceneLoaded += _ => _text.Clear();
+        BuiltinSprites.RegisterAll();
         _atlas.Build(_artFolder, Warn);
     }
 
