@@ -82,6 +82,9 @@ public static class DrawBench
 
         var (rawFrame, rawSubmit) = Measure(Raw);
         var (ourFrame, ourSubmit) = Measure(renderer.Draw);
+        RL.BeginDrawing();
+        long bytes = BenchRunner.BytesPerCall(renderer.Draw, 20);
+        RL.EndDrawing();
         renderer.Dispose();
         RL.CloseWindow();
 
@@ -89,6 +92,7 @@ public static class DrawBench
         Console.WriteLine($"  raw DrawTexturePro   frame {rawFrame,7:F3} ms   submit {rawSubmit,7:F3} ms");
         Console.WriteLine($"  scene renderer       frame {ourFrame,7:F3} ms   submit {ourSubmit,7:F3} ms");
         Console.WriteLine($"  ratio renderer/raw   frame {ourFrame / rawFrame,7:F2}x     submit {ourSubmit / rawSubmit,7:F2}x");
+        Console.WriteLine($"  managed bytes allocated per renderer frame: {bytes}");
         return 0;
     }
 

@@ -51,11 +51,9 @@ public sealed class DeviceInput
     public void Poll(InputState input, Letterbox letterbox)
     {
         // Keyboard axes: ±1, or ±0.5 with Shift held (air steering and turning on the spot).
-        float slow = AnyDown(_slow) ? SlowFactor : 1f;
-        float h = ((AnyDown(_right) ? 1 : 0) - (AnyDown(_left) ? 1 : 0)) * slow;
-        float v = ((AnyDown(_up) ? 1 : 0) - (AnyDown(_down) ? 1 : 0)) * slow;
-        input.SetAxis(KeyboardSource, "Horizontal", h);
-        input.SetAxis(KeyboardSource, "Vertical", v);
+        bool slow = AnyDown(_slow);
+        input.SetAxis(KeyboardSource, "Horizontal", KeyAxis(AnyDown(_left), AnyDown(_right), slow));
+        input.SetAxis(KeyboardSource, "Vertical", KeyAxis(AnyDown(_down), AnyDown(_up), slow));
 
         // The press queue keeps taps that went down and up between two polls, which IsKeyPressed misses.
         _pressedKeys.Clear();
@@ -110,6 +108,10 @@ public sealed class DeviceInput
             if (name == "Pad.Back") Press(input, "Back");
         }
     }
+
+    /// <summary>A keyboard axis: ±1 for one direction held, 0 for both or none, halved while Shift is held.</summary>
+    public static float KeyAxis(bool negative, bool positive, bool slow) =>
+        ((positive ? 1f : 0f) - (negative ? 1f : 0f)) * (slow ? SlowFactor : 1f);
 
     static bool AnyDown(KeyboardKey[] keys)
     {

@@ -26,7 +26,8 @@ public sealed class SceneRenderer : IDisposable
     readonly string? _artFolder;
     readonly SpriteAtlas _atlas = new();
     readonly TextCache _text = new();
-    readonly List<WorldEntry> _world = new();
+    readonly RenderOrder _order = new();
+    readonly List<Component> _world = new();
     readonly List<Vector2> _local = new();
     readonly List<Vector2> _screen = new();
     readonly HashSet<string> _warned = new(StringComparer.Ordinal);
@@ -108,37 +109,13 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- world -------------------------------------------------------------------------------
 
-    readonly record struct WorldEntry(Component C, int Order, int Index);
-
-    sealed class WorldOrder : IComparer<WorldEntry>
-    {
-        public static readonly WorldOrder Instance = new();
-        public int Compare(WorldEntry a, WorldEntry b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
-    }
-
     /// <summary>Draws the world renderers seen by <paramref name="view"/>.</summary>
     public void DrawWorld(WorldView view)
     {
-        _world.Clear();
-        var comps = _engine.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            int order;
-            switch (c)
-            {
-                case ShapeRenderer s: order = s.SortingOrder; break;
-                case SpriteRenderer s: order = s.SortingOrder; break;
-                case SpriteMesh s: order = s.SortingOrder; break;
-                default: continue;
-            }
-            if (!c.Enabled || c.Removed || !c.GameObject.ActiveInHierarchy) continue;
-            _world.Add(new WorldEntry(c, order, i));
-        }
-        _world.Sort(WorldOrder.Instance);
+        _order.Collect(_engine.Components, _world);
         for (int i = 0; i < _world.Count; i++)
         {
-            switch (_world[i].C)
+            switch (_world[i])
             {
                 case ShapeRenderer s: DrawShape(s, view); break;
                 case SpriteRenderer s: DrawSprite(s.Transform, s.Sprite, s.Size, s.Offset, s.FlipX, s.Color, view); break;

@@ -54,7 +54,7 @@ public sealed class UiSystem
             var canvas = UiLayout.CanvasOf(w);
             _entries.Add(new DrawEntry(w, canvas?.SortingOrder ?? 0, w.SortingOrder, i));
         }
-        _entries.Sort(DrawEntryOrder.Instance);
+        _entries.Sort(DrawEntryOrder);
         _widgets.Clear();
         for (int i = 0; i < _entries.Count; i++) _widgets.Add(_entries[i].Widget);
         return _widgets;
@@ -237,16 +237,12 @@ public sealed class UiSystem
 
     readonly record struct DrawEntry(Widget Widget, int CanvasOrder, int WidgetOrder, int Index);
 
-    sealed class DrawEntryOrder : IComparer<DrawEntry>
+    // A cached delegate: sorting through an IComparer would allocate one every frame.
+    static readonly Comparison<DrawEntry> DrawEntryOrder = static (a, b) =>
     {
-        public static readonly DrawEntryOrder Instance = new();
-
-        public int Compare(DrawEntry a, DrawEntry b)
-        {
-            int c = a.CanvasOrder.CompareTo(b.CanvasOrder);
-            if (c != 0) return c;
-            c = a.WidgetOrder.CompareTo(b.WidgetOrder);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        }
-    }
+        int c = a.CanvasOrder.CompareTo(b.CanvasOrder);
+        if (c != 0) return c;
+        c = a.WidgetOrder.CompareTo(b.WidgetOrder);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
 }

@@ -209,3 +209,48 @@ public class FixedStepClockTests
         Assert.Equal(0, clock.Advance(-1));               // a clock going backwards owes nothing
     }
 }
+
+public class RenderOrderTests
+{
+    [Fact]
+    public void World_renderers_sort_by_sorting_order_then_scene_order_and_skip_hidden_ones()
+    {
+        var engine = new Engine();
+        engine.NewScene("order");
+        var back = engine.CreateObject("Back").AddComponent<ShapeRenderer>();
+        var hero = engine.CreateObject("Hero");
+        var body = hero.AddComponent<SpriteRenderer>();
+        var face = hero.AddComponent<SpriteMesh>();
+        face.SortingOrder = 2;
+        var front = engine.CreateObject("Front").AddComponent<ShapeRenderer>();
+        front.SortingOrder = 1;
+        var later = engine.CreateObject("Later").AddComponent<ShapeRenderer>();
+        var off = engine.CreateObject("Off").AddComponent<ShapeRenderer>();
+        off.Enabled = false;
+        var hiddenParent = engine.CreateObject("Hidden");
+        engine.CreateObject("Child", hiddenParent).AddComponent<SpriteRenderer>();
+        hiddenParent.SetActive(false);
+        var under = engine.CreateObject("Under").AddComponent<SpriteRenderer>();
+        under.SortingOrder = -1;
+
+        var list = new List<Fivestone.Platform.Scenes.Component>();
+        new RenderOrder().Collect(engine.Components, list);
+
+        Assert.Equal<Fivestone.Platform.Scenes.Component>([under, back, body, later, front, face], list);
+    }
+}
+
+public class KeyAxisTests
+{
+    [Theory]
+    [InlineData(false, false, false, 0f)]
+    [InlineData(false, true, false, 1f)]
+    [InlineData(true, false, false, -1f)]
+    [InlineData(true, true, false, 0f)]
+    [InlineData(false, true, true, 0.5f)]   // Shift: air steering and turning on the spot
+    [InlineData(true, false, true, -0.5f)]
+    public void Keys_give_full_or_half_axis(bool negative, bool positive, bool slow, float expected)
+    {
+        Assert.Equal(expected, DeviceInput.KeyAxis(negative, positive, slow));
+    }
+}
