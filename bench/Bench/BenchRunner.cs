@@ -13,6 +13,7 @@ public static class BenchRunner
         var all = new (string Name, Action Run)[]
         {
             ("core", CoreBench.Run),
+            ("draw", () => DrawBench.Run()),
         };
         foreach (var (name, run) in all)
             if (args.Length == 0 || args.Contains(name)) run();
