@@ -34,6 +34,22 @@ public class PropTests
     }
 
     [Fact]
+    public void A_mirrored_prop_turns_about_its_own_axes()
+    {
+        using var w = new HazardWorld();
+        var prop = w.Add("Wheel", Vector3.Zero, o => o.AddComponent(new RotationScript { angle = new Vector3(0, 0, 5) }));
+        prop.Transform.LocalEulerAngles = new Vector3(0, 180, 10); // facing left
+        var (_, x, y) = prop.Transform.World2D;
+        float c = MathF.Cos(5 * MathF.PI / 180), s = MathF.Sin(5 * MathF.PI / 180);
+
+        w.Frames(1);
+
+        // Its own x axis turned by 5 degrees towards its own y axis.
+        TrapCaptureTests.AssertClose(x * c + y * s, prop.Transform.World2D.AxisX);
+        Assert.True(prop.Transform.IsMirrored);
+    }
+
+    [Fact]
     public void A_short_lived_effect_is_removed_after_its_seconds_of_game_time_from_its_creation()
     {
         using var w = new HazardWorld();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fivestone.Platform.Mathx;
 using Fivestone.Platform.Scenes;
 
 namespace Fivestone.Game;
@@ -16,6 +17,7 @@ public class RotationScript : Component
     {
         // A zero turn must leave the stored angles exactly as written (no re-normalising).
         if (angle == Vector3.Zero) return;
-        Transform.Rotate(angle);
+        // Turn after the current rotation, in the object's own frame: a mirrored prop spins mirrored.
+        Transform.LocalRotation = Transform.LocalRotation * Euler.ToQuaternion(angle);
     }
 }
