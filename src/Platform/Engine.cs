@@ -250,7 +250,10 @@ public sealed class Engine : IDisposable
     /// <summary>Loads a scene now (start-up and tests). Returns false with the problem logged when it cannot.</summary>
     public bool LoadSceneNow(int buildIndex) => DoLoad(new PendingLoad(buildIndex, null));
 
-    public bool LoadSceneNow(string nameOrPath) => DoLoad(new PendingLoad(-1, nameOrPath));
+    public bool LoadSceneNow(string nameOrPath) =>
+        DoLoad(int.TryParse(nameOrPath, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index)
+            ? new PendingLoad(index, null)
+            : new PendingLoad(-1, nameOrPath));
 
     bool DoLoad(PendingLoad load)
     {

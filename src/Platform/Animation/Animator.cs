@@ -1,19 +1,56 @@
+using System.Numerics;
+using Fivestone.Platform.Content;
+using Fivestone.Platform.Diagnostics;
+using Fivestone.Platform.Rendering;
 using Fivestone.Platform.Scenes;
+using Fivestone.Platform.UI;
 
 namespace Fivestone.Platform.Animation;
 
 /// <summary>
 /// An animation controller: named bool, float and trigger parameters driving a state machine whose
-/// clips animate the object and its children. A disabled animator does not advance.
+/// clips animate the object and its children. The controller file (content/animations/NAME.json) is read
+/// at first use. A disabled animator does not advance; enabling it again carries on where it stopped.
+/// When its object becomes active again it restarts at the entry state, so an effect shown by
+/// activation replays. With no <see cref="Controller"/> it only holds parameters.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IContentValidated
 {
     readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    readonly Dictionary<AnimationClip, ClipBinding> _bindings = new();
+    readonly Dictionary<(GameObject, AnimatedProperty), float> _basePose = new();
+    readonly List<Component> _scratch = new();
 
-    /// <summary>Controller file under content/animations (without extension).</summary>
-    public string Controller { get; set; } = "";
+    string _controllerName = "";
+    AnimatorController? _controller;
+    bool _loadTried;
+    bool _faultReported;
+    int _state = -1;
+    float _time;
+    float _prevNormalized;
+    float _blendDuration;
+    float _blendTime;
+
+    /// <summary>Controller file under content/animations (without extension); "" for a parameter holder.</summary>
+    public string Controller
+    {
+        get => _controllerName;
+        set
+        {
+            if (_controllerName == value) return;
+            _controllerName = value ?? "";
+            _controller = null;
+            _loadTried = false;
+            _faultReported = false;
+            _bindings.Clear();
+            _state = -1;
+        }
+    }
+
+    /// <summary>Advance by unscaled frame time, so menus animate while the game is paused at time scale 0.</summary>
+    public bool UnscaledTime { get; set; }
 
     public void SetBool(string name, bool value) => _bools[name] = value;
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
@@ -25,6 +62,408 @@ public sealed class Animator : Component
     public bool IsTriggerSet(string name) => _triggers.Contains(name);
     public void ResetTrigger(string name) => _triggers.Remove(name);
 
-    /// <summary>How many times each trigger was set (tests and probes).</summary>
+    /// <summary>Name of the playing state; "" before the first frame or without a controller.</summary>
     public string CurrentState { get; internal set; } = "";
+
+    /// <summary>Played fraction of the current state's clip; counts on past 1 (1.5 = half-way through the second loop).</summary>
+    public float NormalizedTime => _controller is null || _state < 0 ? 0 : Normalized(_controller.States[_state], _time);
+
+    /// <summary>The loaded controller, or null (none named, not loaded yet, or faulty).</summary>
+    public AnimatorController? LoadedController => _controller;
+
+    /// <summary>Jumps to a state at its start (no blend); unknown names are ignored.</summary>
+    public void Play(string stateName)
+    {
+        if (!EnsureController()) return;
+        int i = _controller!.StateIndex(stateName);
+        if (i >= 0) Enter(i, 0);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!EnsureController()) return;
+        var c = _controller!;
+        float dt = UnscaledTime ? Time.UnscaledFrameTime : Time.FrameTime;
+        if (_state < 0) Enter(c.Entry, 0);
+        else if (dt > 0)
+        {
+            var st = c.States[_state];
+            _prevNormalized = Normalized(st, _time);
+            _time += dt * st.Speed;
+            _blendTime += dt;
+            TryTransition(c);
+        }
+        else return; // frozen: neither time nor transitions move while frame time is 0
+        Apply(c.States[_state]);
+    }
+
+    protected internal override void OnActiveChanged(bool activeInHierarchy)
+    {
+        if (activeInHierarchy) _state = -1;
+    }
+
+    static float Normalized(AnimatorState st, float time) => st.Clip.Length <= 0 ? 1 : time / st.Clip.Length;
+
+    void TryTransition(AnimatorController c)
+    {
+        var any = c.AnyTransitions;
+        for (int i = 0; i < any.Length; i++)
+        {
+            var tr = any[i];
+            if (tr.To == _state && !tr.CanTransitionToSelf) continue;
+            if (Ready(tr, c.States[_state])) { Take(tr); return; }
+        }
+        var own = c.FromState[_state];
+        for (int i = 0; i < own.Length; i++)
+            if (Ready(own[i], c.States[_state])) { Take(own[i]); return; }
+    }
+
+    bool Ready(AnimatorTransition tr, AnimatorState st)
+    {
+        if (tr.ExitTime is { } exit)
+        {
+            float n = Normalized(st, _time);
+            bool reached = !st.Loop || exit >= 1
+                ? n >= exit
+                : n - MathF.Floor(n) >= exit || MathF.Floor(n - exit) > MathF.Floor(_prevNormalized - exit);
+            if (!reached) return false;
+        }
+        var conds = tr.Conditions;
+        for (int i = 0; i < conds.Length; i++)
+        {
+            var k = conds[i];
+            bool ok = k.Op switch
+            {
+                ConditionOp.True => GetBool(k.Param),
+                ConditionOp.False => !GetBool(k.Param),
+                ConditionOp.Trigger => _triggers.Contains(k.Param),
+                ConditionOp.Greater => GetFloat(k.Param) > k.Value,
+                ConditionOp.Less => GetFloat(k.Param) < k.Value,
+                ConditionOp.GreaterOrEqual => GetFloat(k.Param) >= k.Value,
+                ConditionOp.LessOrEqual => GetFloat(k.Param) <= k.Value,
+                ConditionOp.Equal => GetFloat(k.Param) == k.Value,
+                ConditionOp.NotEqual => GetFloat(k.Param) != k.Value,
+                _ => false,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    void Take(AnimatorTransition tr)
+    {
+        var conds = tr.Conditions;
+        for (int i = 0; i < conds.Length; i++)
+            if (conds[i].Op == ConditionOp.Trigger) _triggers.Remove(conds[i].Param);
+        Enter(tr.To, tr.Duration);
+    }
+
+    void Enter(int state, float blend)
+    {
+        var st = _controller!.States[state];
+        _state = state;
+        _time = 0;
+        _prevNormalized = 0;
+        _blendTime = 0;
+        _blendDuration = blend;
+        CurrentState = st.Name;
+        if (blend > 0) Bind(st.Clip).Snapshot();
+    }
+
+    void Apply(AnimatorState st)
+    {
+        float len = st.Clip.Length;
+        float t = _time;
+        if (len > 0) t = st.Loop ? t % len : MathF.Min(t, len);
+        else t = 0;
+        float w = _blendDuration > 0 ? MathF.Min(1, _blendTime / _blendDuration) : 1;
+        var binding = Bind(st.Clip);
+        if (binding.Missing != null && !_faultReported) ReportOnce($"controller '{Controller}', clip '{st.Clip.Name}': {binding.Missing}");
+        binding.Apply(t, w);
+    }
+
+    bool EnsureController()
+    {
+        if (_controller != null) return true;
+        if (_loadTried || _controllerName.Length == 0) return false;
+        _loadTried = true;
+        var content = GameObject.Engine?.Content;
+        if (content is null) { ReportOnce($"no content library to read controller '{_controllerName}' from"); return false; }
+        var load = AnimationLibrary.LoadController(content, _controllerName);
+        if (load.Controller is null) { ReportOnce(string.Join("; ", load.Problems)); return false; }
+        _controller = load.Controller;
+        return true;
+    }
+
+    void ReportOnce(string message)
+    {
+        if (_faultReported || GameObject.Engine is null) return;
+        _faultReported = true;
+        GameObject.Engine.Faults.Report(this, "Controller", new ConfigurationException(message));
+    }
+
+    /// <summary>The controller file must load, and every track must find its object and something to animate there.</summary>
+    public IEnumerable<string> Validate(ContentLibrary content)
+    {
+        if (_controllerName.Length == 0) yield break;
+        var load = AnimationLibrary.LoadController(content, _controllerName);
+        foreach (var p in load.Problems) yield return $"Controller '{_controllerName}': {p}";
+        if (load.Controller is null || GameObject is null) yield break;
+        var seen = new HashSet<AnimationClip>();
+        foreach (var st in load.Controller.States)
+        {
+            if (!seen.Add(st.Clip)) continue;
+            foreach (var tr in st.Clip.TrackArray)
+            {
+                var target = tr.Path.Length == 0 ? GameObject : GameObject.Find(tr.Path);
+                string where = $"Controller '{_controllerName}', state '{st.Name}', clip '{st.Clip.Name}'";
+                if (target is null) { yield return $"{where}: track path '{tr.Path}' names no object under '{GameObject.Name}'"; continue; }
+                if (tr.Property == AnimatedProperty.Color || tr.Property == AnimatedProperty.Alpha)
+                {
+                    _scratch.Clear();
+                    ClipBinding.CollectColored(target, _scratch);
+                    if (_scratch.Count == 0) yield return $"{where}: '{target.Name}' has no shape, sprite, image or label to colour";
+                }
+                else if (tr.Property == AnimatedProperty.Sprite)
+                {
+                    _scratch.Clear();
+                    ClipBinding.CollectSprited(target, _scratch);
+                    if (_scratch.Count == 0) yield return $"{where}: '{target.Name}' has no sprite renderer, sprite mesh or image to change";
+                }
+            }
+        }
+        _scratch.Clear();
+    }
+
+    ClipBinding Bind(AnimationClip clip)
+    {
+        if (_bindings.TryGetValue(clip, out var b) && b.StillValid()) return b;
+        b = new ClipBinding(this, clip);
+        _bindings[clip] = b;
+        return b;
+    }
+
+    float BaseOf(GameObject target, AnimatedProperty p)
+    {
+        if (_basePose.TryGetValue((target, p), out float v)) return v;
+        var tr = target.Transform;
+        v = p switch
+        {
+            AnimatedProperty.PositionX => tr.LocalPosition.X,
+            AnimatedProperty.PositionY => tr.LocalPosition.Y,
+            AnimatedProperty.Rotation => tr.LocalEulerAngles.Z,
+            AnimatedProperty.ScaleX or AnimatedProperty.Scale => tr.LocalScale.X,
+            AnimatedProperty.ScaleY => tr.LocalScale.Y,
+            _ => 0,
+        };
+        _basePose[(target, p)] = v;
+        return v;
+    }
+
+    /// <summary>A clip's tracks resolved against this animator's object tree.</summary>
+    sealed class ClipBinding
+    {
+        readonly AnimationTrack[] _tracks;
+        readonly GameObject?[] _targets;
+        readonly Component[][] _parts;
+        readonly float[] _base;
+        readonly float[] _baseY;
+        readonly float[] _snap;
+        readonly float[] _snapY;
+        readonly Color[] _snapColor;
+
+        public ClipBinding(Animator owner, AnimationClip clip)
+        {
+            _tracks = clip.TrackArray;
+            int n = _tracks.Length;
+            _targets = new GameObject?[n];
+            _parts = new Component[n][];
+            _base = new float[n];
+            _baseY = new float[n];
+            _snap = new float[n];
+            _snapY = new float[n];
+            _snapColor = new Color[n];
+            var list = new List<Component>();
+            for (int i = 0; i < n; i++)
+            {
+                var tr = _tracks[i];
+                var target = tr.Path.Length == 0 ? owner.GameObject : owner.GameObject.Find(tr.Path);
+                _targets[i] = target;
+                _parts[i] = [];
+                if (target is null) { Missing ??= $"track path '{tr.Path}' names no object under '{owner.GameObject.Name}'"; continue; }
+                list.Clear();
+                if (tr.Property is AnimatedProperty.Color or AnimatedProperty.Alpha) CollectColored(target, list);
+                else if (tr.Property == AnimatedProperty.Sprite) CollectSprited(target, list);
+                _parts[i] = list.ToArray();
+                if (tr.Relative)
+                {
+                    _base[i] = owner.BaseOf(target, tr.Property == AnimatedProperty.Scale ? AnimatedProperty.ScaleX : tr.Property);
+                    if (tr.Property == AnimatedProperty.Scale) _baseY[i] = owner.BaseOf(target, AnimatedProperty.ScaleY);
+                }
+            }
+        }
+
+        /// <summary>The first unresolved path, reported once by the animator.</summary>
+        public string? Missing { get; }
+
+        public bool StillValid()
+        {
+            for (int i = 0; i < _targets.Length; i++)
+                if (_targets[i] is { IsDestroyed: true }) return false;
+            return true;
+        }
+
+        public static void CollectColored(GameObject o, List<Component> into)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ShapeRenderer or SpriteRenderer or SpriteMesh or Image or Label or FillImage or Button) into.Add(comps[i]);
+        }
+
+        public static void CollectSprited(GameObject o, List<Component> into)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is SpriteRenderer or SpriteMesh or Image or Button or FillImage) into.Add(comps[i]);
+        }
+
+        /// <summary>Records the current pose of every blended track, the start of a cross-fade.</summary>
+        public void Snapshot()
+        {
+            for (int i = 0; i < _tracks.Length; i++)
+            {
+                var o = _targets[i];
+                if (o is null) continue;
+                var tr = o.Transform;
+                switch (_tracks[i].Property)
+                {
+                    case AnimatedProperty.PositionX: _snap[i] = tr.LocalPosition.X; break;
+                    case AnimatedProperty.PositionY: _snap[i] = tr.LocalPosition.Y; break;
+                    case AnimatedProperty.Rotation: _snap[i] = tr.LocalEulerAngles.Z; break;
+                    case AnimatedProperty.ScaleX: _snap[i] = tr.LocalScale.X; break;
+                    case AnimatedProperty.Scale: _snap[i] = tr.LocalScale.X; _snapY[i] = tr.LocalScale.Y; break;
+                    case AnimatedProperty.ScaleY: _snap[i] = tr.LocalScale.Y; break;
+                    case AnimatedProperty.Color:
+                        if (_parts[i].Length > 0) _snapColor[i] = GetColor(_parts[i][0]);
+                        break;
+                    case AnimatedProperty.Alpha:
+                        if (_parts[i].Length > 0) _snap[i] = GetColor(_parts[i][0]).A / 255f;
+                        break;
+                }
+            }
+        }
+
+        public void Apply(float t, float w)
+        {
+            for (int i = 0; i < _tracks.Length; i++)
+            {
+                var o = _targets[i];
+                if (o is null || o.IsDestroyed) continue;
+                var track = _tracks[i];
+                var tr = o.Transform;
+                switch (track.Property)
+                {
+                    case AnimatedProperty.Active:
+                        o.SetActive(track.EvaluateNumber(t) >= 0.5f);
+                        break;
+                    case AnimatedProperty.Sprite:
+                        {
+                            var s = track.EvaluateSprite(t);
+                            var parts = _parts[i];
+                            for (int k = 0; k < parts.Length; k++) SetSprite(parts[k], s);
+                            break;
+                        }
+                    case AnimatedProperty.Color:
+                        {
+                            var c = track.EvaluateColor(t);
+                            if (w < 1) c = AnimationTrack.Lerp(_snapColor[i], c, w);
+                            var parts = _parts[i];
+                            for (int k = 0; k < parts.Length; k++) SetColor(parts[k], c);
+                            break;
+                        }
+                    case AnimatedProperty.Alpha:
+                        {
+                            float a = track.EvaluateNumber(t);
+                            if (w < 1) a = _snap[i] + (a - _snap[i]) * w;
+                            byte ab = (byte)Math.Clamp(MathF.Round(a * 255), 0, 255);
+                            var parts = _parts[i];
+                            for (int k = 0; k < parts.Length; k++) SetColor(parts[k], GetColor(parts[k]).WithAlpha(ab));
+                            break;
+                        }
+                    default:
+                        {
+                            float v = track.EvaluateNumber(t);
+                            if (track.Relative) v = track.Property is AnimatedProperty.ScaleX or AnimatedProperty.ScaleY or AnimatedProperty.Scale ? _base[i] * v : _base[i] + v;
+                            if (w < 1) v = _snap[i] + (v - _snap[i]) * w;
+                            switch (track.Property)
+                            {
+                                case AnimatedProperty.PositionX:
+                                    if (tr.LocalPosition.X != v) tr.LocalPosition = tr.LocalPosition with { X = v };
+                                    break;
+                                case AnimatedProperty.PositionY:
+                                    if (tr.LocalPosition.Y != v) tr.LocalPosition = tr.LocalPosition with { Y = v };
+                                    break;
+                                case AnimatedProperty.Rotation:
+                                    if (tr.LocalEulerAngles.Z != v) tr.LocalEulerAngles = tr.LocalEulerAngles with { Z = v };
+                                    break;
+                                case AnimatedProperty.ScaleX:
+                                    if (tr.LocalScale.X != v) tr.LocalScale = tr.LocalScale with { X = v };
+                                    break;
+                                case AnimatedProperty.ScaleY:
+                                    if (tr.LocalScale.Y != v) tr.LocalScale = tr.LocalScale with { Y = v };
+                                    break;
+                                case AnimatedProperty.Scale:
+                                    {
+                                        float vy = track.EvaluateNumber(t);
+                                        if (track.Relative) vy *= _baseY[i];
+                                        if (w < 1) vy = _snapY[i] + (vy - _snapY[i]) * w;
+                                        var s = tr.LocalScale;
+                                        if (s.X != v || s.Y != vy) tr.LocalScale = new Vector3(v, vy, s.Z);
+                                        break;
+                                    }
+                            }
+                            break;
+                        }
+                }
+            }
+        }
+
+        static Color GetColor(Component c) => c switch
+        {
+            ShapeRenderer s => s.Color,
+            SpriteRenderer s => s.Color,
+            SpriteMesh s => s.Color,
+            Image s => s.Color,
+            Label s => s.Color,
+            FillImage s => s.Color,
+            Button s => s.Color,
+            _ => Color.White,
+        };
+
+        static void SetColor(Component c, Color v)
+        {
+            switch (c)
+            {
+                case ShapeRenderer s: s.Color = v; break;
+                case SpriteRenderer s: s.Color = v; break;
+                case SpriteMesh s: s.Color = v; break;
+                case Image s: s.Color = v; break;
+                case Label s: s.Color = v; break;
+                case FillImage s: s.Color = v; break;
+                case Button s: s.Color = v; break;
+            }
+        }
+
+        static void SetSprite(Component c, string v)
+        {
+            switch (c)
+            {
+                case SpriteRenderer s: s.Sprite = v; break;
+                case SpriteMesh s: s.Sprite = v; break;
+                case Image s: s.Sprite = v; break;
+                case Button s: s.Sprite = v; break;
+                case FillImage s: s.Sprite = v; break;
+            }
+        }
+    }
 }

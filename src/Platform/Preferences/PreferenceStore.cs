@@ -27,6 +27,8 @@ public sealed class PreferenceStore
         FilePath = Path.GetFullPath(path);
         _warn = warn;
         Load();
+        // SIGTERM and a normal exit both end here; a save that was still waiting for its second is written now.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
     }
 
     public string? FilePath { get; }

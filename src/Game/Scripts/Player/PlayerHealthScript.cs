@@ -3,7 +3,7 @@ using Fivestone.Platform.Scenes;
 namespace Fivestone.Game;
 
 // filled in by the hero work
-public class PlayerHealthScript : Component
+public sealed class PlayerHealthScript : Component
 {
     public float healthPoint = 1;
 }

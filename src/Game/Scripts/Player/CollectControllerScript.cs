@@ -1,0 +1,67 @@
+using Fivestone.Platform.Diagnostics;
+using Fivestone.Platform.Scenes;
+
+namespace Fivestone.Game;
+
+/// <summary>
+/// On the hero body: an attack while a stone power is armed fires that colour's burst 0.3 s into the
+/// attack and ends the power 1 s later.
+/// </summary>
+public sealed class CollectControllerScript : Component
+{
+    public GameObject? specialPowerBl;
+    public GameObject? specialPowerRe;
+    public GameObject? specialPowerYe;
+    public GameObject? specialPowerBr;
+    public GameObject? specialPowerGr;
+    MovementScript? moveScript;
+    CollectScript? collectS;
+
+    protected override void OnCreate()
+    {
+        HideAll();
+        moveScript = GameObject.GetComponent<MovementScript>();
+        var hud = Engine.FindWithTag("Canv")
+            ?? throw new ConfigurationException("no object tagged \"Canv\" (the stone HUD) in the scene");
+        collectS = hud.GetComponent<CollectScript>();
+    }
+
+    protected override void OnFrame()
+    {
+        var move = SceneSetup.Need(moveScript, "MovementScript on the hero body");
+        var hud = SceneSetup.Need(collectS, "CollectScript on the \"Canv\" object");
+        // One copy per frame of the attack move: the copies are meant to overlap, each on its own clock.
+        if (move.isfightOn && hud.once) StartSequence(StartPowerAct(), nameof(StartPowerAct));
+    }
+
+    IEnumerator<float> StartPowerAct()
+    {
+        yield return 0.3f;
+        // Read now, not when the copy began: a power armed meanwhile is the one that fires.
+        switch (CollectScript.cPoint)
+        {
+            case 1: Burst(1).SetActive(true); break;
+            case 2: Burst(2).SetActive(true); break;
+            case 3: Burst(3).SetActive(true); break;
+            case 4: Burst(4).SetActive(true); break;
+            case 5: Burst(5).SetActive(true); break;
+        }
+        yield return 1f;
+        HideAll();
+        CollectScript.cPoint = 0;
+    }
+
+    void HideAll()
+    {
+        for (int n = 1; n <= 5; n++) Burst(n).SetActive(false);
+    }
+
+    GameObject Burst(int colour) => colour switch
+    {
+        1 => SceneSetup.Need(specialPowerBl, nameof(specialPowerBl)),
+        2 => SceneSetup.Need(specialPowerRe, nameof(specialPowerRe)),
+        3 => SceneSetup.Need(specialPowerYe, nameof(specialPowerYe)),
+        4 => SceneSetup.Need(specialPowerBr, nameof(specialPowerBr)),
+        _ => SceneSetup.Need(specialPowerGr, nameof(specialPowerGr)),
+    };
+}
