@@ -44,7 +44,7 @@ public class SwitchStoneTests
         Animator anim = null!;
         w.Add("Bridge", new Vector3(8, 0, 0), o =>
         {
-            anim = Added(o, new Animator { Controller = "hazards/bridge" });
+            anim = Added(o, new Animator());
             turn = Added(o, new TurnRightScript { blackTrigg = stone });
         });
         return (turn, anim);
@@ -184,7 +184,7 @@ public class SwitchStoneTests
             script = Added(o, new StoneFloatScript { col1Name = "Rock" });
         });
         // Its animation controller sits on a child: the first one on the stone or below it is used.
-        var anim = Added(w.Add("Look", Vector3.Zero, parent: stone), new Animator { Controller = "hazards/stone_settle" });
+        var anim = Added(w.Add("Look", Vector3.Zero, parent: stone), new Animator());
         return (script, body, anim);
     }
 }
