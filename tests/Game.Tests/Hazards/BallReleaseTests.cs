@@ -38,7 +38,7 @@ public class BallReleaseTests
         w.Frames(2);
         Assert.False(ball.ActiveSelf);
         // The ball has no rigid body: its creation would fault. None so far, so it has not come to life.
-        Assert.Equal(0, w.Engine.Faults.Count);
+        Assert.Empty(w.HazardFaults());
 
         HookInvoker.TriggerEnter(trigg, notHero.Box);
         w.Frames(1);
@@ -47,14 +47,14 @@ public class BallReleaseTests
         HookInvoker.TriggerEnter(trigg, hero.Box);
         Assert.True(ball.ActiveSelf);
         w.Frames(1);
-        Assert.Equal(1, w.Engine.Faults.Count); // it came to life at its release
-        Assert.Contains("Rigidbody2D", w.Engine.Faults.Faults[0].Message);
+        Assert.Single(w.HazardFaults()); // it came to life at its release
+        Assert.Contains("Rigidbody2D", w.HazardFaults()[0]);
 
         HookInvoker.TriggerEnter(trigg, hero.Capsule);
         w.Frames(3);
         Assert.True(ball.ActiveSelf);
-        Assert.Equal(1, w.Engine.Faults.Count);
-        Assert.Equal(1, w.Engine.Faults.Faults[0].Count); // created once: no second push
+        Assert.Single(w.HazardFaults());
+        Assert.Equal(1, w.Engine.Faults.Faults.Single(f => f.Place.Contains("BallForwardMovementScript", StringComparison.Ordinal)).Count); // created once: no second push
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class BallReleaseTests
         Assert.Equal(0f, material.Bounciness); // the catching ball still holds: nothing was reset
         Assert.Same(first, hero.Object.Parent);
         Assert.Equal(0f, hero.Health.healthPoint, 5);
-        Assert.Equal(0, w.Engine.Faults.Count);
+        Assert.Empty(w.HazardFaults());
     }
 
     [Fact(Skip = NeedsPhysics)]

@@ -64,7 +64,7 @@ public sealed class HazardSceneTests : IDisposable
         var shared = ball.GetComponent<CircleCollider2D>()!.Material!;
         Assert.Equal(0f, shared.Bounciness);
         Assert.Same(shared, Obj("LiveGroup/LiveBall1").GetComponent<CircleCollider2D>()!.Material);
-        Assert.Equal(0, _engine.Faults.Count);
+        Assert.Empty(HazardWorld.HazardFaults(_engine));
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public sealed class HazardSceneTests : IDisposable
         Assert.Equal(BodyType.Kinematic, pitK.GetComponent<Rigidbody2D>()!.BodyType);
         Assert.Equal(BodyType.Static, pitS.GetComponent<Rigidbody2D>()!.BodyType);
         foreach (var d in new[] { swing, pitK, pitS }) Assert.True(d.GetComponent<PlayerHealthScript>()!.healthPoint <= 0f);
-        Assert.Equal(0, _engine.Faults.Count);
+        Assert.Empty(HazardWorld.HazardFaults(_engine));
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public sealed class HazardSceneTests : IDisposable
         Assert.True(key.IsDestroyed);
         Assert.True(settleAnim.Enabled);
         Assert.Equal(BodyType.Static, Obj("FloatStone").GetComponent<Rigidbody2D>()!.BodyType);
-        Assert.Equal(0, _engine.Faults.Count);
+        Assert.Empty(HazardWorld.HazardFaults(_engine));
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public sealed class HazardSceneTests : IDisposable
         var puff = Obj("DustPuff");
         Frames(150); // past its 2.5 s, counted from its creation in the first frame
         Assert.True(puff.IsDestroyed);
-        Assert.Equal(0, _engine.Faults.Count);
+        Assert.Empty(HazardWorld.HazardFaults(_engine));
     }
 
     static float Wrap(float degrees) => Fivestone.Platform.Mathx.Euler.Wrap(degrees);

@@ -47,6 +47,21 @@ internal sealed class HazardWorld : IDisposable
     }
 
     public void Dispose() => Engine.Dispose();
+
+    /// <summary>
+    /// Configuration faults other than those of the hero's own components: the stand-in heroes here carry
+    /// no health bars or controller, which the full health component reports as missing.
+    /// </summary>
+    public static List<string> HazardFaults(Engine engine)
+    {
+        var list = new List<string>();
+        foreach (var f in engine.Faults.Faults)
+            if (!f.Place.Contains(", PlayerHealthScript.", StringComparison.Ordinal) && !f.Place.Contains(", MovementScript.", StringComparison.Ordinal))
+                list.Add(f.Place + ": " + f.Message);
+        return list;
+    }
+
+    public List<string> HazardFaults() => HazardFaults(Engine);
 }
 
 internal sealed record Hero(GameObject Object, Rigidbody2D Body, CapsuleCollider2D Capsule, BoxCollider2D Box, PlayerHealthScript Health);

@@ -91,7 +91,7 @@ public class PropTests
         using var w = new HazardWorld();
         w.Add("Cannon", Vector3.Zero, o => o.AddComponent(new BlastComeScript()));
         w.Frames(1);
-        Assert.Equal(1, w.Engine.Faults.Count);
-        Assert.Contains("blastPrefab", w.Engine.Faults.Faults[0].Message);
+        Assert.Single(w.HazardFaults());
+        Assert.Contains("blastPrefab", w.HazardFaults()[0]);
     }
 }

@@ -89,7 +89,7 @@ public class SwitchStoneTests
         Assert.False(stone.P1.ActiveSelf);
         Assert.True(stone.P2.ActiveSelf);
         Assert.True(anim.Enabled);
-        Assert.Equal(0, w.Engine.Faults.Count);
+        Assert.Empty(w.HazardFaults());
     }
 
     [Fact]
@@ -122,8 +122,8 @@ public class SwitchStoneTests
         HookInvoker.TriggerEnter(lone, Sword(w));
 
         Assert.Equal(1, w.Engine.Log.CountOf("Attack"));
-        Assert.Equal(1, w.Engine.Faults.Count);
-        Assert.Contains("BlackStoneAct", w.Engine.Faults.Faults[0].Message);
+        Assert.Single(w.HazardFaults());
+        Assert.Contains("BlackStoneAct", w.HazardFaults()[0]);
     }
 
     [Theory]
@@ -170,7 +170,7 @@ public class SwitchStoneTests
         Assert.True(second.IsDestroyed);
         Assert.Equal(BodyType.Static, body.BodyType);
         Assert.True(anim.Enabled);
-        Assert.Equal(0, w.Engine.Faults.Count);
+        Assert.Empty(w.HazardFaults());
     }
 
     static (StoneFloatScript Stone, Rigidbody2D Body, Animator Anim) AddSettlingStone(HazardWorld w)

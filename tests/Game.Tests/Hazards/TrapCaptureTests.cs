@@ -72,7 +72,7 @@ public class TrapCaptureTests
 
         w.Frames(1);
         Assert.True(hero.Health.healthPoint <= 0f);
-        Assert.Equal(0, w.Engine.Faults.Count);
+        Assert.Empty(w.HazardFaults());
     }
 
     [Fact(Skip = "Transform.SetParent(keepWorld) composes the parent's turn in the wrong order when turns do not commute (mirrored hero under a rolled trap); unskip once Transform.Rotation is fixed")]
@@ -170,8 +170,8 @@ public class TrapCaptureTests
 
         HookInvoker.TriggerEnter(trap, dummy.GetComponent<BoxCollider2D>()!);
 
-        Assert.Equal(1, w.Engine.Faults.Count);
-        Assert.Contains("PlayerHealthScript", w.Engine.Faults.Faults[0].Message);
+        Assert.Single(w.HazardFaults());
+        Assert.Contains("PlayerHealthScript", w.HazardFaults()[0]);
         Assert.Null(dummy.Parent);
         Assert.Equal(new Vector3(0, 0, 3), dummy.Transform.Position);
     }
@@ -203,7 +203,7 @@ public class TrapCaptureTests
         w.Frames(1);
         Assert.Equal(0f, shared.Bounciness);
         Assert.Equal(0.5f, own.Bounciness);
-        Assert.Equal(0, w.Engine.Faults.Count);
+        Assert.Empty(w.HazardFaults());
         _ = apart;
     }
 
@@ -219,12 +219,12 @@ public class TrapCaptureTests
             o.AddComponent(new EnemyBallScript { speed = 0.1f });
         });
         w.Frames(2);
-        Assert.Equal(0, w.Engine.Faults.Count); // rolling needs no material
+        Assert.Empty(w.HazardFaults()); // rolling needs no material
 
         HookInvoker.TriggerEnter(ball.GetComponent<EnemyBallScript>()!, hero.Box);
         w.Frames(1);
-        Assert.Equal(1, w.Engine.Faults.Count);
-        Assert.Contains("physics material", w.Engine.Faults.Faults[0].Message);
+        Assert.Single(w.HazardFaults());
+        Assert.Contains("physics material", w.HazardFaults()[0]);
     }
 
     internal static void AssertClose(Vector2 expected, Vector2 actual, float tolerance = 1e-4f) =>
