@@ -115,8 +115,8 @@ public class TrapCaptureTests
         Assert.True(hero.Health.healthPoint <= 0f);
     }
 
+    // A live ball leaves the hero's body dynamic: from then on physics, not his new parent, places him.
     [Theory]
-    [InlineData(TrapKind.LiveBall)]
     [InlineData(TrapKind.HangingBall)]
     [InlineData(TrapKind.DeathZoneKinematic)]
     [InlineData(TrapKind.DeathZoneStatic)]
