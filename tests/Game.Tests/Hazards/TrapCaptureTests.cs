@@ -75,7 +75,7 @@ public class TrapCaptureTests
         Assert.Empty(w.HazardFaults());
     }
 
-    [Fact(Skip = "Transform.SetParent(keepWorld) composes the parent's turn in the wrong order when turns do not commute (mirrored hero under a rolled trap); unskip once Transform.Rotation is fixed")]
+    [Fact]
     public void A_hero_facing_left_still_faces_left_after_a_turned_ball_catches_him()
     {
         using var w = new HazardWorld();
