@@ -114,11 +114,12 @@ public sealed class LevelCollectTests : IDisposable
         Assert.True(burst.ActiveInHierarchy);
         Assert.True(hud.powerOnEff1!.ActiveSelf);
 
-        var enemy = _engine.CreateObject("EnemyBody");
-        enemy.Tag = "Enemy";
-        var enemyCol = enemy.AddComponent<BoxCollider2D>();
-        var enemyHealth = enemy.AddComponent<EnemyHealthScript>();
-        enemyHealth.healthPoint = 1f;
+        // a real enemy, far away so that it neither strikes nor is struck by anything else
+        var enemy = _engine.Spawn(_engine.Content!.GetTemplate("enemies/melee"), new System.Numerics.Vector3(400, 0, 0), System.Numerics.Vector3.Zero);
+        Frames(1);
+        var enemyHealth = enemy.GetComponentInChildren<EnemyHealthScript>()!;
+        var enemyCol = enemyHealth.GameObject.GetComponent<BoxCollider2D>()!;
+        Assert.Equal("Enemy", enemyHealth.GameObject.Tag);
         HookInvoker.TriggerEnter(burst.GetComponent<PlayerAttackScript>()!, enemyCol);
         Assert.Equal(0.5f, enemyHealth.healthPoint, 5); // blue at upgrade level 0
 
