@@ -159,7 +159,9 @@ public sealed class CollectContentTests : IDisposable
             Assert.Equal("UpdateItem", call.Method);
         }
         var back = _engine.Find("StoreCanvas/Back")!.GetComponent<Button>()!;
-        Assert.Empty(back.OnClick);
+        var backCall = Assert.Single(back.OnClick);
+        Assert.Equal("SceneChanger", backCall.Method);
+        Assert.Equal(1, backCall.Arg!.Value.GetInt32());
         var coins = _engine.Find("StoreCanvas/Coins")!.GetComponent<CoinManager>()!;
         Assert.True(coins.storeBool);
 

@@ -4,6 +4,7 @@ using Fivestone.Platform.Content;
 using Fivestone.Platform.Diagnostics;
 using Fivestone.Platform.Preferences;
 using Fivestone.Platform.Scenes;
+using Fivestone.Platform.UI;
 
 namespace Fivestone.Game.Tests.Flow;
 
@@ -65,6 +66,23 @@ internal static class FlowFixture
     }
 
     public static ContentLibrary RealContent() => new(RealContentRoot(), GameAssembly.CreateRegistry());
+
+    /// <summary>
+    /// The shipped hero body, plus the two HUD bars its health component fills: a level sets those on
+    /// its hero instance, so a test that brings the hero alone has to give them too. Needs an engine
+    /// with the real content (the hero's animator loads its controller from there).
+    /// </summary>
+    public static GameObject RealHero(this Engine engine)
+    {
+        var content = engine.Content ?? throw new InvalidOperationException("the hero needs an engine with the game's content");
+        var hero = engine.Spawn(content.GetTemplate("hero/hero"), System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero);
+        var hud = engine.Obj("HUD");
+        hud.With(new Canvas());
+        var health = hero.GetComponent<PlayerHealthScript>()!;
+        health.bar1 = engine.Obj("bar1", hud).With(new FillImage());
+        health.bar2 = engine.Obj("bar2", hud).With(new FillImage());
+        return hero;
+    }
 }
 
 /// <summary>

@@ -2,6 +2,7 @@ using Fivestone.Platform;
 using Fivestone.Platform.Content;
 using Fivestone.Platform.Diagnostics;
 using Fivestone.Platform.Preferences;
+using Fivestone.Platform.Rendering;
 using Fivestone.Platform.Scenes;
 using Fivestone.Platform.UI;
 
@@ -76,6 +77,44 @@ public class FlowScenesTests
         Click(e, path);
         Assert.Equal(scene, e.Scene!.BuildIndex);
         Assert.Equal(0, e.Faults.Count);
+    }
+
+    [Theory]
+    [InlineData(7, "StoreCanvas/Back")]
+    [InlineData(8, "Canvas/Back")]
+    public void Back_buttons_return_to_the_main_menu(int scene, string path)
+    {
+        var e = Load(scene);
+        e.Frames(1);
+        Click(e, path);
+        Assert.Equal(1, e.Scene!.BuildIndex);
+        Assert.Equal(0, e.Faults.Count);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void A_level_dresses_the_shipped_hero_for_the_chosen_one(int charCount, bool azvor)
+    {
+        var e = FlowFixture.NewEngine(content: Content);
+        CharacterSelectionScript.charCount = charCount; // after the fixture's reset of shared values
+        Assert.True(e.LoadSceneNow(12));
+        e.Frames(2);
+        Assert.Equal(0, e.Faults.Count);
+
+        var hero = e.FindWithTag("Player")!;
+        var blade = hero.Find("Body/ArmR/blueSword/Blade")!.GetComponent<ShapeRenderer>()!;
+        var tip = hero.Find("Body/ArmR/blueSword/Tip")!.GetComponent<ShapeRenderer>()!;
+        var look = hero.GetComponent<Playerselected>()!;
+        Assert.NotEqual(look.colImage, look.colImageBlank); // else the two heroes' blades look alike
+        Assert.Equal(azvor ? look.colImage : look.colImageBlank, blade.Color);
+        Assert.Equal(blade.Color, tip.Color);
+        Assert.True(hero.Find("Body/ArmR/blueSword")!.ActiveSelf);
+        // The health script shows both swords on creation; the look must win over that.
+        Assert.Equal(!azvor, hero.Find("Body/redSword")!.ActiveSelf);
+        Assert.Equal(!azvor, hero.Find("Body/Head/Headband")!.ActiveSelf);
+        Assert.Equal(azvor, e.Find("HUD/AzvorPortrait")!.ActiveSelf);
+        Assert.Equal(!azvor, e.Find("HUD/RudanePortrait")!.ActiveSelf);
     }
 
     [Fact]
@@ -240,9 +279,7 @@ public class FlowScenesTests
     public void The_level_flow_template_needs_only_the_hero_and_the_boss(string template, int victoryScene)
     {
         var e = FlowFixture.NewEngine(content: Content);
-        var hero = e.Obj("Hero");
-        hero.Tag = "Player";
-        hero.With(new PlayerHealthScript());
+        var hero = e.RealHero();
         var boss = e.Obj("Boss");
         var flow = e.Spawn(Content.GetTemplate(template), System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero);
         var manager = flow.GetComponent<GameManagerScript>()!;

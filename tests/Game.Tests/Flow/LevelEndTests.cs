@@ -14,21 +14,23 @@ public class GameManagerScriptTests
         public required PlayerHealthScript Health;
     }
 
+    static readonly Fivestone.Platform.Content.ContentLibrary Content = FlowFixture.RealContent();
+
     static Level Build(bool assignBoss = true)
     {
-        var e = FlowFixture.NewEngine();
-        var hero = e.Obj("Hero");
-        var health = hero.With(new PlayerHealthScript());
+        var e = FlowFixture.NewEngine(content: Content);
+        // The manager comes first in hook order, so each frame it sees the health value before the
+        // hero's health script clamps it.
+        var manager = e.Obj("Manager").With(new GameManagerScript());
+        var hero = e.RealHero();
+        var health = hero.GetComponent<PlayerHealthScript>()!;
         var boss = e.Obj("Boss");
         var win = e.Obj("Victory");
         var lose = e.Obj("Defeat");
-        e.Obj("Manager").With(new GameManagerScript
-        {
-            bossEnemy = assignBoss ? boss : null,
-            endPanel = win,
-            player = hero,
-            endPanelplayer = lose,
-        });
+        manager.bossEnemy = assignBoss ? boss : null;
+        manager.endPanel = win;
+        manager.player = hero;
+        manager.endPanelplayer = lose;
         return new Level { Engine = e, Boss = boss, Win = win, Lose = lose, Hero = hero, Health = health };
     }
 
