@@ -76,6 +76,8 @@ internal static class FlowFixture
     {
         var content = engine.Content ?? throw new InvalidOperationException("the hero needs an engine with the game's content");
         var hero = engine.Spawn(content.GetTemplate("hero/hero"), System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero);
+        // the hero's stone-power controller needs the stone HUD in the scene
+        engine.Spawn(content.GetTemplate("collect/hud"), System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero);
         var hud = engine.Obj("HUD");
         hud.With(new Canvas());
         var health = hero.GetComponent<PlayerHealthScript>()!;
