@@ -56,6 +56,14 @@ public static class Cli
             return 2;
         }
         if (!engine.LoadSceneNow(o.Scene ?? "0")) return 2;
-        return Platform.Raylib.WindowHost.Run(engine);
+        var settingsPath = Platform.Raylib.Devices.UserSettings.DefaultPath();
+        var settings = Platform.Raylib.Devices.UserSettings.Load(settingsPath, log.Warn);
+        return Platform.Raylib.WindowHost.Run(engine, new Platform.Raylib.WindowOptions
+        {
+            ScreenshotPath = o.ScreenshotPath,
+            QuitAfterSeconds = o.QuitAfterSeconds,
+            RecordPath = o.RecordFile,
+            Settings = settings,
+        });
     }
 }

@@ -19,6 +19,7 @@ public sealed class Options
         Fivestone - a side-scrolling sword action game.
 
         play:      fivestone [--scene N|NAME|FILE] [--prefs PATH] [--log PATH] [--verbose] [--record FILE]
+                   [--screenshot PATH] [--quit-after SECONDS]
         validate:  fivestone --validate            check every scene and template; exit 2 on problems
         headless:  fivestone --headless --scene N --frames F [--dt S] [--input FILE]
                              [--probe P]... [--probe-every K] [--prefs PATH] [--log PATH]

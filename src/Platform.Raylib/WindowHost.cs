@@ -1,30 +1,191 @@
+using System.Diagnostics;
+using System.Numerics;
+using Fivestone.Platform.Raylib.Devices;
+using Fivestone.Platform.Raylib.Drawing;
+using Fivestone.Platform.Rendering;
+using Fivestone.Platform.Timing;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Fivestone.Platform.Raylib;
 
-/// <summary>Runs an engine in a desktop window: fixed 60 Hz game frames, drawing after each.</summary>
+/// <summary>What a window session should do besides playing.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Fivestone";
+
+    /// <summary>Saves a PNG of the window after the scene has run a moment.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Quits after this many seconds of real time (0 or less: never).</summary>
+    public float QuitAfterSeconds { get; init; }
+
+    /// <summary>Writes the player's input as a headless input script.</summary>
+    public string? RecordPath { get; init; }
+
+    public UserSettings Settings { get; init; } = new();
+}
+
+/// <summary>
+/// Runs an engine in a resizable desktop window: fixed 1/60 s game frames from an accumulator of real time,
+/// the scene drawn at 1280×720 into a render texture and letterboxed into the window.
+/// </summary>
 public static class WindowHost
 {
+    /// <summary>Game frames run for at most this much real time per rendered frame (after a stall the game slows instead).</summary>
+    public const double MaxRealFrameSeconds = 0.25;
+
+    /// <summary>At most this many game frames catch up per rendered frame.</summary>
+    public const int MaxGameFramesPerRender = 4;
+
+    /// <summary>Seconds of real time after which a --screenshot is taken.</summary>
+    public const double ScreenshotAfterSeconds = 1.5;
+
     /// <summary>True when a display is there to open a window on (raylib crashes without one).</summary>
     public static bool HasDisplay() =>
         !OperatingSystem.IsLinux()
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public static int Run(Engine engine, string title = "Fivestone")
+    public static int Run(Engine engine, string title = "Fivestone") => Run(engine, new WindowOptions { Title = title });
+
+    public static int Run(Engine engine, WindowOptions options)
     {
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib_cs.Raylib.InitWindow(1280, 720, title);
-        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib_cs.Raylib.SetTargetFPS(60);
-        while (!Raylib_cs.Raylib.WindowShouldClose() && !engine.QuitRequested)
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        RL.InitWindow(SceneRenderer.VirtualWidth, SceneRenderer.VirtualHeight, options.Title);
+        if (!RL.IsWindowReady())
         {
-            engine.RunFrame();
-            Raylib_cs.Raylib.BeginDrawing();
-            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(40, 44, 60, 255));
-            Raylib_cs.Raylib.EndDrawing();
+            engine.Log.Error("fivestone: the window could not be opened");
+            return 2;
         }
-        Raylib_cs.Raylib.CloseWindow();
-        return 0;
+        RL.SetWindowMinSize(320, 180);
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's Back key
+        RL.SetTargetFPS(0);              // pacing below: vsync, else a sleep; never a busy wait
+
+        engine.UI.ShowTouchControls = options.Settings.ShowTouchControls;
+        var target = RL.LoadRenderTexture(SceneRenderer.VirtualWidth, SceneRenderer.VirtualHeight);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var renderer = new SceneRenderer(engine);
+        var devices = new DeviceInput(options.Settings);
+        InputRecorder? recorder = null;
+        if (options.RecordPath != null)
+        {
+            try { recorder = new InputRecorder(engine, new StreamWriter(options.RecordPath), SceneSpec(engine)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { engine.Log.Warn($"cannot record to '{options.RecordPath}': {ex.Message}"); }
+        }
+        Audio.RaylibAudio.Start(engine);
+
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        var frameClock = new FixedStepClock(GameTime.FrameSeconds, MaxRealFrameSeconds, MaxGameFramesPerRender);
+        bool shotTaken = options.ScreenshotPath is null;
+        long gameFrames = 0;
+        double shotAt = options.QuitAfterSeconds > 0 ? Math.Min(ScreenshotAfterSeconds, options.QuitAfterSeconds * 0.6) : ScreenshotAfterSeconds;
+        int exitCode = 0;
+
+        while (!RL.WindowShouldClose() && !engine.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            if (options.QuitAfterSeconds > 0 && now >= options.QuitAfterSeconds && shotTaken) break;
+
+            if (RL.IsWindowMinimized())
+            {
+                // Paused while minimised: no game frames, no drawing, and no time owed afterwards.
+                RL.PollInputEvents();
+                Thread.Sleep(50);
+                last = clock.Elapsed.TotalSeconds;
+                frameClock.Reset();
+                continue;
+            }
+
+            bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+            devices.SuppressEnter = alt;
+            if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter))) RL.ToggleBorderlessWindowed();
+
+            var letterbox = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), SceneRenderer.VirtualWidth, SceneRenderer.VirtualHeight);
+            devices.Poll(engine.Input, letterbox);
+
+            int due = frameClock.Advance(now - last);
+            last = now;
+            for (int i = 0; i < due && !engine.QuitRequested; i++)
+            {
+                devices.FeedPointer(engine.Input);
+                recorder?.BeforeFrame(devices.PressedSinceLastFrame);
+                engine.RunFrame();
+                recorder?.AfterFrame();
+                Audio.RaylibAudio.Update(engine);
+                gameFrames++;
+            }
+            if (recorder is null) devices.PressedSinceLastFrame.Clear();
+
+            RL.BeginTextureMode(target);
+            renderer.Draw();
+            RL.EndTextureMode();
+
+            RL.BeginDrawing();
+            RL.ClearBackground(Raylib_cs.Color.Black);
+            var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height); // render textures are stored upside down
+            var dst = new Rectangle(letterbox.OffsetX, letterbox.OffsetY, SceneRenderer.VirtualWidth * letterbox.Scale, SceneRenderer.VirtualHeight * letterbox.Scale);
+            // The picture is opaque; blending it again would darken every soft edge whose alpha fell below 1.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            RL.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            RL.EndDrawing();
+
+            if (!shotTaken && clock.Elapsed.TotalSeconds >= shotAt && gameFrames >= 10)
+            {
+                shotTaken = true;
+                if (!SaveScreenshot(options.ScreenshotPath!, engine)) exitCode = 2;
+                if (options.QuitAfterSeconds <= 0) break;
+            }
+
+            Pace(clock, now);
+        }
+
+        Audio.RaylibAudio.Stop();
+        recorder?.Dispose();
+        renderer.Dispose();
+        RL.UnloadRenderTexture(target);
+        RL.CloseWindow();
+        engine.Prefs.Flush();
+        engine.Log.Flush();
+        return exitCode;
+    }
+
+    /// <summary>
+    /// Caps the render rate at the monitor's refresh (60 Hz when unknown) with a sleep. With vsync working the
+    /// buffer swap already waited and nothing is left to sleep.
+    /// </summary>
+    static void Pace(Stopwatch clock, double frameStart)
+    {
+        int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        if (hz < 30 || hz > 480) hz = 60;
+        double remaining = 1.0 / hz - (clock.Elapsed.TotalSeconds - frameStart);
+        int ms = (int)(remaining * 1000);
+        if (ms >= 1) Thread.Sleep(ms);
+    }
+
+    /// <summary>How to name the running scene to --scene: its build index, else its file.</summary>
+    static string SceneSpec(Engine engine) =>
+        engine.Scene is not { } sc ? "0" : sc.BuildIndex >= 0 ? sc.BuildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) : sc.SourcePath ?? sc.Name;
+
+    static bool SaveScreenshot(string path, Engine engine)
+    {
+        var full = Path.GetFullPath(path);
+        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"screenshot: cannot create the folder for '{full}': {ex.Message}");
+            return false;
+        }
+        var img = RL.LoadImageFromScreen();
+        bool ok = RL.ExportImage(img, full);
+        RL.UnloadImage(img);
+        if (ok) engine.Log.Write($"screenshot saved: {full}");
+        else engine.Log.Error($"screenshot: could not write '{full}'");
+        return ok;
     }
 }

@@ -22,6 +22,9 @@ public sealed class ShapeRenderer : Component
     public Color OutlineColor { get; set; } = Color.Clear;
     public float OutlineWidth { get; set; } = 0.05f;
 
+    /// <summary>Corner radius of a rounded rectangle, in world units.</summary>
+    public float CornerRadius { get; set; } = 0.15f;
+
     /// <summary>Polygon, triangle or line points in the object's frame.</summary>
     public Vector2[] Points { get; set; } = [];
 

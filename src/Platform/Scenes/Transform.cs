@@ -72,14 +72,14 @@ public sealed class Transform
         get
         {
             var q = Euler.ToQuaternion(_localEuler);
-            for (var p = Parent; p != null; p = p.Parent) q = q * Euler.ToQuaternion(p._localEuler);
+            for (var p = Parent; p != null; p = p.Parent) q = Euler.ToQuaternion(p._localEuler) * q;
             return q;
         }
         set
         {
             var parentRot = Quaternion.Identity;
             if (Parent != null) parentRot = Parent.Rotation;
-            LocalRotation = value * Quaternion.Inverse(parentRot);
+            LocalRotation = Quaternion.Inverse(parentRot) * value;
         }
     }
 
@@ -115,7 +115,7 @@ public sealed class Transform
 
     /// <summary>Turns by Euler angles about the object's own axes.</summary>
     public void Rotate(Vector3 degrees) =>
-        LocalRotation = Euler.ToQuaternion(degrees) * LocalRotation;
+        LocalRotation = LocalRotation * Euler.ToQuaternion(degrees);
 
     /// <summary>
     /// World 2-D affine placement for drawing and colliders: origin and the images of the local
@@ -161,7 +161,7 @@ public sealed class Transform
         if (keepWorld)
         {
             var parentRot = parent?.Rotation ?? Quaternion.Identity;
-            _localEuler = Euler.FromQuaternion(worldRot * Quaternion.Inverse(parentRot));
+            _localEuler = Euler.FromQuaternion(Quaternion.Inverse(parentRot) * worldRot);
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(worldScale.X / Nz(ps.X), worldScale.Y / Nz(ps.Y), worldScale.Z / Nz(ps.Z));
             MarkDirty();

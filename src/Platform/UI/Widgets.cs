@@ -67,7 +67,13 @@ public sealed class Button : Widget
     /// <summary>Key names ("J", "Space", "Escape") and gamepad buttons ("Pad.A", "Pad.Start") that press it.</summary>
     public List<string> Keys { get; set; } = new();
 
-    /// <summary>True during the frames the pointer holds it down (pressed look).</summary>
+    /// <summary>
+    /// An on-screen game control (attack, stone or pause button) that the player may hide in the settings;
+    /// a hidden one is not drawn nor touchable, but its keys still press it.
+    /// </summary>
+    public bool TouchControl { get; set; }
+
+    /// <summary>True during the frames the pointer holds it down, or one of its keys is held (pressed look).</summary>
     public bool IsPressed { get; internal set; }
     public int Presses { get; internal set; }
 }
@@ -77,6 +83,13 @@ public sealed class Joystick : Widget
 {
     public float Radius { get; set; } = 80;
     public Color Color { get; set; } = new(255, 255, 255, 90);
+    public Color KnobColor { get; set; } = new(255, 255, 255, 170);
+
+    /// <summary>The stick's deflection in [−1, 1] per axis, y down as on screen (the knob's place).</summary>
+    public System.Numerics.Vector2 Value { get; internal set; }
+
+    /// <summary>True while a pointer drags it.</summary>
+    public bool IsHeld { get; internal set; }
 }
 
 /// <summary>A swipe-paging control: the current page is an (x, y) pair, rounded and clamped on release.</summary>
@@ -88,4 +101,17 @@ public sealed class SwipePager : Widget
 
     /// <summary>Pixel distance between pages on screen.</summary>
     public System.Numerics.Vector2 PageSize { get; set; } = new(1280, 720);
+
+    /// <summary>The page the view shows now; follows <see cref="CurrentPage"/> while dragged and eases to it otherwise.</summary>
+    public System.Numerics.Vector2 ViewPage { get; internal set; }
+
+    /// <summary>True while a pointer drags the pages.</summary>
+    public bool IsDragging { get; internal set; }
+
+    // The first frame must already show the start page, so it is applied as soon as the control is live.
+    protected internal override void OnAttached()
+    {
+        CurrentPage = StartPage;
+        ViewPage = StartPage;
+    }
 }

@@ -159,7 +159,9 @@ public sealed class CollectContentTests : IDisposable
             Assert.Equal("UpdateItem", call.Method);
         }
         var back = _engine.Find("StoreCanvas/Back")!.GetComponent<Button>()!;
-        Assert.Empty(back.OnClick);
+        var backCall = Assert.Single(back.OnClick);
+        Assert.Equal("SceneChanger", backCall.Method);
+        Assert.Equal(1, backCall.Arg!.Value.GetInt32());
         var coins = _engine.Find("StoreCanvas/Coins")!.GetComponent<CoinManager>()!;
         Assert.True(coins.storeBool);
 
@@ -189,6 +191,45 @@ public sealed class CollectContentTests : IDisposable
         Assert.Equal("0", _engine.Find("StoreCanvas/Coins")!.GetComponent<Label>()!.Text);
     }
 
+    static GameObject[] Bursts(CollectControllerScript c) =>
+        [c.specialPowerBl!, c.specialPowerRe!, c.specialPowerYe!, c.specialPowerBr!, c.specialPowerGr!];
+
+    [Fact]
+    public void The_hero_carries_five_hidden_bursts_in_front_that_strike_with_their_own_colour()
+    {
+        _engine.NewScene("hero");
+        Spawn("collect/hud"); // the controller looks for the stone HUD when it is created
+        var hero = Spawn("hero/hero");
+        var health = hero.GetComponent<PlayerHealthScript>()!; // its bars come from each level's HUD
+        health.bar1 = _engine.CreateObject("bar1").AddComponent<FillImage>();
+        health.bar2 = _engine.CreateObject("bar2").AddComponent<FillImage>();
+        Frames(1);
+        var bursts = Bursts(hero.GetComponent<CollectControllerScript>()!);
+        Assert.Equal(5, bursts.Distinct().Count());
+        var figure = new List<ShapeRenderer>();
+        hero.Find("Body")!.GetComponentsInChildren(figure);
+        int frontmost = figure.Max(r => r.SortingOrder);
+        for (int i = 0; i < 5; i++)
+        {
+            var b = bursts[i];
+            Assert.Same(hero, b.Parent);
+            Assert.False(b.ActiveSelf);
+            Assert.NotEqual("Player", b.Tag);
+            Assert.True(b.Transform.LocalPosition.X > 1f, "a burst goes off in front of the hero");
+            Assert.True(b.GetComponent<CircleCollider2D>()!.IsTrigger);
+            var strike = b.GetComponent<PlayerAttackScript>()!;
+            Assert.True(strike.powerAttack);
+            bool[] flags = [strike.blPoint, strike.rePoint, strike.yePoint, strike.brPoint, strike.grPoint];
+            Assert.Equal(Enumerable.Range(0, 5).Select(k => k == i), flags);
+            var look = b.GetComponent<ShapeRenderer>()!;
+            Assert.True(look.SortingOrder > frontmost, "a burst is drawn over the hero");
+            var stone = Spawn("collect/stone-" + Colours[i]);
+            Assert.Equal(stone.GetComponent<ShapeRenderer>()!.Color, look.Color with { A = 255 });
+            Assert.Equal(ShapeOf(stone), ShapeOf(b));
+        }
+        Assert.Equal(0, _engine.Faults.Count);
+    }
+
     [Fact]
     public void The_dev_scene_runs_without_faults_and_starts_with_no_stones_shown()
     {
@@ -200,9 +241,9 @@ public sealed class CollectContentTests : IDisposable
         Assert.Equal(0, LevelCollectPoint.collectRe);
         Assert.False(hud.p2!.ActiveSelf);
         var hero = _engine.FindWithTag("Player")!;
-        Assert.NotNull(hero.GetComponent<PlayerHealthScript>());
-        Assert.NotNull(hero.GetComponent<CollectControllerScript>());
-        foreach (var c in Colours)
-            Assert.False(hero.Find(char.ToUpperInvariant(c[0]) + c[1..] + "Burst")!.ActiveSelf);
+        Assert.Equal(1f, hero.GetComponent<PlayerHealthScript>()!.healthPoint);
+        Assert.NotNull(hero.GetComponent<MovementScript>());
+        foreach (var burst in Bursts(hero.GetComponent<CollectControllerScript>()!))
+            Assert.False(burst.ActiveSelf);
     }
 }

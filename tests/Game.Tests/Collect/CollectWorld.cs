@@ -1,5 +1,6 @@
 using Fivestone.Game;
 using Fivestone.Platform;
+using Fivestone.Platform.Animation;
 using Fivestone.Platform.Physics;
 using Fivestone.Platform.Preferences;
 using Fivestone.Platform.Scenes;
@@ -44,12 +45,28 @@ public sealed class CollectWorld : IDisposable
         return o.AddComponent<BoxCollider2D>();
     }
 
-    /// <summary>A "Player"-tagged body carrying a health component.</summary>
-    public (Collider2D Collider, PlayerHealthScript Health) Hero(float health = 1f)
+    /// <summary>
+    /// A body carrying a health component configured the way the hero template configures it (bars,
+    /// sword looks, blood, death templates), already through its creation step, which sets full health.
+    /// <paramref name="health"/> is set afterwards.
+    /// </summary>
+    public (Collider2D Collider, PlayerHealthScript Health) Hero(float health = 1f, string tag = "Player")
     {
-        var o = Obj("Hero", "Player");
+        var o = Obj("Hero", tag);
         var col = o.AddComponent<BoxCollider2D>();
+        o.AddComponent<CapsuleCollider2D>();
+        o.AddComponent<Animator>();
         var h = o.AddComponent<PlayerHealthScript>();
+        var bars = Obj("Bars");
+        bars.AddComponent<Canvas>();
+        h.bar1 = Obj("bar1", parent: bars).AddComponent<FillImage>();
+        h.bar2 = Obj("bar2", parent: bars).AddComponent<FillImage>();
+        h.blueSword = Obj("blueSword", parent: o);
+        h.redSword = Obj("redSword", parent: o);
+        h.bloodEff = Obj("bloodEff", parent: o);
+        h.weapon1 = new Template("weapon1", _ => new GameObject("weapon1"));
+        h.dieEff = new Template("dieEff", _ => new GameObject("dieEff"));
+        Frames(1);
         h.healthPoint = health;
         return (col, h);
     }

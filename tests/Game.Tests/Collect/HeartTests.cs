@@ -21,6 +21,9 @@ public sealed class HeartTests : IDisposable
         return (heart, t);
     }
 
+    // The hero is made after the hearts: his creation frame sets full health, and his health is then set
+    // with no frame in between, so a low value is not clamped (or killed) before the pickup.
+
     [Theory]
     [InlineData(0.3f, 0, 0.8f)]
     [InlineData(0.8f, 1, 1.3f)]
@@ -30,21 +33,22 @@ public sealed class HeartTests : IDisposable
     public void A_heart_heals_half_below_level_three_and_whole_from_it(float health, int level, float expected)
     {
         _w.Prefs.SetInt("HealthItem", level);
-        var hero = _w.Hero(health);
         var (heart, trigger) = Heart();
-        _w.Frames(1);
+        var hero = _w.Hero(health);
         HookInvoker.TriggerEnter(trigger, hero.Collider);
         Assert.Equal(expected, hero.Health.healthPoint, 5);
         _w.Frames(1);
         Assert.True(heart.IsDestroyed);
+        // The health component caps the sum in its own next step.
+        Assert.Equal(Math.Min(expected, 1f), hero.Health.healthPoint, 5);
+        Assert.Equal(0, _w.Engine.Faults.Count);
     }
 
     [Fact]
     public void On_a_first_start_a_heart_heals_half_the_bar()
     {
-        var hero = _w.Hero(0.25f);
         var (_, trigger) = Heart();
-        _w.Frames(1);
+        var hero = _w.Hero(0.25f);
         HookInvoker.TriggerEnter(trigger, hero.Collider);
         Assert.Equal(0.75f, hero.Health.healthPoint, 5);
     }
@@ -52,10 +56,9 @@ public sealed class HeartTests : IDisposable
     [Fact]
     public void The_level_is_read_fresh_at_each_pickup()
     {
-        var hero = _w.Hero(0f);
         var first = Heart();
         var second = Heart();
-        _w.Frames(1);
+        var hero = _w.Hero(0f);
         HookInvoker.TriggerEnter(first.Trigger, hero.Collider);
         Assert.Equal(0.5f, hero.Health.healthPoint, 5);
         _w.Prefs.SetInt("HealthItem", 3);
@@ -68,9 +71,8 @@ public sealed class HeartTests : IDisposable
     public void A_decoy_heart_disappears_and_heals_nothing()
     {
         _w.Prefs.SetInt("HealthItem", 5);
-        var hero = _w.Hero(0.4f);
         var (heart, trigger) = Heart(heals: false);
-        _w.Frames(1);
+        var hero = _w.Hero(0.4f);
         HookInvoker.TriggerEnter(trigger, hero.Collider);
         _w.Frames(1);
         Assert.Equal(0.4f, hero.Health.healthPoint, 5);
@@ -83,15 +85,11 @@ public sealed class HeartTests : IDisposable
     public void A_heart_touched_by_anything_but_the_hero_stays(string tag)
     {
         var (heart, trigger) = Heart();
-        var other = _w.Obj("Other", tag);
-        var col = other.AddComponent<BoxCollider2D>();
-        var health = other.AddComponent<PlayerHealthScript>();
-        health.healthPoint = 0.1f;
-        _w.Frames(1);
-        HookInvoker.TriggerEnter(trigger, col);
+        var other = _w.Hero(0.1f, tag);
+        HookInvoker.TriggerEnter(trigger, other.Collider);
         _w.Frames(1);
         Assert.False(heart.IsDestroyed);
-        Assert.Equal(0.1f, health.healthPoint, 5);
+        Assert.Equal(0.1f, other.Health.healthPoint, 5);
     }
 
     [Fact]

@@ -85,4 +85,32 @@ public class TransformTests
         var b = e.CreateObject("b", a);
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     }
+
+    [Fact]
+    public void World_rotation_agrees_with_the_world_matrix_when_turns_do_not_commute()
+    {
+        var e = TestEngine.New();
+        var trap = e.CreateObject("trap");
+        trap.Transform.LocalEulerAngles = new Vector3(0, 0, 60);
+        var hero = e.CreateObject("hero");
+        hero.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        var facingBefore = Vector3.Transform(Vector3.UnitX, hero.Transform.Rotation);
+        hero.Transform.SetParent(trap.Transform, keepWorld: true);
+        var m = hero.Transform.WorldMatrix;
+        Near(Vector3.Normalize(new Vector3(m.M11, m.M12, m.M13)), Vector3.Transform(Vector3.UnitX, hero.Transform.Rotation));
+        Near(facingBefore, Vector3.Transform(Vector3.UnitX, hero.Transform.Rotation));
+        Assert.True(hero.Transform.IsMirrored);
+    }
+
+    [Fact]
+    public void Rotate_turns_about_the_objects_own_axes()
+    {
+        var e = TestEngine.New();
+        var o = e.CreateObject("o");
+        o.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        o.Transform.Rotate(new Vector3(0, 0, 90));
+        // about its own z the nose goes from its own x to its own y, which is still world up;
+        // turning about the world's z instead would point it down
+        Near(new Vector3(0, 1, 0), Vector3.Transform(Vector3.UnitX, o.Transform.Rotation));
+    }
 }

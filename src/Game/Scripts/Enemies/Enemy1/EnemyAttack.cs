@@ -1,0 +1,47 @@
+using Fivestone.Platform.Diagnostics;
+using Fivestone.Platform.Physics;
+using Fivestone.Platform.Scenes;
+
+namespace Fivestone.Game;
+
+/// <summary>
+/// The strike object: its trigger polygon is live only while the enemy strikes, and it hurts the hero
+/// at most once per frame of a strike.
+/// </summary>
+public sealed class EnemyAttack : Component
+{
+    EnemyMoveScript? enemyMove;
+    bool once;
+    PolygonCollider2D? polyCol2D;
+
+    protected override void OnCreate()
+    {
+        enemyMove = GameObject.GetComponentInParent<EnemyMoveScript>();
+        polyCol2D = GameObject.GetComponent<PolygonCollider2D>();
+        Collider().Enabled = false;
+    }
+
+    protected override void OnFrame()
+    {
+        bool a = Move().attack;
+        // Re-armed every striking frame: several hero colliders entering together still deal one hit.
+        if (a) once = true;
+        Collider().Enabled = a;
+    }
+
+    protected override void OnTriggerEnter(Collider2D other)
+    {
+        var obj = other.GameObject;
+        if (obj.Tag != "Player" || !Move().attack || !once) return;
+        var health = obj.GetComponent<PlayerHealthScript>()
+            ?? throw new ConfigurationException($"'{obj.Path}' is tagged \"Player\" but has no PlayerHealthScript");
+        health.DamagePlayerDouble(0.05f);
+        once = false;
+    }
+
+    EnemyMoveScript Move() => enemyMove
+        ?? throw new ConfigurationException("no EnemyMoveScript on the strike object or above it");
+
+    PolygonCollider2D Collider() => polyCol2D
+        ?? throw new ConfigurationException("the strike object has no PolygonCollider2D");
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Fivestone.Platform.Animation;
+using Fivestone.Platform.Content;
+using Fivestone.Platform.Diagnostics;
+using Fivestone.Platform.Physics;
+using Fivestone.Platform.Scenes;
+using Fivestone.Platform.UI;
+
+namespace Fivestone.Game;
+
+/// <summary>
+/// The enemy's health (1 is full), its bar, the hit flash and its death: freeze, count the kill, play
+/// the death animation and sound, leave an effect and remove the whole enemy container 2.2 s later.
+/// Hits only lower the value; the per-frame check is what starts the death.
+/// </summary>
+public sealed class EnemyHealthScript : Component, IContentValidated
+{
+    /// <summary>Health fraction; 1 at creation whatever the scene data holds.</summary>
+    public float healthPoint;
+
+    public FillImage? bar1;
+
+    EnemyMoveScript? enemyMove;
+    EnemyAttack? enemyAttack;
+    BoxCollider2D? box2D;
+    Animator? eAnim;
+
+    /// <summary>Hit effect, shown for 0.3 s after each sword hit.</summary>
+    public GameObject? enemyhitPart;
+
+    /// <summary>Left where the enemy stands 1 s into its death.</summary>
+    public Template? effPrefab;
+
+    bool once;
+    Rigidbody2D? rig2D;
+
+    /// <summary>Death sound: an inactive object whose audio plays when it is activated.</summary>
+    public GameObject? deadAudio;
+
+    /// <summary>A mother enemy never dies from damage: at or below 0.3 it is refilled to 1.</summary>
+    public bool motherEnemy;
+
+    protected override void OnCreate()
+    {
+        enemyMove = GameObject.GetComponent<EnemyMoveScript>();
+        enemyAttack = GameObject.GetComponentInChildren<EnemyAttack>();
+        box2D = GameObject.GetComponent<BoxCollider2D>();
+        eAnim = GameObject.GetComponent<Animator>();
+        healthPoint = 1;
+        Need(enemyhitPart, nameof(enemyhitPart)).SetActive(false);
+        rig2D = GameObject.GetComponent<Rigidbody2D>();
+        Need(deadAudio, nameof(deadAudio)).SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        // The bar shows the value this frame found, before the corrections below.
+        (bar1 ?? throw new ConfigurationException("EnemyHealthScript.bar1 is not set")).FillAmount = healthPoint;
+        if (motherEnemy)
+        {
+            if (healthPoint <= 0.3f) healthPoint = 1;
+        }
+        else if (healthPoint <= 0)
+        {
+            healthPoint = 0;
+            Death();
+        }
+    }
+
+    /// <summary>A sword hit: lowers health and flashes the hit effect.</summary>
+    public void DamageEnemy(float damagePoint)
+    {
+        healthPoint -= damagePoint;
+        Need(enemyhitPart, nameof(enemyhitPart)).SetActive(true);
+        StartSequence(HitEFf());
+    }
+
+    /// <summary>Lowers health and nothing else (for buttons and animation events).</summary>
+    public void DamageEnemyHavy(float damagePoint)
+    {
+        healthPoint -= damagePoint;
+    }
+
+    /// <summary>Begins the death once; later calls do nothing.</summary>
+    public void Death()
+    {
+        if (once) return;
+        (enemyMove ?? throw new ConfigurationException("the enemy body has no EnemyMoveScript")).Enabled = false;
+        (enemyAttack ?? throw new ConfigurationException("no EnemyAttack on the enemy body or below it")).Enabled = false;
+        var rig = rig2D ?? throw new ConfigurationException("the enemy body has no Rigidbody2D");
+        rig.IsKinematic = true;
+        // A kinematic body keeps whatever velocity it had: stop it, so an enemy killed in a fall stays put.
+        rig.Velocity = Vector2.Zero;
+        (box2D ?? throw new ConfigurationException("the enemy body has no BoxCollider2D")).IsTrigger = true;
+        CoinManager.killEnemy++;
+        StartSequence(EnDEnemy());
+        once = true;
+    }
+
+    /// <summary>Each hit runs its own copy, so the earliest pending one hides the effect.</summary>
+    public IEnumerator<float> HitEFf()
+    {
+        yield return 0.3f;
+        Need(enemyhitPart, nameof(enemyhitPart)).SetActive(false);
+    }
+
+    /// <summary>The 2.2 s from death to the removal of the enemy container.</summary>
+    public IEnumerator<float> EnDEnemy()
+    {
+        yield return 0.5f;
+        (eAnim ?? throw new ConfigurationException("the enemy body has no Animator")).SetTrigger("Die");
+        Need(deadAudio, nameof(deadAudio)).SetActive(true);
+        yield return 0.5f;
+        var effect = effPrefab ?? throw new ConfigurationException("EnemyHealthScript.effPrefab is not set");
+        Spawn(effect, Transform.Position, Transform.EulerAngles);
+        yield return 1.2f;
+        var container = GameObject.Parent
+            ?? throw new ConfigurationException($"enemy body '{GameObject.Path}' has no enemy container to remove");
+        Destroy(container);
+    }
+
+    static GameObject Need(GameObject? o, string field) =>
+        Ref.IsGone(o) ? throw new ConfigurationException($"EnemyHealthScript.{field} is not set") : o!;
+
+    /// <summary>Scene data must give every enemy its bar, effects and sound; without a death effect the body would never be removed.</summary>
+    public IEnumerable<string> Validate(ContentLibrary content)
+    {
+        if (bar1 is null) yield return "bar1 is not set (the enemy's health bar FillImage)";
+        if (enemyhitPart is null) yield return "enemyhitPart is not set (the hit effect object)";
+        if (deadAudio is null) yield return "deadAudio is not set (the death-sound object)";
+        if (effPrefab is null) yield return "effPrefab is not set (the death-effect template; without it the enemy is never removed)";
+    }
+}

@@ -1,0 +1,21 @@
+using Fivestone.Platform.Diagnostics;
+using Fivestone.Platform.Physics;
+using Fivestone.Platform.Scenes;
+
+namespace Fivestone.Game;
+
+/// <summary>The trigger area of a switch stone: a sword contact strikes the stone.</summary>
+public class BlackStoneTrigg : Component
+{
+    BlackStoneAct? bStoneAct;
+
+    protected override void OnCreate() => bStoneAct = GameObject.GetComponentInParent<BlackStoneAct>();
+
+    protected override void OnTriggerEnter(Collider2D other)
+    {
+        if (other.GameObject.Tag != "Sword") return;
+        Engine.Log.Write("Attack");
+        var stone = bStoneAct ?? throw new ConfigurationException($"no BlackStoneAct on '{GameObject.Path}' or above it");
+        stone.once = true;
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Fivestone.Platform.Raylib.Drawing;
+
+/// <summary>
+/// Emits textured quads and triangles straight into raylib's render batch. Everything drawn from the one
+/// atlas texture (sprites, and shapes through its white block) stays in a single draw call; only a change of
+/// texture (text, a sprite too big for the atlas) starts a new one.
+/// </summary>
+public static class QuadBatch
+{
+    const int Quads = 0x0007; // RL_QUADS
+
+    static uint _texture;
+    static Vector2 _white;
+
+    /// <summary>Selects the texture and the texture coordinate of a white texel used for flat colour.</summary>
+    public static void Use(uint texture, Vector2 whiteUv)
+    {
+        _texture = texture;
+        _white = whiteUv;
+    }
+
+    /// <summary>A quad a→b→c→d (around the edge, either winding) with texture coordinates.</summary>
+    public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, Color col, uint texture = 0)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture == 0 ? _texture : texture);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(ua.X, ua.Y); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(ub.X, ub.Y); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(uc.X, uc.Y); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(ud.X, ud.Y); Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.End();
+    }
+
+    /// <summary>A flat-coloured quad.</summary>
+    public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color col) => Quad(a, b, c, d, _white, _white, _white, _white, col);
+
+    /// <summary>A flat-coloured triangle (a quad with its last corner repeated, so it shares the batch).</summary>
+    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color col) => Quad(a, b, c, c, _white, _white, _white, _white, col);
+
+    public static void Rect(float x, float y, float w, float h, Color col) =>
+        Quad(new(x, y), new(x, y + h), new(x + w, y + h), new(x + w, y), col);
+
+    /// <summary>A convex polygon as a fan of quads (two triangles per quad, half the vertices of a triangle fan).</summary>
+    public static void ConvexFill(ReadOnlySpan<Vector2> p, Color col)
+    {
+        if (p.Length < 3) return;
+        int i = 1;
+        for (; i + 2 < p.Length; i += 2) Quad(p[0], p[i], p[i + 1], p[i + 2], col);
+        if (i + 1 < p.Length) Triangle(p[0], p[i], p[i + 1], col);
+    }
+
+    /// <summary>A thick line segment.</summary>
+    public static void Segment(Vector2 a, Vector2 b, float thickness, Color col)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-6f) return;
+        var n = new Vector2(-d.Y, d.X) * (thickness * 0.5f / len);
+        Quad(a + n, a - n, b - n, b + n, col);
+    }
+
+    /// <summary>The edge of a closed outline, <paramref name="thickness"/> wide, centred on it.</summary>
+    public static void Outline(ReadOnlySpan<Vector2> p, float thickness, Color col)
+    {
+        for (int i = 0; i < p.Length; i++) Segment(p[i], p[(i + 1) % p.Length], thickness, col);
+    }
+}

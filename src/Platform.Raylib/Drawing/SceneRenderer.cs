@@ -1,0 +1,329 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Fivestone.Platform.Rendering;
+using Fivestone.Platform.Scenes;
+using Fivestone.Platform.UI;
+using Font = Raylib_cs.Font;
+using PColor = Fivestone.Platform.Rendering.Color;
+using RColor = Raylib_cs.Color;
+using Rlgl = Raylib_cs.Rlgl;
+using TextureFilter = Raylib_cs.TextureFilter;
+
+namespace Fivestone.Platform.Raylib.Drawing;
+
+/// <summary>
+/// Draws a scene into the current render target at the virtual resolution: the first active camera's
+/// background, then shapes, sprites and sprite meshes sorted by sorting order then hook order, then world
+/// canvases, then screen canvases. Needs a window.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    public const int VirtualWidth = 1280;
+    public const int VirtualHeight = 720;
+    public static readonly PColor DefaultBackground = new(40, 44, 60);
+
+    readonly Engine _engine;
+    readonly string? _artFolder;
+    readonly SpriteAtlas _atlas = new();
+    readonly TextCache _text = new();
+    readonly RenderOrder _order = new();
+    readonly List<Component> _world = new();
+    readonly List<Vector2> _local = new();
+    readonly List<Vector2> _screen = new();
+    readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    readonly ConditionalWeakTable<Vector2[], int[]> _triangulations = new();
+    Font _font;
+    bool _ownFont;
+
+    public SceneRenderer(Engine engine, string? fontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")
+    {
+        _engine = engine;
+        _artFolder = engine.Content is { } c ? Path.Combine(c.Root, "art") : null;
+        _font = Raylib_cs.Raylib.GetFontDefault();
+        if (fontPath != null && File.Exists(fontPath))
+        {
+            var f = Raylib_cs.Raylib.LoadFontEx(fontPath, 48, null!, 0);
+            if (Raylib_cs.Raylib.IsFontValid(f))
+            {
+                _font = f;
+                _ownFont = true;
+                Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            }
+        }
+        _text.Font = _font;
+        engine.SceneLoaded += _ => _text.Clear();
+        BuiltinSprites.RegisterAll();
+        _atlas.Build(_artFolder, Warn);
+    }
+
+    public SpriteAtlas Atlas => _atlas;
+
+    /// <summary>The background of the first active camera (or the default).</summary>
+    public PColor Background => FindCamera()?.Background ?? DefaultBackground;
+
+    void Warn(string text) => _engine.Log.Warn(text);
+
+    Camera2D? FindCamera()
+    {
+        var comps = _engine.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Camera2D cam && cam.Enabled && !cam.Removed && cam.GameObject.ActiveInHierarchy) return cam;
+        return null;
+    }
+
+    public WorldView CurrentView()
+    {
+        var cam = FindCamera();
+        if (cam is null) return WorldView.For(Vector2.Zero, 12f);
+        var p = cam.Transform.Position;
+        return WorldView.For(new Vector2(p.X, p.Y), cam.ViewHeight);
+    }
+
+    /// <summary>Draws the whole scene into the current target (clears it with the camera background first).</summary>
+    public void Draw()
+    {
+        if (_atlas.Version != SpriteImages.Version) _atlas.Build(_artFolder, Warn);
+        Rlgl.DisableBackfaceCulling(); // mirrored objects flip their winding
+        QuadBatch.Use(_atlas.Texture.Id, _atlas.WhiteUv);
+        Raylib_cs.Raylib.ClearBackground(ToR(Background));
+        var view = CurrentView();
+        DrawWorld(view);
+        var widgets = _engine.UI.CollectWidgets();
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            var w = widgets[i];
+            var canvas = UiLayout.CanvasOf(w);
+            if (canvas is { Mode: CanvasMode.World })
+            {
+                var o = canvas.Transform.Position;
+                DrawWidget(w, view.ToScreen(new Vector2(o.X, o.Y)), canvas.WorldScale * view.PixelsPerUnit);
+            }
+        }
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            var w = widgets[i];
+            if (UiLayout.CanvasOf(w) is not { Mode: CanvasMode.World }) DrawWidget(w, Vector2.Zero, 1f);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // ---- world -------------------------------------------------------------------------------
+
+    /// <summary>Draws the world renderers seen by <paramref name="view"/>.</summary>
+    public void DrawWorld(WorldView view)
+    {
+        _order.Collect(_engine.Components, _world);
+        for (int i = 0; i < _world.Count; i++)
+        {
+            switch (_world[i])
+            {
+                case ShapeRenderer s: DrawShape(s, view); break;
+                case SpriteRenderer s: DrawSprite(s.Transform, s.Sprite, s.Size, s.Offset, s.FlipX, s.Color, view); break;
+                case SpriteMesh m: DrawSprite(m.Transform, m.Sprite, m.Size, m.Offset, false, m.Color, view); break;
+            }
+        }
+    }
+
+    static float Extent(Vector2 size, Vector2 offset, Vector2 ax, Vector2 ay) =>
+        (MathF.Abs(size.X) * 0.5f + MathF.Abs(offset.X)) * ax.Length() + (MathF.Abs(size.Y) * 0.5f + MathF.Abs(offset.Y)) * ay.Length();
+
+    void DrawShape(ShapeRenderer s, WorldView view)
+    {
+        var (o, ax, ay) = s.Transform.World2D;
+        float extent = Extent(s.Size, s.Offset, ax, ay);
+        for (int i = 0; i < s.Points.Length; i++) extent = MathF.Max(extent, (MathF.Abs(s.Points[i].X) + MathF.Abs(s.Offset.X)) * ax.Length() + (MathF.Abs(s.Points[i].Y) + MathF.Abs(s.Offset.Y)) * ay.Length());
+        if (!view.MayShow(o, extent)) return;
+        float pxRadius = extent * view.PixelsPerUnit;
+        int segments = Math.Clamp((int)(pxRadius * 0.5f), 12, 64);
+        var col = ToR(s.Color);
+        float axisScale = MathF.Sqrt(MathF.Abs(ax.X * ay.Y - ax.Y * ay.X));
+        if (s.Shape == ShapeKind.Line)
+        {
+            ShapeGeometry.LinePoints(s, _local);
+            ToScreen(o, ax, ay, view);
+            float thick = MathF.Max(1f, MathF.Abs(s.Size.Y) * axisScale * view.PixelsPerUnit);
+            for (int i = 0; i + 1 < _screen.Count; i++) QuadBatch.Segment(_screen[i], _screen[i + 1], thick, col);
+            return;
+        }
+        ShapeGeometry.Outline(s, segments, _local);
+        if (_local.Count < 3) return;
+        ToScreen(o, ax, ay, view);
+        var pts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_screen);
+        if (s.Color.A > 0)
+        {
+            if (s.Shape == ShapeKind.Polygon && s.Points.Length > 3)
+            {
+                var tris = _triangulations.GetValue(s.Points, static pts2 => ShapeGeometry.Triangulate(pts2));
+                for (int t = 0; t + 2 < tris.Length; t += 3)
+                    if (tris[t] < pts.Length && tris[t + 1] < pts.Length && tris[t + 2] < pts.Length)
+                        QuadBatch.Triangle(pts[tris[t]], pts[tris[t + 1]], pts[tris[t + 2]], col);
+            }
+            else QuadBatch.ConvexFill(pts, col);
+        }
+        if (s.OutlineColor.A > 0 && s.OutlineWidth > 0)
+            QuadBatch.Outline(pts, MathF.Max(1f, s.OutlineWidth * axisScale * view.PixelsPerUnit), ToR(s.OutlineColor));
+    }
+
+    void ToScreen(Vector2 o, Vector2 ax, Vector2 ay, WorldView view)
+    {
+        _screen.Clear();
+        for (int i = 0; i < _local.Count; i++)
+        {
+            var l = _local[i];
+            _screen.Add(view.ToScreen(o + ax * l.X + ay * l.Y));
+        }
+    }
+
+    void DrawSprite(Transform t, string sprite, Vector2 size, Vector2 offset, bool flipX, PColor color, WorldView view)
+    {
+        var (o, ax, ay) = t.World2D;
+        if (!view.MayShow(o, Extent(size, offset, ax, ay))) return;
+        var region = Region(sprite);
+        float hw = size.X * 0.5f, hh = size.Y * 0.5f;
+        Vector2 P(float lx, float ly) => view.ToScreen(o + ax * (offset.X + lx) + ay * (offset.Y + ly));
+        float u0 = region.Uv0.X, u1 = region.Uv1.X;
+        if (flipX) (u0, u1) = (u1, u0);
+        // Image rows run top to bottom; local +y is up.
+        QuadBatch.Quad(P(-hw, hh), P(-hw, -hh), P(hw, -hh), P(hw, hh),
+            new(u0, region.Uv0.Y), new(u0, region.Uv1.Y), new(u1, region.Uv1.Y), new(u1, region.Uv0.Y), ToR(color), region.Texture);
+    }
+
+    /// <summary>The region of a sprite id; an empty id is a plain colour, an unknown one is reported once and drawn plain.</summary>
+    SpriteRegion Region(string sprite)
+    {
+        if (sprite.Length > 0 && _atlas.TryGet(sprite, out var r)) return r;
+        if (sprite.Length > 0 && _warned.Add(sprite)) Warn($"sprite '{sprite}' not found (no generated image of that name, no content/art/{sprite}.png); drawn as a plain quad");
+        var w = _atlas.WhiteUv;
+        return new SpriteRegion(_atlas.Texture.Id, w, w, 1, 1);
+    }
+
+    // ---- UI ----------------------------------------------------------------------------------
+
+    /// <summary>Draws one widget; its layout rectangle is mapped by screen = origin + ui × scale.</summary>
+    void DrawWidget(Widget w, Vector2 origin, float scale)
+    {
+        var lr = UiLayout.RectOf(w);
+        var r = new UiRect(origin.X + lr.X * scale, origin.Y + lr.Y * scale, lr.Width * scale, lr.Height * scale);
+        switch (w)
+        {
+            case Image img:
+                SpriteRect(r, img.Sprite, img.Color);
+                break;
+            case FillImage fill:
+                DrawFill(fill, r);
+                break;
+            case Label label:
+                _text.Draw(label, label.Text, label.FontSize * scale, r.X, r.Y, r.Width, r.Height, (int)label.Align, ToR(label.Color));
+                break;
+            case Button b:
+                DrawButton(b, r, scale);
+                break;
+            case Joystick j:
+                {
+                    var c = r.Center;
+                    float rad = j.Radius * scale;
+                    Disc(c, rad, ToR(j.Color));
+                    Disc(c + j.Value * rad, rad * 0.45f, ToR(j.KnobColor));
+                    break;
+                }
+        }
+    }
+
+    void SpriteRect(UiRect r, string sprite, PColor color)
+    {
+        var region = sprite.Length == 0 ? new SpriteRegion(_atlas.Texture.Id, _atlas.WhiteUv, _atlas.WhiteUv, 1, 1) : Region(sprite);
+        Quad(r, region.Uv0, region.Uv1, ToR(color), region.Texture);
+    }
+
+    static void Quad(UiRect r, Vector2 uv0, Vector2 uv1, RColor col, uint texture) =>
+        QuadBatch.Quad(new(r.X, r.Y), new(r.X, r.Bottom), new(r.Right, r.Bottom), new(r.Right, r.Y),
+            uv0, new(uv0.X, uv1.Y), uv1, new(uv1.X, uv0.Y), col, texture);
+
+    void DrawFill(FillImage fill, UiRect r)
+    {
+        float f = UiLayout.ClampFill(fill.FillAmount);
+        if (fill.BackColor.A > 0) QuadBatch.Rect(r.X, r.Y, r.Width, r.Height, ToR(fill.BackColor));
+        if (f <= 0) return;
+        var col = ToR(fill.Color);
+        if (fill.Direction == FillDirection.Radial)
+        {
+            // A pie clockwise from twelve o'clock.
+            int steps = Math.Max(3, (int)(48 * f));
+            var c = r.Center;
+            float rx = r.Width * 0.5f, ry = r.Height * 0.5f;
+            Vector2 prev = c + new Vector2(0, -ry);
+            for (int i = 1; i <= steps; i++)
+            {
+                float a = -MathF.PI / 2 + 2 * MathF.PI * f * i / steps;
+                var next = c + new Vector2(MathF.Cos(a) * rx, MathF.Sin(a) * ry);
+                QuadBatch.Triangle(c, prev, next, col);
+                prev = next;
+            }
+            return;
+        }
+        var fr = UiLayout.FillRect(r, f, fill.Direction);
+        if (fill.Sprite.Length == 0) { QuadBatch.Rect(fr.X, fr.Y, fr.Width, fr.Height, col); return; }
+        var reg = Region(fill.Sprite);
+        var uv0 = reg.Uv0; var uv1 = reg.Uv1;
+        if (fill.Direction == FillDirection.Vertical) uv0.Y = uv1.Y - (uv1.Y - uv0.Y) * f;
+        else uv1.X = uv0.X + (uv1.X - uv0.X) * f;
+        Quad(fr, uv0, uv1, col, reg.Texture);
+    }
+
+    void DrawButton(Button b, UiRect r, float scale)
+    {
+        var baseCol = b.Color;
+        if (!b.Interactable) baseCol = new PColor((byte)((baseCol.R + 128) / 2), (byte)((baseCol.G + 128) / 2), (byte)((baseCol.B + 128) / 2), (byte)(baseCol.A * 2 / 3));
+        else if (b.IsPressed) baseCol = new PColor((byte)(baseCol.R * 0.65f), (byte)(baseCol.G * 0.65f), (byte)(baseCol.B * 0.65f), baseCol.A);
+        float sink = b.IsPressed ? 2f * scale : 0f;
+        var body = new UiRect(r.X, r.Y + sink, r.Width, r.Height);
+        if (b.Sprite.Length > 0) SpriteRect(body, b.Sprite, baseCol);
+        else
+        {
+            if (!b.IsPressed) QuadBatch.Rect(r.X, r.Y + 3 * scale, r.Width, r.Height, new RColor(0, 0, 0, (int)(baseCol.A * 0.35f)));
+            QuadBatch.Rect(body.X, body.Y, body.Width, body.Height, ToR(baseCol));
+        }
+        var textCol = ToR(b.TextColor);
+        if (!b.Interactable) textCol.A = (byte)(textCol.A / 2);
+        _text.Draw(b, b.Text, b.FontSize * scale, body.X, body.Y, body.Width, body.Height, 1, textCol);
+        var hint = KeyHint(b);
+        if (hint != null)
+        {
+            float hs = MathF.Max(12f, 18f * scale);
+            _text.Draw(b.Keys, hint, hs, body.X + 4 * scale, body.Y + 2 * scale, body.Width - 8 * scale, hs, 2, new RColor(255, 255, 255, 200));
+        }
+    }
+
+    readonly Dictionary<string, string> _hints = new(StringComparer.Ordinal);
+
+    /// <summary>"[J]" for the first key binding (a keyboard key before a gamepad one), cached per key.</summary>
+    string? KeyHint(Button b)
+    {
+        var keys = b.Keys;
+        if (keys.Count == 0) return null;
+        string key = keys[0];
+        for (int i = 0; i < keys.Count; i++) if (!keys[i].StartsWith("Pad.", StringComparison.Ordinal)) { key = keys[i]; break; }
+        if (!_hints.TryGetValue(key, out var h)) _hints[key] = h = "[" + (key.StartsWith("Pad.", StringComparison.Ordinal) ? key[4..] : key) + "]";
+        return h;
+    }
+
+    static void Disc(Vector2 c, float radius, RColor col)
+    {
+        int n = Math.Clamp((int)(radius * 0.5f), 16, 48);
+        Span<Vector2> pts = stackalloc Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            float a = 2 * MathF.PI * i / n;
+            pts[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+        }
+        QuadBatch.ConvexFill(pts, col);
+    }
+
+    public static RColor ToR(PColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        _atlas.Dispose();
+        if (_ownFont) Raylib_cs.Raylib.UnloadFont(_font);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Fivestone.App.Tests.Window;
+
+public class WindowSmokeTests
+{
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Fivestone.sln"))) return d.FullName;
+        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    [DisplayFact]
+    public void Window_draws_the_scene_and_saves_a_screenshot()
+    {
+        var root = RepoRoot();
+        var dir = Directory.CreateTempSubdirectory("fivestone-window-");
+        var shot = Path.Combine(dir.FullName, "shot.png");
+        var app = Path.Combine(AppContext.BaseDirectory, "Fivestone.dll");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[]
+        {
+            app, "--content", Path.Combine(root, "content"),
+            "--scene", Path.Combine(root, "tests", "App.Tests", "Window", "window-demo.json"),
+            "--prefs", Path.Combine(dir.FullName, "prefs.json"), "--log", Path.Combine(dir.FullName, "debug.log"),
+            "--screenshot", shot, "--quit-after", "2",
+        }) psi.ArgumentList.Add(a);
+
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(30_000), "the window did not close within 30 s");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        Assert.True(File.Exists(shot), "no screenshot written\n" + stderr.Result);
+
+        var (w, h, px) = ReadPng(shot);
+        Assert.Equal((1280, 720), (w, h));
+        var counts = new Dictionary<uint, int>();
+        foreach (var c in px) counts[c] = counts.GetValueOrDefault(c) + 1;
+        uint background = Rgb(0x33, 0x66, 0x99); // the demo camera's background
+        Assert.True(counts.GetValueOrDefault(background) > px.Length / 5, "the camera background does not fill the view");
+        Assert.True(counts.Count > 20, $"only {counts.Count} colours: nothing but background drawn");
+        Assert.True(counts.GetValueOrDefault(Rgb(0x55, 0x6b, 0x2f)) > 1280 * 50, "the ground strip is missing");
+        // The HUD's health bar (top-left, green, 70 % of 300 px) is drawn over the world.
+        Assert.Equal(Rgb(0x30, 0xd0, 0x50), px[30 * w + 100]);
+        Assert.NotEqual(Rgb(0x30, 0xd0, 0x50), px[30 * w + 300]);
+    }
+
+    static uint Rgb(int r, int g, int b) => (uint)(r << 16 | g << 8 | b);
+
+    static (int W, int H, uint[] Pixels) ReadPng(string path)
+    {
+        var img = Raylib.LoadImage(path); // image loading needs no window
+        try
+        {
+            Assert.True(Raylib.IsImageValid(img), "the screenshot is not a readable PNG");
+            var px = new uint[img.Width * img.Height];
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    px[y * img.Width + x] = Rgb(c.R, c.G, c.B);
+                }
+            return (img.Width, img.Height, px);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}

@@ -1,0 +1,140 @@
+using Fivestone.Game;
+using Fivestone.Platform;
+using Fivestone.Platform.Animation;
+using Fivestone.Platform.Content;
+using Fivestone.Platform.Physics;
+using Fivestone.Platform.Scenes;
+using Fivestone.Platform.Testing;
+
+namespace Fivestone.Game.Tests.Hazards;
+
+/// <summary>
+/// The hazards dev scene as data: every hazard is wired so that its contact sets it off. Contacts are
+/// raised by hand here, the way the physics world reports them.
+/// </summary>
+public sealed class HazardSceneTests : IDisposable
+{
+    readonly Engine _engine;
+
+    public HazardSceneTests()
+    {
+        SharedState.ResetAll();
+        var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
+        _engine = new Engine(new EngineOptions { Content = new ContentLibrary(root, GameAssembly.CreateRegistry()) });
+        Assert.True(_engine.LoadSceneNow("scenes/dev/hazards.json"));
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    GameObject Obj(string path) => _engine.Find(path) ?? throw new InvalidOperationException($"no object '{path}'");
+
+    void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) _engine.RunFrame();
+    }
+
+    static void Enter<T>(GameObject trap, Collider2D other) where T : Component =>
+        HookInvoker.TriggerEnter(trap.GetComponent<T>()!, other);
+
+    [Fact]
+    public void The_ball_area_releases_one_ball_swaps_the_groups_and_a_live_ball_carries_the_hero_off()
+    {
+        Frames(1);
+        var hero = Obj("Hero");
+        Assert.False(Obj("LiveGroup").ActiveSelf);
+        Assert.True(Obj("RestingGroup").ActiveSelf);
+        Assert.False(Obj("ReleaseBall").ActiveSelf);
+
+        var box = hero.GetComponent<BoxCollider2D>()!;
+        Enter<BallTriggerScript>(Obj("BallGroupTrigger"), box);
+        Enter<BallTrigg>(Obj("BallReleaseTrigger"), box);
+        Frames(1);
+        Assert.True(Obj("LiveGroup").ActiveSelf);
+        Assert.False(Obj("RestingGroup").ActiveSelf);
+        Assert.True(Obj("ReleaseBall").ActiveSelf);
+        var blast = Assert.Single(_engine.Scene!.RootObjects, o => o.Name == "Blast"); // the release puff
+        Frames(60);
+        Assert.True(blast.IsDestroyed);
+
+        var ball = Obj("LiveGroup/LiveBall2");
+        Enter<EnemyBallScript>(ball, hero.GetComponent<CapsuleCollider2D>()!);
+        Frames(1);
+        Assert.Same(ball, hero.Parent);
+        Assert.True(hero.GetComponent<PlayerHealthScript>()!.healthPoint <= 0f);
+        var shared = ball.GetComponent<CircleCollider2D>()!.Material!;
+        Assert.Equal(0f, shared.Bounciness);
+        Assert.Same(shared, Obj("LiveGroup/LiveBall1").GetComponent<CircleCollider2D>()!.Material);
+        Assert.Empty(HazardWorld.HazardFaults(_engine));
+    }
+
+    [Fact]
+    public void The_hanging_ball_and_both_death_zones_catch_their_stand_ins()
+    {
+        Frames(1);
+        var swing = Obj("Dummy Swing");
+        var pitK = Obj("Dummy Pit K");
+        var pitS = Obj("Dummy Pit S");
+
+        Enter<HangBallScript>(Obj("HangingBall/Ball"), swing.GetComponent<BoxCollider2D>()!);
+        Enter<DeadPointScript>(Obj("DeathZone Kinematic"), pitK.GetComponent<CapsuleCollider2D>()!);
+        Enter<DeadPointScript>(Obj("DeathZone Static"), pitS.GetComponent<CapsuleCollider2D>()!);
+        Frames(1);
+
+        Assert.Equal("HangingBall/Ball/Dummy Swing", swing.Path);
+        Assert.Equal(BodyType.Kinematic, swing.GetComponent<Rigidbody2D>()!.BodyType);
+        Assert.True(swing.GetComponent<BoxCollider2D>()!.IsTrigger);
+        Assert.Equal(BodyType.Kinematic, pitK.GetComponent<Rigidbody2D>()!.BodyType);
+        Assert.Equal(BodyType.Static, pitS.GetComponent<Rigidbody2D>()!.BodyType);
+        foreach (var d in new[] { swing, pitK, pitS }) Assert.True(d.GetComponent<PlayerHealthScript>()!.healthPoint <= 0f);
+        Assert.Empty(HazardWorld.HazardFaults(_engine));
+    }
+
+    [Fact]
+    public void The_sword_lights_the_switch_stone_and_lowers_the_bridge_and_the_keystone_settles_the_floating_stone()
+    {
+        Frames(2);
+        var bridgeAnim = Obj("Drawbridge").GetComponent<Animator>()!;
+        var settleAnim = Obj("FloatStone/Look").GetComponent<Animator>()!;
+        Assert.False(bridgeAnim.Enabled);
+        Assert.False(settleAnim.Enabled);
+        Assert.True(Obj("SwitchStone/Dark").ActiveSelf);
+        Assert.False(Obj("SwitchStone/Lit").ActiveSelf);
+
+        Enter<BlackStoneTrigg>(Obj("SwitchStone/HitArea"), Obj("FallingSword").GetComponent<BoxCollider2D>()!);
+        var decoy = Obj("keystone");
+        Enter<StoneFloatScript>(Obj("FloatStone"), decoy.GetComponent<BoxCollider2D>()!);
+        Frames(1);
+        Assert.Equal(1, _engine.Log.CountOf("Attack"));
+        Assert.False(Obj("SwitchStone/Dark").ActiveSelf);
+        Assert.True(Obj("SwitchStone/Lit").ActiveSelf);
+        Assert.True(bridgeAnim.Enabled);
+        Assert.False(settleAnim.Enabled);
+        Assert.False(decoy.IsDestroyed);
+
+        var key = Obj("Keystone");
+        Enter<StoneFloatScript>(Obj("FloatStone"), key.GetComponent<BoxCollider2D>()!);
+        Frames(1);
+        Assert.True(key.IsDestroyed);
+        Assert.True(settleAnim.Enabled);
+        Assert.Equal(BodyType.Static, Obj("FloatStone").GetComponent<Rigidbody2D>()!.BodyType);
+        Assert.Empty(HazardWorld.HazardFaults(_engine));
+    }
+
+    [Fact]
+    public void The_windmill_turns_every_frame_and_the_dust_puff_is_gone_after_its_seconds()
+    {
+        Frames(1);
+        var blades = Obj("Windmill/Blades");
+        float start = blades.Transform.LocalEulerAngles.Z;
+        Frames(10);
+        Assert.Equal(Wrap(start - 20f), blades.Transform.LocalEulerAngles.Z, 3);
+
+        Assert.False(Obj("DustPuff").IsDestroyed);
+        var puff = Obj("DustPuff");
+        Frames(150); // past its 2.5 s, counted from its creation in the first frame
+        Assert.True(puff.IsDestroyed);
+        Assert.Empty(HazardWorld.HazardFaults(_engine));
+    }
+
+    static float Wrap(float degrees) => Fivestone.Platform.Mathx.Euler.Wrap(degrees);
+}

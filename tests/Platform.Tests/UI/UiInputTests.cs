@@ -1,0 +1,311 @@
+using System.Numerics;
+using Fivestone.Platform.UI;
+
+namespace Fivestone.Platform.Tests.UI;
+
+public class ButtonInputTests
+{
+    static readonly Vector2 Inside = new(150, 120), Outside = new(400, 400);
+
+    [Fact]
+    public void Pointer_click_on_release_inside_with_pressed_look_while_held()
+    {
+        var f = new UiFixture();
+        var b = f.AddButton("B", new(100, 100), new(100, 40));
+
+        f.Down(Inside);
+        Assert.True(b.IsPressed);
+        Assert.Equal(0, f.Target.Count); // nothing yet: a click is on release
+        f.Hold(Inside);
+        Assert.True(b.IsPressed);
+        f.Hold(Outside);
+        Assert.False(b.IsPressed); // dragged off: no pressed look
+        f.Hold(Inside);
+        f.Up(Inside);
+        Assert.False(b.IsPressed);
+        Assert.Equal(1, f.Target.Count);
+        f.Idle();
+        Assert.Equal(1, f.Target.Count);
+    }
+
+    [Fact]
+    public void Releasing_outside_cancels_and_press_and_release_in_one_frame_clicks()
+    {
+        var f = new UiFixture();
+        var b = f.AddButton("B", new(100, 100), new(100, 40));
+
+        f.Down(Inside);
+        f.Up(Outside);
+        Assert.Equal(0, f.Target.Count);
+
+        f.Frame(Inside, down: false, pressed: true, released: true); // a quick tap between two game frames
+        Assert.Equal(1, f.Target.Count);
+        Assert.False(b.IsPressed);
+    }
+
+    [Fact]
+    public void Pressing_outside_then_sliding_onto_a_button_does_not_click_it()
+    {
+        var f = new UiFixture();
+        f.AddButton("B", new(100, 100), new(100, 40));
+        f.Down(Outside);
+        f.Hold(Inside);
+        f.Up(Inside);
+        Assert.Equal(0, f.Target.Count);
+    }
+
+    [Fact]
+    public void Topmost_button_takes_the_press()
+    {
+        var f = new UiFixture();
+        var under = f.AddButton("Under", new(100, 100), new(200, 100));
+        var over = f.AddButton("Over", new(150, 110), new(100, 40)); // later in scene order: drawn on top
+        var other = new ClickCounter();
+        f.Engine.CreateObject("Other").AddComponent(other);
+        under.OnClick[0].Target = other;
+
+        f.Down(new(160, 120)); f.Up(new(160, 120));
+        Assert.Equal(1, f.Target.Count);
+        Assert.Equal(0, other.Count);
+
+        // A higher sorting order lifts the first one above.
+        under.SortingOrder = 1;
+        f.Down(new(160, 120)); f.Up(new(160, 120));
+        Assert.Equal(1, other.Count);
+        Assert.Equal(1, over.Presses);
+    }
+
+    [Fact]
+    public void Key_binding_presses_the_button_once_per_key_event()
+    {
+        var f = new UiFixture();
+        var b = f.AddButton("Attack", new(100, 100), new(100, 40));
+        b.Keys.Add("J");
+        b.Keys.Add("Pad.X");
+
+        f.Engine.Input.PressKey("J");
+        f.Idle();
+        Assert.Equal(1, f.Target.Count);
+        f.Idle();
+        Assert.Equal(1, f.Target.Count); // the event is gone after its frame
+
+        f.Engine.Input.PressKey("Pad.X");
+        f.Engine.Input.PressKey("K"); // not bound
+        f.Idle();
+        Assert.Equal(2, f.Target.Count);
+
+        f.Engine.Input.SetHeld("J", true);
+        f.Idle();
+        Assert.True(b.IsPressed); // a held key shows the pressed look
+        f.Engine.Input.SetHeld("J", false);
+        f.Idle();
+        Assert.False(b.IsPressed);
+    }
+
+    [Fact]
+    public void Inactive_or_not_interactable_buttons_ignore_pointer_and_keys()
+    {
+        var f = new UiFixture();
+        var b = f.AddButton("B", new(100, 100), new(100, 40));
+        b.Keys.Add("J");
+
+        b.Interactable = false;
+        f.Down(Inside); f.Up(Inside);
+        f.Engine.Input.PressKey("J"); f.Idle();
+        Assert.Equal(0, f.Target.Count);
+
+        b.Interactable = true;
+        f.Canvas.SetActive(false);
+        f.Down(Inside); f.Up(Inside);
+        f.Engine.Input.PressKey("J"); f.Idle();
+        Assert.Equal(0, f.Target.Count);
+    }
+
+    [Fact]
+    public void Hidden_touch_controls_cannot_be_touched_but_their_keys_still_work()
+    {
+        var f = new UiFixture();
+        var b = f.AddButton("Attack", new(100, 100), new(100, 40));
+        b.Keys.Add("J");
+        b.TouchControl = true;
+        var menu = f.AddButton("Menu", new(100, 200), new(100, 40));
+        f.Engine.UI.ShowTouchControls = false;
+
+        f.Down(Inside); f.Up(Inside);
+        Assert.Equal(0, b.Presses);
+        f.Engine.Input.PressKey("J"); f.Idle();
+        Assert.Equal(1, b.Presses);
+        f.Down(new(150, 220)); f.Up(new(150, 220));
+        Assert.Equal(1, menu.Presses); // ordinary buttons stay
+    }
+
+    [Fact]
+    public void Pointer_click_is_reported_for_recording()
+    {
+        var f = new UiFixture();
+        var b = f.AddButton("B", new(100, 100), new(100, 40));
+        b.Keys.Add("J");
+        var clicked = new List<Button>();
+        f.Engine.UI.PointerClicked += clicked.Add;
+
+        f.Engine.Input.PressKey("J"); f.Idle();
+        f.Down(Inside); f.Up(Inside);
+
+        Assert.Equal([b], clicked); // the key press is recorded as a key, not as a press
+    }
+}
+
+public class JoystickInputTests
+{
+    static (UiFixture F, Joystick J, Vector2 Centre) Stick()
+    {
+        var f = new UiFixture();
+        var j = f.Add<Joystick>("Stick", new(60, 500), new(160, 160));
+        j.Radius = 80;
+        return (f, j, new Vector2(140, 580));
+    }
+
+    [Theory]
+    [InlineData(40, 0, 0.5f, 0f)]       // half way right
+    [InlineData(0, -80, 0f, 1f)]        // up on screen is up in the game
+    [InlineData(0, 200, 0f, -1f)]       // beyond the rim: clamped to the rim
+    [InlineData(-300, 0, -1f, 0f)]
+    [InlineData(60, -60, 0.7071f, 0.7071f)]
+    public void Dragging_writes_axes(float dx, float dy, float h, float v)
+    {
+        var (f, j, c) = Stick();
+        f.Down(c);
+        f.Hold(c + new Vector2(dx, dy));
+
+        Assert.Equal(h, f.Engine.Input.GetAxis("Horizontal"), 3);
+        Assert.Equal(v, f.Engine.Input.GetAxis("Vertical"), 3);
+        Assert.True(j.IsHeld);
+    }
+
+    [Fact]
+    public void Release_writes_zero_and_keyboard_input_still_mixes_in()
+    {
+        var (f, j, c) = Stick();
+        f.Down(c);
+        f.Hold(c + new Vector2(80, 0));
+        Assert.Equal(1f, f.Engine.Input.GetAxis("Horizontal"));
+        f.Up(c + new Vector2(80, 0));
+        Assert.Equal(0f, f.Engine.Input.GetAxis("Horizontal"));
+        Assert.Equal(Vector2.Zero, j.Value);
+        Assert.False(j.IsHeld);
+
+        f.Engine.Input.SetAxis("keyboard", "Horizontal", -0.5f);
+        f.Down(c);
+        f.Hold(c + new Vector2(20, 0)); // 0.25 from the stick loses to the keyboard's larger −0.5
+        Assert.Equal(-0.5f, f.Engine.Input.GetAxis("Horizontal"));
+    }
+
+    [Fact]
+    public void A_press_off_the_round_base_does_not_grab_the_stick()
+    {
+        var (f, j, _) = Stick();
+        f.Down(new Vector2(62, 502)); // inside the square, outside the circle
+        f.Hold(new Vector2(200, 502));
+        Assert.False(j.IsHeld);
+        Assert.Equal(0f, f.Engine.Input.GetAxis("Horizontal"));
+    }
+
+    [Fact]
+    public void Stick_released_when_its_object_is_hidden_mid_drag()
+    {
+        var (f, j, c) = Stick();
+        f.Down(c);
+        f.Hold(c + new Vector2(80, 0));
+        j.GameObject.SetActive(false);
+        f.Hold(c + new Vector2(80, 0));
+        Assert.Equal(0f, f.Engine.Input.GetAxis("Horizontal"));
+    }
+}
+
+public class SwipePagerTests
+{
+    static (UiFixture F, SwipePager P) Pager(Vector2 start)
+    {
+        var f = new UiFixture();
+        var obj = f.Engine.CreateObject("Pager", f.Canvas);
+        var p = new SwipePager
+        {
+            Anchor = Vector2.Zero,
+            Pivot = Vector2.Zero,
+            Size = new(1280, 720),
+            MaxPage = new(0, 4),
+            PageSize = new(1280, 720),
+            StartPage = start,
+        };
+        obj.AddComponent(p);
+        return (f, p);
+    }
+
+    [Fact]
+    public void Start_page_is_current_before_the_first_frame()
+    {
+        var (_, p) = Pager(new(0, 2));
+        Assert.Equal(new Vector2(0, 2), p.CurrentPage);
+        Assert.Equal(new Vector2(0, 2), p.ViewPage);
+    }
+
+    [Theory]
+    // drag in pixels (y), page at release → settled page
+    [InlineData(-300, 1)]     // 0.42 of a page up from page 1 → back to 1
+    [InlineData(-400, 2)]     // 0.56 → next page
+    [InlineData(400, 0)]      // 0.56 down → previous page
+    [InlineData(800, 0)]      // past the first page: kept at 0
+    [InlineData(-4000, 4)]    // past the last page: kept at 4
+    [InlineData(-2000, 4)]    // 2.78 pages up from page 1 → 4
+    public void Release_rounds_to_a_whole_page_inside_the_range(float dragY, float expected)
+    {
+        var (f, p) = Pager(new(0, 1));
+        var start = new Vector2(640, 360);
+        f.Down(start);
+        f.Hold(start + new Vector2(0, dragY));
+        Assert.True(p.IsDragging);
+        Assert.Equal(p.CurrentPage, p.ViewPage); // the view follows the finger
+        f.Up(start + new Vector2(0, dragY));
+
+        Assert.Equal(expected, p.CurrentPage.Y);
+        Assert.Equal(0f, p.CurrentPage.X); // an axis without pages never moves
+    }
+
+    [Theory]
+    [InlineData(2.4f, 0f, 2f, 0f)]
+    [InlineData(2.5f, 3.5f, 3f, 4f)]
+    [InlineData(-0.3f, 9f, 0f, 4f)]
+    [InlineData(7f, -2f, 4f, 0f)]
+    [InlineData(0.49f, 3.51f, 0f, 4f)]
+    public void Settling_rounds_each_coordinate_and_clamps_to_max(float x, float y, float ex, float ey)
+    {
+        Assert.Equal(new Vector2(ex, ey), UiSystem.SettlePage(new(x, y), new(4, 4)));
+    }
+
+    [Fact]
+    public void A_page_written_by_code_is_eased_to_like_a_swiped_one()
+    {
+        var (f, p) = Pager(new(0, 0));
+        p.CurrentPage = new(0, 3);
+        f.Idle();
+        float first = p.ViewPage.Y;
+        Assert.InRange(first, 0.01f, 2.99f); // moving, not jumping
+        for (int i = 0; i < 120; i++) f.Idle();
+        Assert.Equal(new Vector2(0, 3), p.ViewPage);
+        Assert.Equal(new Vector2(0, 3), p.CurrentPage); // code's value is kept as written
+    }
+
+    [Fact]
+    public void A_button_on_a_page_takes_the_press_before_the_pager()
+    {
+        var (f, p) = Pager(new(0, 0));
+        var panel = f.Add<Image>("Panel", Vector2.Zero, new(1280, 720), p.GameObject);
+        var b = f.Add<Button>("Go", new(600, 300), new(80, 40), panel.GameObject);
+        f.Down(new(620, 310));
+        f.Hold(new(620, 10));
+        f.Up(new(620, 10));
+        Assert.False(p.IsDragging);
+        Assert.Equal(Vector2.Zero, p.CurrentPage);
+        Assert.Equal(0, b.Presses);
+    }
+}
