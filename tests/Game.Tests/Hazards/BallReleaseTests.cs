@@ -8,7 +8,6 @@ namespace Fivestone.Game.Tests.Hazards;
 
 public class BallReleaseTests
 {
-    const string NeedsPhysics = "the placeholder physics world does not integrate impulses; unskip once the physics world is in";
 
     static BoxCollider2D TriggerBox(GameObject o) => Added(o, new BoxCollider2D { Size = new Vector2(2, 4), IsTrigger = true });
 
@@ -103,7 +102,7 @@ public class BallReleaseTests
         Assert.Empty(w.HazardFaults());
     }
 
-    [Fact(Skip = NeedsPhysics)]
+    [Fact]
     public void A_released_ball_gets_one_push_to_the_left_and_no_more()
     {
         using var w = new HazardWorld();
@@ -129,7 +128,7 @@ public class BallReleaseTests
         Assert.Equal(afterRelease, body.Velocity.X, 2);
     }
 
-    [Fact(Skip = NeedsPhysics)]
+    [Fact]
     public void Live_balls_push_every_frame_and_the_one_that_caught_the_hero_stops_pushing()
     {
         using var w = new HazardWorld();

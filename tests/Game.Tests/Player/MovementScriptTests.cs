@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fivestone.Platform.Physics;
 
 namespace Fivestone.Game.Tests.Player;
 
@@ -153,6 +154,8 @@ public sealed class MovementScriptTests
     public void Air_steering_in_the_first_half_second()
     {
         using var rig = new HeroRig();
+        // Only the per-frame translation is measured here; a kinematic body keeps the impulses out of it.
+        rig.Body.BodyType = BodyType.Kinematic;
         rig.Stick(1, 1);
         rig.Frames(1); // walks (setting "Move" to 1) and jumps
         Assert.True(rig.Move.jumpping);

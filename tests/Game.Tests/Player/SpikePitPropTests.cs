@@ -9,6 +9,8 @@ public sealed class SpikePitPropTests
     {
         var rig = new HeroRig();
         var pit = rig.Engine.CreateObject("SpikePit").AddComponent<SpikePitProp>();
+        // far from the hero, so only the contacts each test raises by hand reach it
+        pit.Transform.LocalPosition = new System.Numerics.Vector3(50, 0, 0);
         pit.GameObject.AddComponent<BoxCollider2D>().IsTrigger = true;
         pit.damagePoint = 0.35f;
         pit.repeatSeconds = 0.5f;
