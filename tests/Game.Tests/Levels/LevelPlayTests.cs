@@ -1,0 +1,105 @@
+using Fivestone.Platform.Physics;
+using Fivestone.Platform.UI;
+
+namespace Fivestone.Game.Tests.Levels;
+
+/// <summary>
+/// The puzzles on the way to each boss, played with the real hero, his buttons and the real physics: the
+/// drawbridge gate that only the sword opens, the keystone that settles the floating stone, and the stone
+/// step up onto the last ledge before the arena.
+/// </summary>
+public sealed class LevelPlayTests
+{
+    // x of the switch stone and of the drawbridge pivot
+    public static TheoryData<string, float, float> Gates => new()
+    {
+        { "scenes/levels/level1.json", 208.4f, 216f },
+        { "scenes/levels/level2.json", 162.4f, 172f },
+    };
+
+    // x of the keystone's floating stone and of the last ledge's east end
+    public static TheoryData<string, float, float> Steps => new()
+    {
+        { "scenes/levels/level1.json", 232f, 240f },
+        { "scenes/levels/level2.json", 188f, 196f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Gates))]
+    public void The_raised_drawbridge_bars_the_way_until_the_sword_strikes_its_switch_stone(string file, float stoneX, float bridgeX)
+    {
+        using var w = LevelWorld.Load(file);
+        // Keep the stone's guard out of it: this is about the gate.
+        foreach (var e in w.All<EnemyMoveScript>().Where(e => MathF.Abs(e.Transform.Position.X - stoneX) < 10))
+            w.Engine.Destroy(e.GameObject.Transform.Parent!.GameObject);
+        w.Frames(2);
+
+        // Running and jumping at the raised bridge gets the hero nowhere: not with a running jump off the top
+        // of the switch stone, the highest place near it, nor with a jump from right in front of it.
+        void Jumps(float x, float y, int runFrames, bool letGo)
+        {
+            w.PlaceHero(x, y);
+            w.Stick(1f);
+            w.Frames(runFrames);
+            if (letGo) { w.Stick(0f); w.Frames(6); }
+            w.Stick(letGo ? 0f : 1f, 1f);
+            w.Frames(letGo ? 6 : 4);
+            w.Stick(1f);
+            w.Frames(90);
+            Assert.True(w.Hero.Transform.Position.X < bridgeX, $"the hero got past the raised bridge to x {w.Hero.Transform.Position.X}");
+        }
+        Jumps(stoneX, 3.6f, 2, letGo: false);
+        Jumps(bridgeX - 2.5f, 1.5f, 20, letGo: true);
+
+        // A slash at the switch stone lowers the bridge.
+        var stone = w.All<BlackStoneAct>().Single();
+        Assert.False(stone.once);
+        w.Stick(0f);
+        w.PlaceHero(stoneX - 1.5f, 1.5f);
+        w.Frames(90); // the jump above has ended and he stands facing the stone
+        w.Engine.UI.Click(w.Obj("HUD/Attack1Button").GetComponent<Button>()!);
+        w.Frames(40);
+        Assert.True(stone.once, "the sword did not reach the switch stone");
+        w.Frames(100);
+        var bridge = w.All<TurnRightScript>().Single(t => ReferenceEquals(t.blackTrigg, stone));
+        Assert.Equal(0f, bridge.Transform.LocalEulerAngles.Z, 1);
+
+        // Now the hero walks across the lowered bridge, over the trench and out of the gatehouse.
+        w.PlaceHero(bridgeX - 2.5f, 1.5f);
+        w.Stick(1f);
+        w.Frames(30);
+        Assert.True(w.Hero.Transform.Position.X > bridgeX + 6.5f, $"the hero stopped at x {w.Hero.Transform.Position.X}");
+        Assert.True(w.Hero.Transform.Position.Y > 1f, "the hero fell into the trench");
+        Assert.Equal(1f, w.Hero.GetComponent<PlayerHealthScript>()!.healthPoint);
+        Assert.Equal(0, w.Engine.Faults.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void Pushing_the_keystone_settles_the_floating_stone_and_it_is_the_step_onto_the_last_ledge(string file, float floatX, float ledgeEnd)
+    {
+        using var w = LevelWorld.Load(file);
+        w.Frames(2);
+        var floater = w.All<StoneFloatScript>().Single();
+        Assert.Equal(BodyType.Kinematic, floater.GameObject.GetComponent<Rigidbody2D>()!.BodyType);
+
+        w.PlaceHero(floatX - 7f, 1.5f);
+        w.Stick(1f);
+        w.Frames(40);
+        Assert.True(w.Engine.Find("Hazards/Keystone") == null, "the keystone was not pushed into the floating stone");
+        Assert.Equal(BodyType.Static, floater.GameObject.GetComponent<Rigidbody2D>()!.BodyType);
+        // Onto the stone and up on the ledge (4 high), a jump or two; like a player, he lets go of the wall
+        // to jump and steers once he is rising.
+        for (int jump = 0; jump < 2 && w.Hero.Transform.Position.Y < 5f; jump++)
+        {
+            w.Stick(0f);
+            w.Frames(6);
+            w.Stick(0f, 1f);
+            w.Frames(6);
+            w.Stick(1f);
+            w.Frames(80);
+        }
+        Assert.True(w.Hero.Transform.Position.X > ledgeEnd, $"the hero stopped at x {w.Hero.Transform.Position.X}, y {w.Hero.Transform.Position.Y}");
+        Assert.Equal(0, w.Engine.Faults.Count);
+    }
+}
