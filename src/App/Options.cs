@@ -24,7 +24,7 @@ public sealed class Options
         headless:  fivestone --headless --scene N --frames F [--dt S] [--input FILE]
                              [--probe P]... [--probe-every K] [--prefs PATH] [--log PATH]
 
-        probes: OBJ:Component.field[.part], static:Class.field, pref:KEY, active:OBJ, exists:OBJ, log:TEXT
+        probes: OBJ:Component.field[.part], static:Class.field, pref:KEY, active:OBJ, exists:OBJ, log:TEXT, hash: (state hash)
                 OBJ is a path (Level/Hero/Sword) or @Tag (@Player)
         input script lines: FRAME axis NAME VALUE | FRAME press OBJ | FRAME key NAME | FRAME call OBJ:Component.Method [ARG]
         exit codes: 0 ran, 2 bad arguments or content, 3 configuration faults were reported
