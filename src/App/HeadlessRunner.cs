@@ -62,7 +62,7 @@ public static class HeadlessRunner
         return 0;
     }
 
-    static void Apply(Engine engine, InputScript.Command c)
+    internal static void Apply(Engine engine, InputScript.Command c)
     {
         switch (c.Verb)
         {
