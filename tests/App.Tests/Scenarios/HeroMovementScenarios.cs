@@ -1,0 +1,66 @@
+namespace Fivestone.App.Tests.Scenarios;
+
+/// <summary>The hero on the collect row of content/scenes/dev/collect.json: flat ground, coins at x = 2.0, 3.2, 4.4 and 15.2, 16.4.</summary>
+public sealed class HeroMovementScenarios : IDisposable
+{
+    const string X = "@Player:Transform.position.x";
+    const string Y = "@Player:Transform.position.y";
+    const string Coins = "static:CoinManager.coinValue";
+    const string SavedCoins = "pref:CoinValue";
+    const float StartX = 2f;
+
+    readonly Scenario _s = new();
+    public void Dispose() => _s.Dispose();
+
+    static string CollectRow => Scenario.ContentScene("scenes/dev/collect.json");
+
+    [Fact]
+    public void Walking_right_moves_0_4_a_frame_on_flat_ground_and_banks_the_coins_passed()
+    {
+        var run = _s.Run(CollectRow, 60, Scenario.ScriptFile("walk_right_30.txt"), 5, [X, Y, Coins, SavedCoins],
+            prefs: new Dictionary<string, int> { ["CoinValue"] = 10 });
+        run.AssertRanClean();
+
+        foreach (var s in run.Series(X))
+        {
+            // The stick is applied before frame 0 runs and let go before frame 30 runs.
+            double expected = StartX + 0.4 * Math.Min(s.Frame + 1, 30);
+            Assert.True(Math.Abs(s.Number - expected) < 1e-3, $"frame {s.Frame}: x {s.Number}, expected {expected}");
+        }
+        // Flat ground holds him: he neither sinks into it nor bounces off it.
+        foreach (var s in run.Series(Y))
+            Assert.True(Math.Abs(s.Number - 1.5) < 0.05, $"frame {s.Frame}: y {s.Number}");
+
+        // Three coins lie on the 12 units he walked; the two beyond x = 15 stay where they are.
+        Assert.Equal(13, (int)run.Last(Coins).Number);
+        Assert.Equal(13, (int)run.Last(SavedCoins).Number);
+        Assert.Equal(13, run.SavedPrefs["CoinValue"]);
+        // The count rises while he walks, not all at once.
+        Assert.True(run.At(Coins, 4).Number < 13);
+    }
+
+    [Fact]
+    public void A_standing_jump_lifts_the_hero_and_lands_him_where_he_started()
+    {
+        var run = _s.Run(CollectRow, 110, Scenario.ScriptFile("standing_jump.txt"), 1, [X, Y, "@Player:MovementScript.jumpping"]);
+        run.AssertRanClean();
+
+        double y0 = run.At(Y, 9).Number;
+        Assert.True(Math.Abs(y0 - 1.5) < 0.05, $"standing y {y0}");
+        var ys = run.Series(Y);
+        var peak = ys.MaxBy(s => s.Number)!;
+        // Impulse 5 × jumpSpeed 5.5 on a mass of 2 under gravity 25: about 3.8 up, half-way through a 1.1 s flight.
+        Assert.InRange(peak.Number - y0, 3.3, 4.0);
+        Assert.InRange(peak.Frame, 35, 50);
+
+        long landed = ys.First(s => s.Frame > peak.Frame && Math.Abs(s.Number - y0) < 0.05).Frame;
+        Assert.InRange(landed, 10 + 60, 10 + 75);
+        foreach (var s in ys.Where(s => s.Frame >= landed))
+            Assert.True(Math.Abs(s.Number - y0) < 0.05, $"frame {s.Frame}: y {s.Number} after landing");
+
+        // The jump sequence ends 1.3 s after it began; a standing jump never moves him sideways.
+        Assert.True(run.At("@Player:MovementScript.jumpping", 80).Flag);
+        Assert.False(run.At("@Player:MovementScript.jumpping", 100).Flag);
+        Assert.All(run.Series(X), s => Assert.Equal(StartX, s.Number, 3));
+    }
+}
