@@ -63,4 +63,23 @@ public sealed class HeroMovementScenarios : IDisposable
         Assert.False(run.At("@Player:MovementScript.jumpping", 100).Flag);
         Assert.All(run.Series(X), s => Assert.Equal(StartX, s.Number, 3));
     }
+
+    [Fact]
+    public void The_west_wall_of_the_first_level_stops_the_hero()
+    {
+        // He starts at x = 3; the wall (2 thick) has its face at x = 0. Two seconds of full stick would carry him 48 units.
+        var script = _s.Script("west.txt", "0 axis Horizontal -0.95");
+        var run = _s.Run(Scenario.ContentScene("scenes/levels/level1.json"), 120, script, 1, [X, Y]);
+        run.AssertRanClean();
+        // He faces right at the start: the first frame still steps forwards, then he turns and walks back.
+        Assert.Equal(3.4, run.At(X, 0).Number, 3);
+        Assert.Equal(3.0, run.At(X, 1).Number, 3);
+        Assert.Equal(2.6, run.At(X, 2).Number, 3);
+        // Each frame's step puts him 0.4 into the wall and the physics pushes him back out over a few steps, so he
+        // shakes against it; but his middle never gets past his own half width into it.
+        foreach (var s in run.Series(X).Where(s => s.Frame >= 15))
+            Assert.InRange(s.Number, -0.45, 0.6);
+        // Pressed against the wall he neither climbs it nor sinks.
+        Assert.All(run.Series(Y), s => Assert.InRange(s.Number, 1.4, 1.65));
+    }
 }

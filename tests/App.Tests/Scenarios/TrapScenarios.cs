@@ -65,4 +65,20 @@ public sealed class TrapScenarios : IDisposable
         Assert.True(run.At(carriedBy[0], caught).Flag);
         Assert.Single(carriedBy, p => run.Last(p).Flag);
     }
+
+    [Fact]
+    public void After_the_fall_Continue_leads_to_the_defeat_screen_and_Retry_back_to_loading()
+    {
+        var scene = _s.Write("pit.json", TrapScenes.Pit(kinematicHold: false));
+        var script = _s.Script("retry.txt", "0 axis Horizontal 0.95", "20 axis Horizontal 0",
+            "70 press LevelFlow/FlowCanvas/Defeat/Box/Continue", "90 press Canvas/Retry");
+        var run = _s.Run(scene, 100, script, 1, ["exists:LevelFlow", "exists:Canvas/Retry", "exists:Loading", "exists:@Player"]);
+        run.AssertRanClean();
+        Assert.True(run.At("exists:LevelFlow", 69).Flag);
+        long defeatScreen = run.FirstFrame("exists:Canvas/Retry", s => s.Flag) ?? throw new Xunit.Sdk.XunitException("Continue did nothing");
+        Assert.InRange(defeatScreen, 70, 72);
+        Assert.False(run.At("exists:@Player", defeatScreen).Flag);
+        long loading = run.FirstFrame("exists:Loading", s => s.Flag) ?? throw new Xunit.Sdk.XunitException("Retry did nothing");
+        Assert.InRange(loading, 90, 92);
+    }
 }
