@@ -1,6 +1,6 @@
 namespace Fivestone.App.Tests.Scenarios;
 
-/// <summary>The hero walks into a trap of a small level (see <see cref="TrapScenes"/>) and the level ends in defeat.</summary>
+/// <summary>The hero walks into a trap of a small level (see <see cref="LevelFixtures"/>) and the level ends in defeat.</summary>
 public sealed class TrapScenarios : IDisposable
 {
     const string X = "@Player:Transform.position.x";
@@ -18,7 +18,7 @@ public sealed class TrapScenarios : IDisposable
     [InlineData(false)]
     public void Walking_into_the_pit_lands_the_hero_in_the_death_zone_and_shows_the_defeat_panel(bool kinematicHold)
     {
-        var scene = _s.Write("pit.json", TrapScenes.Pit(kinematicHold));
+        var scene = _s.Write("pit.json", LevelFixtures.Pit(kinematicHold));
         // 20 frames of full stick end over the middle of the pit (x = 5); the stick pushed again after the fall moves nothing.
         var script = _s.Script("pit.txt", "0 axis Horizontal 0.95", "20 axis Horizontal 0", "80 axis Horizontal 0.95");
         var run = _s.Run(scene, 120, script, 1, [X, Y, Health, Steering, Defeat, Victory, "exists:DeathZone/Hero"]);
@@ -46,7 +46,7 @@ public sealed class TrapScenarios : IDisposable
     [Fact]
     public void Stepping_into_the_ball_trigger_releases_the_live_balls_which_roll_at_the_hero_and_kill_him()
     {
-        var scene = _s.Write("balls.json", TrapScenes.Balls());
+        var scene = _s.Write("balls.json", LevelFixtures.Balls());
         var script = _s.Script("balls.txt", "0 axis Horizontal 0.95", "10 axis Horizontal 0");
         string[] carriedBy = ["exists:LiveGroup/LiveBall1/Hero", "exists:LiveGroup/LiveBall2/Hero", "exists:LiveGroup/LiveBall3/Hero"];
         var run = _s.Run(scene, 240, script, 1, [X, Health, Defeat, "active:LiveGroup", "active:RestingGroup", .. carriedBy]);
@@ -69,7 +69,7 @@ public sealed class TrapScenarios : IDisposable
     [Fact]
     public void After_the_fall_Continue_leads_to_the_defeat_screen_and_Retry_back_to_loading()
     {
-        var scene = _s.Write("pit.json", TrapScenes.Pit(kinematicHold: false));
+        var scene = _s.Write("pit.json", LevelFixtures.Pit(kinematicHold: false));
         var script = _s.Script("retry.txt", "0 axis Horizontal 0.95", "20 axis Horizontal 0",
             "70 press LevelFlow/FlowCanvas/Defeat/Box/Continue", "90 press Canvas/Retry");
         var run = _s.Run(scene, 100, script, 1, ["exists:LevelFlow", "exists:Canvas/Retry", "exists:Loading", "exists:@Player"]);

@@ -4,9 +4,9 @@ namespace Fivestone.App.Tests.Scenarios;
 
 /// <summary>
 /// Small level scenes built from the shipped templates: the real hero (at x = −3 on ground whose top is y = 0),
-/// his HUD bars, the level flow with its defeat and victory panels, the stone HUD, and one trap.
+/// his HUD bars, the level flow with its defeat and victory panels, the stone HUD, and one trap or the boss.
 /// </summary>
-public static class TrapScenes
+public static class LevelFixtures
 {
     /// <summary>Ground from x = −8 to 18 with a 6-wide, 4-deep pit from x = 2 to 8 and a death zone at its floor.</summary>
     public static string Pit(bool kinematicHold) => Level("Trap Pit",
@@ -41,6 +41,11 @@ public static class TrapScenes
         BallGroup("live", "LiveGroup", "hazards/live_ball", "LiveBall", active: false),
         BallGroup("resting", "RestingGroup", "hazards/resting_ball", "RestingBall", active: true));
 
+    /// <summary>Flat ground and the level's boss at x = 2, which walks up to the hero and stops within its reach.</summary>
+    public static string BossFight() => Level("Boss Fight",
+        ["##########################", "##########################"],
+        new JsonObject { ["template"] = "enemies/boss", ["id"] = "boss", ["name"] = "Boss", ["position"] = new JsonArray(2, 0) });
+
     static JsonObject BallGroup(string id, string name, string template, string ball, bool active)
     {
         var children = new JsonArray();
@@ -71,8 +76,6 @@ public static class TrapScenes
                     new JsonObject { ["id"] = "hpBar", ["name"] = "bar1", ["components"] = new JsonArray(new JsonObject { ["type"] = "FillImage" }) },
                     new JsonObject { ["id"] = "mpBar", ["name"] = "bar2", ["components"] = new JsonArray(new JsonObject { ["type"] = "FillImage" }) }),
             },
-            // A boss far off that nothing reaches: the level stays unwon.
-            new JsonObject { ["id"] = "boss", ["name"] = "Boss", ["position"] = new JsonArray(30, 1) },
             new JsonObject
             {
                 ["template"] = "flow/level_flow", ["name"] = "LevelFlow",
@@ -85,6 +88,9 @@ public static class TrapScenes
             new JsonObject { ["template"] = "collect/hud", ["name"] = "CollectHUD" },
         };
         foreach (var t in trap) objects.Add(t);
+        // Without a real boss, one far off that nothing reaches: the level stays unwon.
+        if (!trap.Any(t => (string?)t["id"] == "boss"))
+            objects.Add(new JsonObject { ["id"] = "boss", ["name"] = "Boss", ["position"] = new JsonArray(30, 1) });
         var scene = new JsonObject
         {
             ["name"] = name,
