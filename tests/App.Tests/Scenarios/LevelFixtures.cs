@@ -46,6 +46,12 @@ public static class LevelFixtures
         ["##########################", "##########################"],
         new JsonObject { ["template"] = "enemies/boss", ["id"] = "boss", ["name"] = "Boss", ["position"] = new JsonArray(2, 0) });
 
+    /// <summary>Flat ground, a red power stone at x = −1.5 and a melee enemy at x = 6 that walks up to the hero.</summary>
+    public static string StoneFight() => Level("Stone Fight",
+        ["##########################", "##########################"],
+        new JsonObject { ["template"] = "collect/stone-red", ["name"] = "RedStone", ["position"] = new JsonArray(-1.5, 0.5) },
+        new JsonObject { ["template"] = "enemies/melee", ["name"] = "Melee", ["position"] = new JsonArray(6, 0) });
+
     static JsonObject BallGroup(string id, string name, string template, string ball, bool active)
     {
         var children = new JsonArray();
