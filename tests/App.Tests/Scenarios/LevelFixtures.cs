@@ -52,6 +52,15 @@ public static class LevelFixtures
         new JsonObject { ["template"] = "collect/stone-red", ["name"] = "RedStone", ["position"] = new JsonArray(-1.5, 0.5) },
         new JsonObject { ["template"] = "enemies/melee", ["name"] = "Melee", ["position"] = new JsonArray(6, 0) });
 
+    /// <summary>Flat ground and a melee enemy at x = −7, on the hero's left, walking right (towards him).</summary>
+    public static string EnemyOnTheLeft() => Level("Enemy On The Left",
+        ["##########################", "##########################"],
+        new JsonObject
+        {
+            ["template"] = "enemies/melee", ["name"] = "Melee", ["position"] = new JsonArray(-7, 0),
+            ["set"] = new JsonObject { ["Body:EnemyMoveScript.pBool"] = true },
+        });
+
     static JsonObject BallGroup(string id, string name, string template, string ball, bool active)
     {
         var children = new JsonArray();

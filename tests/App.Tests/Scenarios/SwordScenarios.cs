@@ -63,4 +63,26 @@ public sealed class SwordScenarios : IDisposable
         Assert.Equal(0, (int)run.Last(Kills).Number);
         Assert.Equal(1, run.Last("Melee/Body:EnemyHealthScript.healthPoint").Number, 5);
     }
+
+    [Fact]
+    public void Turned_left_the_hero_swings_his_mirrored_sword_at_an_enemy_on_his_left()
+    {
+        var scene = _s.Write("left.json", LevelFixtures.EnemyOnTheLeft());
+        // One frame of full left stick: that frame still steps him right (he faced right), then he faces left.
+        var lines = new List<string> { "0 axis Horizontal -0.95", "1 axis Horizontal 0" };
+        for (int k = 0; k < Swings; k++) lines.Add($"{SwingFrame(k)} call @Player:MovementScript.Attack1");
+        var run = _s.Run(scene, 300, _s.Script("left.txt", lines.ToArray()), 1,
+            [Kills, MeleeThere, "@Player:Transform.position.x", "@Player:MovementScript.rightWay", "@Player:PlayerHealthScript.healthPoint"]);
+        run.AssertRanClean();
+
+        Assert.Equal(-2.6, run.At("@Player:Transform.position.x", 0).Number, 3);
+        Assert.Equal(-2.6, run.At("@Player:Transform.position.x", 50).Number, 3);
+        Assert.False(run.At("@Player:MovementScript.rightWay", 1).Flag);
+        long killed = run.FirstFrame(Kills, s => s.Number >= 1) ?? throw new Xunit.Sdk.XunitException("the enemy on the left never died");
+        Assert.InRange(killed, SwingFrame(3) + 12, SwingFrame(4) - 1);
+        long gone = run.FirstFrame(MeleeThere, s => !s.Flag) ?? throw new Xunit.Sdk.XunitException("the enemy container was never removed");
+        Assert.InRange(gone - killed, 130, 135);
+        // An enemy standing within reach always turns to yaw 0 (facing left), so from the hero's left it strikes away from him.
+        Assert.Equal(1, run.Last("@Player:PlayerHealthScript.healthPoint").Number, 5);
+    }
 }
