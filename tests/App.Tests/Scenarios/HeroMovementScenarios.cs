@@ -82,4 +82,25 @@ public sealed class HeroMovementScenarios : IDisposable
         // Pressed against the wall he neither climbs it nor sinks.
         Assert.All(run.Series(Y), s => Assert.InRange(s.Number, 1.4, 1.65));
     }
+
+    [Fact]
+    public void Crouching_folds_the_box_and_keeps_him_on_the_ground_and_he_walks_again_once_up()
+    {
+        // Stick down for a second (walking is refused while down), up again, then five frames of walking.
+        var script = _s.Script("crouch.txt", "10 axis Vertical -1", "40 axis Horizontal 0.95", "70 axis Vertical 0", "75 axis Horizontal 0",
+            "80 axis Horizontal 0.95", "85 axis Horizontal 0");
+        var run = _s.Run(CollectRow, 100, script, 1, [X, Y, "@Player:MovementScript.isCouch", "@Player:BoxCollider2D.Size.X"]);
+        run.AssertRanClean();
+        foreach (var s in run.Series(Y))
+            Assert.True(Math.Abs(s.Number - 1.5) < 0.05, $"frame {s.Frame}: y {s.Number}");
+        Assert.True(run.At("@Player:MovementScript.isCouch", 30).Flag);
+        Assert.Equal(0, run.At("@Player:BoxCollider2D.Size.X", 30).Number);
+        // Down, the full stick from frame 40 moves nothing. Frame 70 stands him up only after its walking step, so
+        // he walks the frames 71 to 74 and 80 to 84.
+        Assert.Equal(StartX, run.At(X, 70).Number, 3);
+        Assert.Equal(StartX + 0.4 * 4, run.At(X, 74).Number, 3);
+        Assert.Equal(StartX + 0.4 * 9, run.Last(X).Number, 3);
+        Assert.False(run.Last("@Player:MovementScript.isCouch").Flag);
+        Assert.Equal(0.9, run.Last("@Player:BoxCollider2D.Size.X").Number, 5);
+    }
 }
