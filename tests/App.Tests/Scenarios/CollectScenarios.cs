@@ -6,14 +6,6 @@ namespace Fivestone.App.Tests.Scenarios;
 /// </summary>
 public sealed class CollectScenarios : IDisposable
 {
-    const string DoubleCountBug =
-        "Game bug: one pickup counts once per hero collider. The hero body has a BoxCollider2D and a CapsuleCollider2D " +
-        "that both enter a pickup's circle in the same physics step; CollectTrigg.OnTriggerEnter " +
-        "(src/Game/Scripts/Collectiable/CollectTrigg.cs:19-29) and CollectableTrigger.OnTriggerEnter " +
-        "(src/Game/Scripts/Collectiable/Heart/CollectableTrigger.cs:15-28) count/heal on every enter and only Destroy the " +
-        "parent, which waits for the end of the frame, so the second enter counts again (CoinScript guards this by " +
-        "disabling its circle). Fix: on the first hero touch disable the pickup's own collider or set a taken latch.";
-
     readonly Scenario _s = new();
     public void Dispose() => _s.Dispose();
 
@@ -23,7 +15,7 @@ public sealed class CollectScenarios : IDisposable
     string WalkTheRow(params string[] first) =>
         _s.Script("row.txt", [.. first, "1 axis Horizontal 0.95", "33 axis Horizontal 0"]);
 
-    [Fact(Skip = DoubleCountBug)]
+    [Fact]
     public void Every_stone_walked_over_counts_once_for_each_of_its_colours()
     {
         var run = _s.Run(CollectRow, 40, WalkTheRow(), 0,
@@ -38,7 +30,7 @@ public sealed class CollectScenarios : IDisposable
         Assert.Equal(1, (int)run.Last("static:LevelCollectPoint.collectGr").Number);
     }
 
-    [Fact(Skip = DoubleCountBug)]
+    [Fact]
     public void A_heart_heals_half_the_bar_before_the_heart_upgrade()
     {
         // Struck down to 0.2 (after the health script's creation has filled the bar), then over the heart and the decoy.
