@@ -13,7 +13,7 @@ public sealed class UntouchedSceneScenarios : IDisposable
     [InlineData("scenes/levels/level1.json")]
     [InlineData("scenes/dev/enemies.json")]
     [InlineData("scenes/dev/collect.json")]
-    [InlineData("scenes/dev/hazards.json", Skip = "content/scenes/dev/hazards.json: the stand-in bodies 'Hero', 'Dummy Swing', 'Dummy Pit K' and 'Dummy Pit S' carry a PlayerHealthScript without bar1, bar2, blueSword, redSword, bloodEff, weapon1 and dieEff, so its creation and every frame fault; health is never clamped and a caught stand-in never dies (healthPoint falls to -24 as balls re-catch it)")]
+    [InlineData("scenes/dev/hazards.json")]
     public void A_scene_left_alone_for_5_s_runs_without_a_fault(string scene)
     {
         var run = _s.Run(scene.EndsWith(".json") ? Scenario.ContentScene(scene) : scene, 300, null, 0, ["hash:"]);
