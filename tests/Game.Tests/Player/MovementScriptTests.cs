@@ -189,6 +189,28 @@ public sealed class MovementScriptTests
     }
 
     [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(0.1f, 1f)]
+    [InlineData(-0.1f, -1f)]
+    [InlineData(-0.5f, -1f)]
+    [InlineData(1f, 0f)]     // a full stick walks: no push
+    [InlineData(-0.9f, 0f)]
+    [InlineData(0.09f, 0f)]  // too small to steer
+    public void Jump_and_air_steering_push_the_body(float h, float pushSign)
+    {
+        using var rig = new HeroRig();
+        rig.Stick(0, 1);
+        rig.Frames(1);
+        var v0 = rig.Body.Velocity;
+        Assert.Equal(5 * rig.Move.jumpSpeed / rig.Body.Mass, v0.Y, 3);
+        Assert.Equal(0f, v0.X, 4);
+
+        rig.Stick(h);
+        rig.Frames(1);
+        Assert.Equal(pushSign * Step / rig.Body.Mass, rig.Body.Velocity.X - v0.X, 4);
+    }
+
+    [Theory]
     [InlineData(-0.9f, false)]
     [InlineData(-0.91f, true)]
     public void Crouch_threshold(float v, bool crouches)
