@@ -126,6 +126,27 @@ public sealed class MovementScriptTests
     }
 
     [Fact]
+    public void From_half_a_second_to_the_end_of_the_jump_a_full_stick_neither_walks_nor_turns()
+    {
+        // The stand step of each frame must leave the flag cleared while the jump runs.
+        using var rig = new HeroRig();
+        rig.Body.BodyType = BodyType.Kinematic;
+        rig.Stick(0, 1);
+        rig.Frames(1);
+        rig.Stick(0);
+        rig.Frames(30); // 0.5 s: airborne
+        rig.Stick(-1);
+        rig.Frames(48); // the jump ends at the end of the 79th frame
+        Assert.Equal(0f, rig.X, 4);
+        Assert.Equal(0f, rig.Yaw);
+        Assert.True(rig.Move.rightWay);
+        Assert.False(rig.Move.jumpping);
+        rig.Frames(1); // grounded again: the first step still goes the old way, then he turns
+        Assert.Equal(Step, rig.X, 4);
+        Assert.Equal(180f, rig.Yaw);
+    }
+
+    [Fact]
     public void Holding_the_stick_up_jumps_again_only_after_the_first_jump_ended()
     {
         using var rig = new HeroRig();
