@@ -44,6 +44,18 @@ public class EnemyPatrolTests
     }
 
     [Fact]
+    public void Walking_starts_the_stand_timer_again_from_zero()
+    {
+        var w = new EnemyWorld(Vector3.Zero);
+        var e = w.AddEnemy("E", new Vector3(0.5f, 0, 0), speed: 0);
+        w.Steps(8); // 0.16 s of standing
+        w.Hero.Transform.LocalPosition = new Vector3(-20, 0, 0);
+        w.Steps(1); // one walking step
+        w.Hero.Transform.LocalPosition = Vector3.Zero;
+        Assert.Equal(11, w.UntilStrike(e));
+    }
+
+    [Fact]
     public void The_stand_timer_counts_physics_steps_not_display_frames()
     {
         var w = new EnemyWorld(Vector3.Zero);
