@@ -21,15 +21,16 @@ public class EnemyPatrolTests
         Assert.Equal(!walks, e.Eye.ActiveSelf);
     }
 
-    [Fact]
-    public void Reach_uses_the_distance_in_the_plane()
+    [Theory]
+    [InlineData(5f, false)]   // 3-4-5 triangle: exactly at reach, and z does not count
+    [InlineData(4.9f, true)]  // the height counts: 3 across is not within 4.9 when 4 up
+    public void Reach_uses_the_distance_in_the_plane(float reach, bool walks)
     {
         var w = new EnemyWorld(Vector3.Zero);
-        // 3-4-5 triangle: 5 away in the plane, and z does not count.
-        var e = w.AddEnemy("E", new Vector3(3, 4, 50), reach: 5f);
+        var e = w.AddEnemy("E", new Vector3(3, 4, 50), reach: reach);
         w.Steps(1);
-        Assert.Equal(3f, e.X, 5);
-        Assert.False(e.Anim.GetBool("Move"));
+        Assert.Equal(walks ? 3f - Walk : 3f, e.X, 5);
+        Assert.Equal(walks, e.Anim.GetBool("Move"));
     }
 
     [Fact]
