@@ -80,7 +80,62 @@ public static class EnemyBench
         }
         Console.WriteLine($"enemies: {Enemies} patrolling enemies + {Swords} sword triggers: {median:F3} ms/frame median (mean {mean:F3}, p95 {p95:F3}), {bytes} bytes/frame");
         Console.WriteLine($"enemies: check: {moved}/{Enemies} walked over 5 units, {grounded}/{Enemies} on the ground, {turns} turns in the timed frames, {engine.Faults.Count} faults{FirstFault(engine)}");
+        Split(engine);
         engine.Dispose();
+    }
+
+    /// <summary>
+    /// Where a frame goes: the same frame as <see cref="Engine.RunFrame"/> run by hand part by part (every
+    /// component is created by now and nothing is destroyed, so creation and destruction are left out).
+    /// </summary>
+    static void Split(Engine engine)
+    {
+        var step = new List<Component>();
+        var frame = new List<Component>();
+        foreach (var c in engine.Components)
+        {
+            if (Overrides(c.GetType(), "OnPhysicsStep")) step.Add(c);
+            if (Overrides(c.GetType(), "OnFrame")) frame.Add(c);
+        }
+        string[] parts = { "UI input", "physics-step hooks", "physics", "frame hooks", "sequences + end of frame" };
+        var ms = new double[parts.Length];
+        var bytes = new long[parts.Length];
+        const int frames = 300;
+        float acc = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            engine.Time.BeginFrame(Fivestone.Platform.Timing.GameTime.FrameSeconds);
+            engine.Input.BeginFrame();
+            Part(0, () => engine.UI.ProcessInput());
+            acc += engine.Time.FrameTime;
+            while (acc + 1e-7 >= Fivestone.Platform.Timing.GameTime.PhysicsStepSeconds)
+            {
+                acc -= Fivestone.Platform.Timing.GameTime.PhysicsStepSeconds;
+                Part(1, () => { foreach (var c in step) if (Live(c)) engine.Safe(c, "OnPhysicsStep", static x => x.InvokePhysicsStep()); });
+                Part(2, () => engine.Physics.Step(Fivestone.Platform.Timing.GameTime.PhysicsStepSeconds));
+            }
+            Part(3, () => { foreach (var c in frame) if (Live(c)) engine.Safe(c, "OnFrame", static x => x.InvokeFrame()); });
+            Part(4, () => { engine.Sequences.Advance(); engine.Physics.EndOfFrame(); });
+        }
+        var text = string.Join(", ", parts.Select((p, i) => $"{p} {ms[i] / frames:F3} ms {bytes[i] / frames} B"));
+        Console.WriteLine($"enemies: split per frame: {text}; {engine.Faults.Count} faults");
+
+        void Part(int i, Action a)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            a();
+            ms[i] += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes[i] += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+    }
+
+    static bool Live(Component c) => c.Created && c.Enabled && !c.Removed && c.GameObject.ActiveInHierarchy;
+
+    static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
     }
 
     static string FirstFault(Engine e) =>
