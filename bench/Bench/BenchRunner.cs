@@ -15,6 +15,7 @@ public static class BenchRunner
             ("core", CoreBench.Run),
             ("physics", PhysicsBench.Run),
             ("draw", () => DrawBench.Run()),
+            ("enemies", EnemyBench.Run),
         };
         foreach (var (name, run) in all)
             if (args.Length == 0 || args.Contains(name)) run();

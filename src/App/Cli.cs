@@ -55,12 +55,39 @@ public static class Cli
             stderr.WriteLine("fivestone: no display found (DISPLAY is not set); to run without a window use --headless --scene N --frames F");
             return 2;
         }
+        // A script replayed in the window shows what a headless run (or a recorded session) did.
+        InputScript? script = null;
+        if (o.InputFile != null)
+        {
+            try
+            {
+                if (!File.Exists(o.InputFile)) throw new UsageException($"input script '{o.InputFile}' not found");
+                script = InputScript.Parse(File.ReadAllLines(o.InputFile), o.InputFile);
+            }
+            catch (UsageException ex)
+            {
+                stderr.WriteLine("fivestone: " + ex.Message);
+                return 2;
+            }
+        }
         if (!engine.LoadSceneNow(o.Scene ?? "0")) return 2;
+        int nextCommand = 0;
+        void Replay(long frame)
+        {
+            while (script != null && nextCommand < script.Commands.Count && script.Commands[nextCommand].Frame <= frame)
+            {
+                try { HeadlessRunner.Apply(engine, script.Commands[nextCommand]); }
+                catch (UsageException ex) { log.Warn(ex.Message); }
+                nextCommand++;
+            }
+        }
         var settingsPath = Platform.Raylib.Devices.UserSettings.DefaultPath();
         var settings = Platform.Raylib.Devices.UserSettings.Load(settingsPath, log.Warn);
         return Platform.Raylib.WindowHost.Run(engine, new Platform.Raylib.WindowOptions
         {
             ScreenshotPath = o.ScreenshotPath,
+            ScreenshotFrame = o.ShotFrame,
+            BeforeGameFrame = script is null ? null : Replay,
             QuitAfterSeconds = o.QuitAfterSeconds,
             RecordPath = o.RecordFile,
             Settings = settings,

@@ -62,7 +62,7 @@ public static class HeadlessRunner
         return 0;
     }
 
-    static void Apply(Engine engine, InputScript.Command c)
+    internal static void Apply(Engine engine, InputScript.Command c)
     {
         switch (c.Verb)
         {
@@ -118,6 +118,8 @@ public static class HeadlessRunner
             var rest = text[(colon + 1)..];
             switch (head)
             {
+                case "hash":
+                    return new Probe { Text = text, Kind = head };
                 case "pref":
                 case "active":
                 case "exists":
@@ -143,6 +145,7 @@ public static class HeadlessRunner
         {
             switch (Kind)
             {
+                case "hash": return MemberAccess.Format(engine.StateHash().ToString("x16"));
                 case "pref": return MemberAccess.Format(engine.Prefs.GetInt(Obj));
                 case "log": return MemberAccess.Format(engine.Log.CountOf(Obj));
                 case "exists": return MemberAccess.Format(Resolve(engine, Obj) is { IsDestroyed: false });

@@ -12,6 +12,7 @@ public sealed class Options
     public int Frames = -1;
     public float Dt = 1f / 60f;
     public int ProbeEvery;
+    public long ShotFrame = -1;
     public float QuitAfterSeconds = -1;
     public List<string> Probes = new();
 
@@ -19,12 +20,13 @@ public sealed class Options
         Fivestone - a side-scrolling sword action game.
 
         play:      fivestone [--scene N|NAME|FILE] [--prefs PATH] [--log PATH] [--verbose] [--record FILE]
+                     [--input FILE] [--screenshot PATH [--shot-frame F]] [--quit-after S]
                    [--screenshot PATH] [--quit-after SECONDS]
         validate:  fivestone --validate            check every scene and template; exit 2 on problems
         headless:  fivestone --headless --scene N --frames F [--dt S] [--input FILE]
                              [--probe P]... [--probe-every K] [--prefs PATH] [--log PATH]
 
-        probes: OBJ:Component.field[.part], static:Class.field, pref:KEY, active:OBJ, exists:OBJ, log:TEXT
+        probes: OBJ:Component.field[.part], static:Class.field, pref:KEY, active:OBJ, exists:OBJ, log:TEXT, hash: (state hash)
                 OBJ is a path (Level/Hero/Sword) or @Tag (@Player)
         input script lines: FRAME axis NAME VALUE | FRAME press OBJ | FRAME key NAME | FRAME call OBJ:Component.Method [ARG]
         exit codes: 0 ran, 2 bad arguments or content, 3 configuration faults were reported
@@ -63,6 +65,7 @@ public sealed class Options
                 case "--content": o.Content = Next(); break;
                 case "--record": o.RecordFile = Next(); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--shot-frame": o.ShotFrame = PositiveInt(a, Next()); break;
                 case "--quit-after":
                     var q = Next();
                     if (!float.TryParse(q, NumberStyles.Float, CultureInfo.InvariantCulture, out o.QuitAfterSeconds) || o.QuitAfterSeconds <= 0)
@@ -76,8 +79,9 @@ public sealed class Options
             if (o.Scene is null) throw new UsageException("--headless needs --scene N (a build index, a scene name or a scene file)");
             if (o.Frames < 0) throw new UsageException("--headless needs --frames F");
         }
-        else if (o.Frames >= 0 || o.InputFile != null || o.Probes.Count > 0)
-            throw new UsageException("--frames, --input and --probe belong to --headless runs");
+        else if (o.Frames >= 0 || o.Probes.Count > 0)
+            throw new UsageException("--frames and --probe belong to --headless runs");
+        if (o.ShotFrame >= 0 && o.ScreenshotPath is null) throw new UsageException("--shot-frame goes with --screenshot PATH");
         return o;
     }
 

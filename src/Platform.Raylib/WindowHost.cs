@@ -24,6 +24,12 @@ public sealed class WindowOptions
     public string? RecordPath { get; init; }
 
     public UserSettings Settings { get; init; } = new();
+
+    /// <summary>Called with the game frame's number just before each game frame (replaying an input script).</summary>
+    public Action<long>? BeforeGameFrame { get; init; }
+
+    /// <summary>With a screenshot path: take it after this game frame instead of after a moment of real time.</summary>
+    public long ScreenshotFrame { get; init; } = -1;
 }
 
 /// <summary>
@@ -108,10 +114,13 @@ public static class WindowHost
 
             int due = frameClock.Advance(now - last);
             last = now;
+            // A screenshot at a given game frame stops the game there, so the picture shows exactly that frame.
+            if (options.ScreenshotFrame >= 0 && options.ScreenshotPath != null) due = Math.Min(due, (int)Math.Max(0, options.ScreenshotFrame + 1 - gameFrames));
             for (int i = 0; i < due && !engine.QuitRequested; i++)
             {
                 devices.FeedPointer(engine.Input);
                 recorder?.BeforeFrame(devices.PressedSinceLastFrame);
+                options.BeforeGameFrame?.Invoke(gameFrames);
                 engine.RunFrame();
                 recorder?.AfterFrame();
                 Audio.RaylibAudio.Update(engine);
@@ -135,7 +144,8 @@ public static class WindowHost
             Rlgl.EnableColorBlend();
             RL.EndDrawing();
 
-            if (!shotTaken && clock.Elapsed.TotalSeconds >= shotAt && gameFrames >= 10)
+            bool shotDue = options.ScreenshotFrame >= 0 ? gameFrames > options.ScreenshotFrame : clock.Elapsed.TotalSeconds >= shotAt && gameFrames >= 10;
+            if (!shotTaken && shotDue)
             {
                 shotTaken = true;
                 if (!SaveScreenshot(options.ScreenshotPath!, engine)) exitCode = 2;

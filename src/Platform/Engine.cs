@@ -36,6 +36,8 @@ public sealed class Engine : IDisposable
     readonly List<Component> _components = new();
     readonly List<Component> _frameHooks = new();
     readonly List<Component> _stepHooks = new();
+    // Components still waiting for their creation hook (inactive or disabled ones stay here), in hook order.
+    readonly List<Component> _uncreated = new();
     readonly List<GameObject> _destroyNow = new();
     readonly List<(GameObject Obj, double Due)> _destroyLater = new();
     readonly HashSet<GameObject> _activationDirty = new();
@@ -130,6 +132,7 @@ public sealed class Engine : IDisposable
     void Register(Component c)
     {
         _components.Add(c);
+        _uncreated.Add(c);
         var hooks = HookInfo.Of(c.GetType());
         if (hooks.Frame) _frameHooks.Add(c);
         if (hooks.Step) _stepHooks.Add(c);
@@ -298,6 +301,7 @@ public sealed class Engine : IDisposable
         _components.Clear();
         _frameHooks.Clear();
         _stepHooks.Clear();
+        _uncreated.Clear();
         _destroyNow.Clear();
         _destroyLater.Clear();
         _physicsAccumulator = 0;
@@ -329,14 +333,17 @@ public sealed class Engine : IDisposable
 
     void RunCreations()
     {
-        for (int i = 0; i < _components.Count; i++)
+        if (_uncreated.Count == 0) return;
+        // Creation hooks may spawn objects; those join the list and are created in this same pass.
+        for (int i = 0; i < _uncreated.Count; i++)
         {
-            var c = _components[i];
+            var c = _uncreated[i];
             if (c.Created || c.Removed || !c.Enabled) continue;
             if (!c.GameObject.ActiveInHierarchy) continue;
             c.Created = true;
             if (HookInfo.Of(c.GetType()).Create) Safe(c, "OnCreate", static x => x.InvokeCreate());
         }
+        _uncreated.RemoveAll(static c => c.Created || c.Removed);
     }
 
     void RunPhysics()

@@ -37,8 +37,9 @@ public sealed class DeviceInput
         _settings = settings;
         var b = settings.Bindings;
         _left = b["Left"]; _right = b["Right"]; _up = b["Up"]; _down = b["Down"]; _slow = b["Slow"];
+        // Directions steer the axes and also press buttons bound to them (a pager's Prev/Next).
         foreach (var (name, keys) in b)
-            if (name is not ("Left" or "Right" or "Up" or "Down" or "Slow")) _keyActions.Add((name, keys));
+            if (name != "Slow") _keyActions.Add((name, keys));
     }
 
     /// <summary>Key events queued since the recorder last took them.</summary>

@@ -18,7 +18,17 @@ public sealed class UserSettings
     /// <summary>Game key or direction → keyboard keys.</summary>
     public Dictionary<string, KeyboardKey[]> Bindings { get; } = DefaultBindings();
 
-    public static Dictionary<string, KeyboardKey[]> DefaultBindings() => new(StringComparer.Ordinal)
+    public static Dictionary<string, KeyboardKey[]> DefaultBindings()
+    {
+        var b = NamedBindings();
+        // Every letter and digit presses the buttons bound to it (menus show "[S]", "[A]" ...).
+        for (char c = 'A'; c <= 'Z'; c++) b.TryAdd(c.ToString(), [(KeyboardKey)c]);
+        for (char c = '0'; c <= '9'; c++) b.TryAdd(c.ToString(), [(KeyboardKey)c]);
+        b.TryAdd("Tab", [KeyboardKey.Tab]);
+        return b;
+    }
+
+    static Dictionary<string, KeyboardKey[]> NamedBindings() => new(StringComparer.Ordinal)
     {
         ["Left"] = [KeyboardKey.Left, KeyboardKey.A],
         ["Right"] = [KeyboardKey.Right, KeyboardKey.D],

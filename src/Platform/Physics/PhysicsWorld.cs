@@ -595,8 +595,26 @@ public sealed partial class PhysicsWorld
         if (Vector2.DistanceSquared(o, r.RelO) > RelEpsilon * RelEpsilon
             || Vector2.DistanceSquared(x, r.RelX) > RelEpsilon * RelEpsilon
             || Vector2.DistanceSquared(y, r.RelY) > RelEpsilon * RelEpsilon)
+        {
+            // Turning round (yaw 180) leaves a box, capsule or circle centred on the axis as it was, and
+            // rebuilding its fixtures would cost an allocation per turn of every walking enemy.
+            if (Vector2.DistanceSquared(x, -r.RelX) <= RelEpsilon * RelEpsilon
+                && Vector2.DistanceSquared(o, r.RelO) <= RelEpsilon * RelEpsilon
+                && Vector2.DistanceSquared(y, r.RelY) <= RelEpsilon * RelEpsilon
+                && MathF.Abs(o.X) <= RelEpsilon && MirrorSymmetric(r.C))
+            {
+                r.RelX = x;
+                return;
+            }
             Build(r);
+        }
     }
+
+    static bool MirrorSymmetric(Collider2D c) => c switch
+    {
+        BoxCollider2D or CapsuleCollider2D or CircleCollider2D => MathF.Abs(c.Offset.X) <= RelEpsilon,
+        _ => false,
+    };
 
     /// <summary>The collider object's origin and axes in its body's frame.</summary>
     static (Vector2 O, Vector2 X, Vector2 Y) Relative(ColRec r, BodyRec b)

@@ -54,7 +54,7 @@ public sealed class ButtonCall
 }
 
 /// <summary>A button pressed by pointer or touch, or by its bound keys and gamepad buttons.</summary>
-public sealed class Button : Widget
+public sealed class Button : Widget, Content.IContentValidated
 {
     public List<ButtonCall> OnClick { get; set; } = new();
     public string Text { get; set; } = "";
@@ -76,6 +76,28 @@ public sealed class Button : Widget
     /// <summary>True during the frames the pointer holds it down, or one of its keys is held (pressed look).</summary>
     public bool IsPressed { get; internal set; }
     public int Presses { get; internal set; }
+
+    /// <summary>Wiring mistakes are found when the scene loads, not when the player presses the button.</summary>
+    public IEnumerable<string> Validate(Content.ContentLibrary content)
+    {
+        for (int i = 0; i < OnClick.Count; i++)
+        {
+            var call = OnClick[i];
+            if (call.Target is null) { yield return $"OnClick[{i}]: no Target component"; continue; }
+            var type = call.Target.GetType();
+            var m = ButtonBinding.FindMethod(type, call.Method, call.Arg.HasValue);
+            if (m is null)
+            {
+                yield return $"OnClick[{i}]: {type.Name} has no public method '{call.Method}' taking {(call.Arg.HasValue ? "one int, float, bool or string" : "no argument")}";
+                continue;
+            }
+            if (call.Arg.HasValue && !ButtonBinding.TryConvertArg(call.Arg, m.GetParameters()[0].ParameterType, out _))
+                yield return $"OnClick[{i}]: argument {call.Arg.Value.GetRawText()} does not fit {type.Name}.{call.Method}({m.GetParameters()[0].ParameterType.Name})";
+        }
+        foreach (var key in Keys)
+            if (!Fivestone.Platform.Input.KeyNames.IsKnown(key))
+                yield return $"Keys: unknown key '{key}' (letters A-Z, digits 0-9, {string.Join(", ", Fivestone.Platform.Input.KeyNames.Named)}, {string.Join(", ", Fivestone.Platform.Input.KeyNames.Gamepad)})";
+    }
 }
 
 /// <summary>The on-screen joystick: writes the axes "Horizontal" and "Vertical" while dragged.</summary>

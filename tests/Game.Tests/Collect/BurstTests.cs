@@ -164,6 +164,30 @@ public sealed class BurstTests : IDisposable
     }
 
     [Fact]
+    public void A_hud_without_the_stone_script_is_a_fault_only_when_an_attack_asks_for_the_lock()
+    {
+        using var w = new CollectWorld();
+        w.Obj("BareHud", "Canv");
+        var hero = w.Obj("Hero", "Player");
+        var move = hero.AddComponent<MovementScript>();
+        var ctl = hero.AddComponent<CollectControllerScript>();
+        ctl.specialPowerBl = w.Obj("Bl", parent: hero);
+        ctl.specialPowerRe = w.Obj("Re", parent: hero);
+        ctl.specialPowerYe = w.Obj("Ye", parent: hero);
+        ctl.specialPowerBr = w.Obj("Br", parent: hero);
+        ctl.specialPowerGr = w.Obj("Gr", parent: hero);
+        List<string> Faults() => w.Engine.Faults.Faults
+            .Where(f => f.Place.Contains("CollectControllerScript", StringComparison.Ordinal)).Select(f => f.Message).ToList();
+
+        w.Frames(3);
+        Assert.Empty(Faults());
+
+        move.isfightOn = true;
+        w.Frames(1);
+        Assert.Contains("CollectScript", Assert.Single(Faults()));
+    }
+
+    [Fact]
     public void Copies_stop_when_the_hero_is_deactivated()
     {
         Arm(5);

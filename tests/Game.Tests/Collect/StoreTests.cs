@@ -139,6 +139,23 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(fill, e.Bar.FillAmount);
     }
 
+    // A finished item never touches its bar, so only the levels that set a fill need one.
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    public void An_entry_without_a_bar_is_a_fault_only_at_a_level_that_sets_the_fill(int level, bool fault)
+    {
+        if (level > 0) _w.Prefs.SetInt("GreenStone", level);
+        var e = MakeEntry("GreenStone", 10);
+        e.Script.bar = null;
+        _w.Frames(3);
+        Assert.Equal("10", e.Price.Text);
+        Assert.Equal(3, _w.Engine.Log.CountOf(level.ToString()));
+        Assert.Equal(fault, _w.Engine.Faults.Count > 0);
+        if (fault) Assert.Contains("bar", _w.Engine.Faults.Faults[0].Message);
+    }
+
     [Fact]
     public void Every_frame_writes_the_level_to_the_debug_log()
     {

@@ -56,6 +56,19 @@ public class EnemyAttackTests
     }
 
     [Fact]
+    public void A_strike_that_ended_without_a_hit_hurts_no_one_afterwards()
+    {
+        // The permission armed during the strike is still there; only the strike flag stops the hit.
+        var w = new EnemyWorld(Vector3.Zero);
+        var e = w.AddEnemy("E", new Vector3(0.5f, 0, 0));
+        w.UntilStrike(e);
+        w.Steps(1);
+        while (e.Move.attack) w.Steps(1);
+        HookInvoker.TriggerEnter(e.Attack, w.HeroBox);
+        Assert.Equal(1f, w.HeroHealth.healthPoint);
+    }
+
+    [Fact]
     public void A_hero_tagged_object_without_health_is_a_reported_fault()
     {
         var w = new EnemyWorld(Vector3.Zero);

@@ -242,6 +242,7 @@ public class EnemyHealthTests
         w.Steps(1);
         HookInvoker.Collision(die, new Collision2D(propBox, w.HeroBox, Vector2.Zero, Vector2.UnitY));
         Assert.Equal(1f, w.HeroHealth.healthPoint);
+        Assert.Equal(0, w.Engine.Faults.Count); // not even looked at: no enemy health was sought on the hero
         HookInvoker.Collision(die, new Collision2D(propBox, e.Box, Vector2.Zero, Vector2.UnitY));
         w.Steps(1);
         Assert.Equal(1f, e.Health.healthPoint);

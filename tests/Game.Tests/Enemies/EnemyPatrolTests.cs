@@ -21,15 +21,16 @@ public class EnemyPatrolTests
         Assert.Equal(!walks, e.Eye.ActiveSelf);
     }
 
-    [Fact]
-    public void Reach_uses_the_distance_in_the_plane()
+    [Theory]
+    [InlineData(5f, false)]   // 3-4-5 triangle: exactly at reach, and z does not count
+    [InlineData(4.9f, true)]  // the height counts: 3 across is not within 4.9 when 4 up
+    public void Reach_uses_the_distance_in_the_plane(float reach, bool walks)
     {
         var w = new EnemyWorld(Vector3.Zero);
-        // 3-4-5 triangle: 5 away in the plane, and z does not count.
-        var e = w.AddEnemy("E", new Vector3(3, 4, 50), reach: 5f);
+        var e = w.AddEnemy("E", new Vector3(3, 4, 50), reach: reach);
         w.Steps(1);
-        Assert.Equal(3f, e.X, 5);
-        Assert.False(e.Anim.GetBool("Move"));
+        Assert.Equal(walks ? 3f - Walk : 3f, e.X, 5);
+        Assert.Equal(walks, e.Anim.GetBool("Move"));
     }
 
     [Fact]
@@ -41,6 +42,18 @@ public class EnemyPatrolTests
         Assert.False(e.Move.attack);
         w.Steps(1);
         Assert.True(e.Move.attack);
+    }
+
+    [Fact]
+    public void Walking_starts_the_stand_timer_again_from_zero()
+    {
+        var w = new EnemyWorld(Vector3.Zero);
+        var e = w.AddEnemy("E", new Vector3(0.5f, 0, 0), speed: 0);
+        w.Steps(8); // 0.16 s of standing
+        w.Hero.Transform.LocalPosition = new Vector3(-20, 0, 0);
+        w.Steps(1); // one walking step
+        w.Hero.Transform.LocalPosition = Vector3.Zero;
+        Assert.Equal(11, w.UntilStrike(e));
     }
 
     [Fact]

@@ -80,6 +80,7 @@ public class RangedAttackTests
         Assert.Equal(1.25f, ball.Transform.Position.Y, 4);
         Assert.True(ball.Transform.IsMirrored);
         Assert.Equal(t.Holy.Transform.Position, t.Bursts[0].Transform.Position);
+        Assert.True(t.Bursts[0].Transform.IsMirrored); // the staff's world rotation, turned with the body
     }
 
     [Fact]

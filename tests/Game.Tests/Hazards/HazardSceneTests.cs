@@ -9,8 +9,9 @@ using Fivestone.Platform.Testing;
 namespace Fivestone.Game.Tests.Hazards;
 
 /// <summary>
-/// The hazards dev scene as data: every hazard is wired so that its contact sets it off. Contacts are
-/// raised by hand here, the way the physics world reports them.
+/// The hazards dev scene as data: every hazard is wired so that its contact sets it off, and every body
+/// tagged Player is a complete one, so a caught body dies and nothing reports a configuration fault.
+/// Contacts are raised by hand here, the way the physics world reports them, except in the last case.
 /// </summary>
 public sealed class HazardSceneTests : IDisposable
 {
@@ -31,6 +32,20 @@ public sealed class HazardSceneTests : IDisposable
     void Frames(int n)
     {
         for (int i = 0; i < n; i++) _engine.RunFrame();
+    }
+
+    List<string> Faults() => _engine.Faults.Faults.Select(f => f.Place + ": " + f.Message).ToList();
+
+    /// <summary>A caught body is dead: health held at 0, the death spawns done, controller and swords off.</summary>
+    static void AssertDead(GameObject body)
+    {
+        var health = body.GetComponent<PlayerHealthScript>()!;
+        Assert.Equal(0f, health.healthPoint);
+        Assert.True(health.DeathSpawned, $"'{body.Path}' did not die");
+        Assert.False(body.GetComponent<MovementScript>()!.Enabled);
+        Assert.True(body.GetComponent<CapsuleCollider2D>()!.IsTrigger);
+        Assert.False(health.blueSword!.ActiveSelf);
+        Assert.False(health.redSword!.ActiveSelf);
     }
 
     static void Enter<T>(GameObject trap, Collider2D other) where T : Component =>
@@ -60,11 +75,17 @@ public sealed class HazardSceneTests : IDisposable
         Enter<EnemyBallScript>(ball, hero.GetComponent<CapsuleCollider2D>()!);
         Frames(1);
         Assert.Same(ball, hero.Parent);
-        Assert.True(hero.GetComponent<PlayerHealthScript>()!.healthPoint <= 0f);
+        AssertDead(hero);
+        // Caught again by the next ball: carried off by that one, health stays clamped at 0.
+        var next = Obj("LiveGroup/LiveBall3");
+        Enter<EnemyBallScript>(next, hero.GetComponent<BoxCollider2D>()!);
+        Frames(1);
+        Assert.Same(next, hero.Parent);
+        Assert.Equal(0f, hero.GetComponent<PlayerHealthScript>()!.healthPoint);
         var shared = ball.GetComponent<CircleCollider2D>()!.Material!;
         Assert.Equal(0f, shared.Bounciness);
         Assert.Same(shared, Obj("LiveGroup/LiveBall1").GetComponent<CircleCollider2D>()!.Material);
-        Assert.Empty(HazardWorld.HazardFaults(_engine));
+        Assert.Empty(Faults());
     }
 
     [Fact]
@@ -85,8 +106,8 @@ public sealed class HazardSceneTests : IDisposable
         Assert.True(swing.GetComponent<BoxCollider2D>()!.IsTrigger);
         Assert.Equal(BodyType.Kinematic, pitK.GetComponent<Rigidbody2D>()!.BodyType);
         Assert.Equal(BodyType.Static, pitS.GetComponent<Rigidbody2D>()!.BodyType);
-        foreach (var d in new[] { swing, pitK, pitS }) Assert.True(d.GetComponent<PlayerHealthScript>()!.healthPoint <= 0f);
-        Assert.Empty(HazardWorld.HazardFaults(_engine));
+        foreach (var d in new[] { swing, pitK, pitS }) AssertDead(d);
+        Assert.Empty(Faults());
     }
 
     [Fact]
@@ -117,7 +138,7 @@ public sealed class HazardSceneTests : IDisposable
         Assert.True(key.IsDestroyed);
         Assert.True(settleAnim.Enabled);
         Assert.Equal(BodyType.Static, Obj("FloatStone").GetComponent<Rigidbody2D>()!.BodyType);
-        Assert.Empty(HazardWorld.HazardFaults(_engine));
+        Assert.Empty(Faults());
     }
 
     [Fact]
@@ -133,7 +154,24 @@ public sealed class HazardSceneTests : IDisposable
         var puff = Obj("DustPuff");
         Frames(150); // past its 2.5 s, counted from its creation in the first frame
         Assert.True(puff.IsDestroyed);
-        Assert.Empty(HazardWorld.HazardFaults(_engine));
+        Assert.Empty(Faults());
+    }
+
+    [Fact]
+    public void Left_alone_under_physics_every_trap_catches_its_body_and_every_prop_goes_off_without_a_fault()
+    {
+        var hero = Obj("Hero");
+        Frames(300);
+        Assert.StartsWith("LiveGroup/LiveBall", hero.Path);
+        AssertDead(hero);
+        foreach (var path in new[] { "HangingBall/Ball/Dummy Swing", "DeathZone Kinematic/Dummy Pit K", "DeathZone Static/Dummy Pit S" })
+            AssertDead(Obj(path));
+        Assert.Equal(4, _engine.Scene!.RootObjects.Count(o => o.Name == "weapon1" && !o.IsDestroyed));
+        Assert.True(Obj("SwitchStone/Lit").ActiveSelf);
+        Assert.True(Obj("Drawbridge").GetComponent<Animator>()!.Enabled);
+        Assert.Null(_engine.Find("Keystone"));
+        Assert.NotNull(_engine.Find("keystone"));
+        Assert.Empty(Faults());
     }
 
     static float Wrap(float degrees) => Fivestone.Platform.Mathx.Euler.Wrap(degrees);

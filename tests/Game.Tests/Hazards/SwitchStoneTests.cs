@@ -126,6 +126,28 @@ public class SwitchStoneTests
         Assert.Contains("BlackStoneAct", w.HazardFaults()[0]);
     }
 
+    // The look is set one piece after the other: a missing after-look stops the frame only once the
+    // before-look has been set.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stone_without_p2_still_sets_p1_every_frame_and_reports_the_fault(bool struck)
+    {
+        using var w = new HazardWorld();
+        var root = w.Add("Stone", Vector3.Zero);
+        var p1 = w.Add("Dark", Vector3.Zero, parent: root);
+        Added(root, new BlackStoneAct { once = struck, p1 = p1 });
+
+        w.Frames(1);
+        Assert.Equal(!struck, p1.ActiveSelf);
+        p1.SetActive(struck); // upset by something else: the next frame sets it again
+        w.Frames(1);
+
+        Assert.Equal(!struck, p1.ActiveSelf);
+        Assert.NotEmpty(w.HazardFaults());
+        Assert.All(w.HazardFaults(), f => Assert.Contains("p2", f));
+    }
+
     [Theory]
     [InlineData("rock")]
     [InlineData("Rock ")]

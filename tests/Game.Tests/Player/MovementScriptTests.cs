@@ -126,6 +126,27 @@ public sealed class MovementScriptTests
     }
 
     [Fact]
+    public void From_half_a_second_to_the_end_of_the_jump_a_full_stick_neither_walks_nor_turns()
+    {
+        // The stand step of each frame must leave the flag cleared while the jump runs.
+        using var rig = new HeroRig();
+        rig.Body.BodyType = BodyType.Kinematic;
+        rig.Stick(0, 1);
+        rig.Frames(1);
+        rig.Stick(0);
+        rig.Frames(30); // 0.5 s: airborne
+        rig.Stick(-1);
+        rig.Frames(48); // the jump ends at the end of the 79th frame
+        Assert.Equal(0f, rig.X, 4);
+        Assert.Equal(0f, rig.Yaw);
+        Assert.True(rig.Move.rightWay);
+        Assert.False(rig.Move.jumpping);
+        rig.Frames(1); // grounded again: the first step still goes the old way, then he turns
+        Assert.Equal(Step, rig.X, 4);
+        Assert.Equal(180f, rig.Yaw);
+    }
+
+    [Fact]
     public void Holding_the_stick_up_jumps_again_only_after_the_first_jump_ended()
     {
         using var rig = new HeroRig();
@@ -186,6 +207,28 @@ public sealed class MovementScriptTests
         rig.Frames(1);
         Assert.Equal(x3, rig.X, 4);
         Assert.Equal(0f, rig.Anim.GetFloat("Move"));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(0.1f, 1f)]
+    [InlineData(-0.1f, -1f)]
+    [InlineData(-0.5f, -1f)]
+    [InlineData(1f, 0f)]     // a full stick walks: no push
+    [InlineData(-0.9f, 0f)]
+    [InlineData(0.09f, 0f)]  // too small to steer
+    public void Jump_and_air_steering_push_the_body(float h, float pushSign)
+    {
+        using var rig = new HeroRig();
+        rig.Stick(0, 1);
+        rig.Frames(1);
+        var v0 = rig.Body.Velocity;
+        Assert.Equal(5 * rig.Move.jumpSpeed / rig.Body.Mass, v0.Y, 3);
+        Assert.Equal(0f, v0.X, 4);
+
+        rig.Stick(h);
+        rig.Frames(1);
+        Assert.Equal(pushSign * Step / rig.Body.Mass, rig.Body.Velocity.X - v0.X, 4);
     }
 
     [Theory]

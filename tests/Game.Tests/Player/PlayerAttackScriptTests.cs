@@ -174,6 +174,21 @@ public sealed class PlayerAttackScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_burst_on_an_enemy_without_health_logs_its_first_level_then_stops_with_the_latch_open()
+    {
+        _weapon.powerAttack = true;
+        _weapon.blPoint = true;
+        _weapon.rePoint = true;
+        _engine.Prefs.SetInt("BlueStone", 4);
+        _engine.Prefs.SetInt("RedStone", 1);
+        var broken = MakeTarget("Enemy", withHealth: false);
+        Enter(broken);
+        Assert.Equal(["4"], _engine.Log.Recent);
+        Assert.False(_weapon.LatchClosed);
+        Assert.Contains(_engine.Faults.Faults, f => f.Message.Contains("EnemyHealthScript"));
+    }
+
+    [Fact]
     public void Each_swing_hits_an_enemy_standing_in_reach_once()
     {
         // The sword's contacts end when its collider closes and start again when it opens.

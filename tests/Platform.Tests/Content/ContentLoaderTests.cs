@@ -173,4 +173,19 @@ public class ContentLoaderTests
         Assert.Equal(9, engine.Prefs.GetInt("CoinValue"));
         Assert.Equal(1, engine.Scene!.BuildIndex);
     }
+
+    [Theory]
+    [InlineData("""{ "Target": { "ref": "a", "component": "AudioSource" }, "Method": "Nope" }""", "[]", "AudioSource has no public method 'Nope'")]
+    [InlineData("""{ "Target": { "ref": "a", "component": "AudioSource" }, "Method": "Play", "Arg": 3 }""", "[]", "AudioSource has no public method 'Play' taking one")]
+    [InlineData("""{ "Method": "Play" }""", "[]", "OnClick[0]: no Target component")]
+    [InlineData("""{ "Target": { "ref": "a", "component": "AudioSource" }, "Method": "Play" }""", "[\"Q\", \"Shift+Q\"]", "Keys: unknown key 'Shift+Q'")]
+    public void A_miswired_button_is_refused_at_load(string call, string keys, string expected)
+    {
+        using var folder = new ContentFolder(
+            ("build.json", Build),
+            ("scenes/main.json", $$"""{ "objects": [ { "id": "a", "name": "A", "components": [ { "type": "AudioSource" }, { "type": "Button", "OnClick": [ {{call}} ], "Keys": {{keys}} } ] } ] }"""));
+        var lib = folder.Library();
+        var ex = Assert.Throws<ContentException>(() => lib.BuildScene(0, new Engine(new EngineOptions { Content = lib })));
+        Assert.Contains(expected, Assert.Single(ex.Problems));
+    }
 }

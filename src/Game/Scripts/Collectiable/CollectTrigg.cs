@@ -16,9 +16,15 @@ public sealed class CollectTrigg : Component
     public bool brownStone;
     public bool greenStone;
 
+    bool taken;
+
     protected override void OnTriggerEnter(Collider2D other)
     {
         if (other.GameObject.Tag != "Player") return;
+        // The hero's box and capsule both enter in the same step, and the stone only goes at the end of the
+        // frame: without this it would count once per collider.
+        if (taken) return;
+        taken = true;
         if (blueStone) LevelCollectPoint.collectBl += 1;
         if (redStone) LevelCollectPoint.collectRe += 1;
         if (yellowStone) LevelCollectPoint.collectYe += 1;

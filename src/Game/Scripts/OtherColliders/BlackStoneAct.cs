@@ -26,10 +26,8 @@ public class BlackStoneAct : Component
 
     protected override void OnFrame()
     {
-        var before = Need(p1, nameof(p1));
-        var after = Need(p2, nameof(p2));
-        before.SetActive(!once);
-        after.SetActive(once);
+        Need(p1, nameof(p1)).SetActive(!once);
+        Need(p2, nameof(p2)).SetActive(once);
     }
 
     static GameObject Need(GameObject? o, string field) =>

@@ -29,9 +29,10 @@ public sealed class CollectControllerScript : Component
     protected override void OnFrame()
     {
         var move = SceneSetup.Need(moveScript, "MovementScript on the hero body");
-        var hud = SceneSetup.Need(collectS, "CollectScript on the \"Canv\" object");
         // One copy per frame of the attack move: the copies are meant to overlap, each on its own clock.
-        if (move.isfightOn && hud.once) StartSequence(StartPowerAct(), nameof(StartPowerAct));
+        // The lock is only asked for during an attack.
+        if (move.isfightOn && SceneSetup.Need(collectS, "CollectScript on the \"Canv\" object").once)
+            StartSequence(StartPowerAct(), nameof(StartPowerAct));
     }
 
     IEnumerator<float> StartPowerAct()

@@ -12,9 +12,15 @@ public sealed class CollectableTrigger : Component
 {
     public bool heartBool;
 
+    bool taken;
+
     protected override void OnTriggerEnter(Collider2D other)
     {
         if (other.GameObject.Tag != "Player") return;
+        // The hero's box and capsule both enter in the same step, and the heart only goes at the end of the
+        // frame: without this it would count once per collider.
+        if (taken) return;
+        taken = true;
         if (heartBool)
         {
             // Read on every pickup: the store may have changed it since the level began.

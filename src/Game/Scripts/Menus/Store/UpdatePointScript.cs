@@ -29,16 +29,18 @@ public sealed class UpdatePointScript : Component
         SceneSetup.Need(priceText, "price label (a Label on the entry or below it)").Text = CountText.Of(price);
         Engine.Log.Write(CountText.Of(upCount));
         coinCount = CoinManager.coinValue;
-        var fill = SceneSetup.Need(bar, nameof(bar));
+        // A finished item (level 5) leaves its bar as it is.
         switch (upCount)
         {
-            case 0: fill.FillAmount = 0.2f; break;
-            case 1: fill.FillAmount = 0.4f; break;
-            case 2: fill.FillAmount = 0.6f; break;
-            case 3: fill.FillAmount = 0.8f; break;
-            case 4: fill.FillAmount = 1.0f; break;
+            case 0: Bar().FillAmount = 0.2f; break;
+            case 1: Bar().FillAmount = 0.4f; break;
+            case 2: Bar().FillAmount = 0.6f; break;
+            case 3: Bar().FillAmount = 0.8f; break;
+            case 4: Bar().FillAmount = 1.0f; break;
         }
     }
+
+    FillImage Bar() => SceneSetup.Need(bar, nameof(bar));
 
     public void UpdateItem()
     {
