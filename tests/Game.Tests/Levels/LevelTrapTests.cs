@@ -1,0 +1,121 @@
+namespace Fivestone.Game.Tests.Levels;
+
+/// <summary>
+/// The traps of both levels with the real hero and physics: each one catches a careless hero, and a hero
+/// who times his jump gets through. Timings count frames from the level load, since the swinging balls
+/// swing from then on.
+/// </summary>
+public sealed class LevelTrapTests
+{
+    // where the hero waits, the far edge of the gap, and the frame he sets off at: in good time or too early
+    public static TheoryData<string, string, float, float, float, int, bool> Swings => new()
+    {
+        { "scenes/levels/level1.json", "Hazards/HangingBall/Ball", 178f, 5.5f, 190f, 60, true },
+        { "scenes/levels/level1.json", "Hazards/HangingBall/Ball", 178f, 5.5f, 190f, 2, false },
+        { "scenes/levels/level2.json", "Hazards/HangingBall1/Ball", 54f, 2.5f, 63f, 60, true },
+        { "scenes/levels/level2.json", "Hazards/HangingBall1/Ball", 54f, 2.5f, 63f, 2, false },
+        { "scenes/levels/level2.json", "Hazards/HangingBall2/Ball", 98f, 6.5f, 107f, 60, true },
+        { "scenes/levels/level2.json", "Hazards/HangingBall2/Ball", 98f, 6.5f, 107f, 2, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Swings))]
+    public void A_swinging_ball_over_a_gap_lets_a_well_timed_jump_through_and_catches_a_hasty_one(
+        string file, string ball, float waitX, float waitY, float farEdge, int setOff, bool through)
+    {
+        using var w = LevelWorld.Load(file);
+        w.Frames(1);
+        w.PlaceHero(waitX, waitY);
+        w.Frames(setOff - 1);
+        var health = w.Hero.GetComponent<PlayerHealthScript>()!;
+        Assert.Equal(1f, health.healthPoint); // waiting there is safe
+        w.Stick(1f);
+        w.Frames(12);
+        w.Stick(1f, 1f); // jump from the edge
+        w.Frames(4);
+        w.Stick(1f);
+        w.Frames(29);
+        if (through)
+        {
+            Assert.Equal(1f, health.healthPoint);
+            Assert.True(w.Hero.Transform.Position.X > farEdge + 1f, $"the hero came down at x {w.Hero.Transform.Position.X}");
+            Assert.True(w.Hero.Transform.Position.Y > waitY - 0.5f, "the hero fell into the gap");
+        }
+        else
+        {
+            Assert.True(health.healthPoint <= 0f);
+            // Caught by the ball itself, or by the death zone under the gap when he fell.
+            var catcher = w.Hero.Transform.Parent!.GameObject;
+            Assert.True(catcher.Path == ball || catcher.GetComponent<DeadPointScript>() != null, $"caught by {catcher.Path}");
+        }
+        Assert.Equal(0, w.Engine.Faults.Count);
+    }
+
+    // where the hero stands in the trigger on landing, and how far ahead the balls rest
+    public static TheoryData<string, float, float> BallGroups => new()
+    {
+        { "scenes/levels/level1.json", 194f, 5.5f },
+        { "scenes/levels/level2.json", 113f, 6.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(BallGroups))]
+    public void The_live_balls_wake_when_the_hero_lands_by_them_and_catch_him_unless_he_jumps_them(string file, float x, float y)
+    {
+        foreach (bool jump in new[] { false, true })
+        {
+            using var w = LevelWorld.Load(file);
+            w.Frames(1);
+            var trigger = w.All<BallTriggerScript>().Single();
+            var firstBall = trigger.ballgroup!.GetComponentInChildren<EnemyBallScript>()!;
+            float restX = firstBall.Transform.Position.X;
+            w.PlaceHero(x, y);
+            w.Frames(2);
+            Assert.True(trigger.ballgroup.ActiveSelf);
+            Assert.False(trigger.ballgroupClone!.ActiveSelf);
+            var health = w.Hero.GetComponent<PlayerHealthScript>()!;
+            if (!jump)
+            {
+                int waited = 0;
+                while (health.healthPoint > 0f && waited++ < 300) w.Frames(1);
+                Assert.True(health.healthPoint <= 0f, "the balls rolled past a hero who stood still");
+                Assert.True(firstBall.Transform.Position.X < restX - 2f, "the balls did not roll towards the hero");
+                Assert.NotNull(w.Hero.Transform.Parent!.GameObject.GetComponent<EnemyBallScript>());
+            }
+            else
+            {
+                w.Frames(30); // he sees them coming, then jumps them
+                w.Stick(1f, 1f);
+                w.Frames(4);
+                w.Stick(1f);
+                w.Frames(26);
+                w.Stick(0f);
+                w.Frames(30);
+                Assert.Equal(1f, health.healthPoint);
+                Assert.True(w.Hero.Transform.Position.X > restX + 4f, $"the hero came down at x {w.Hero.Transform.Position.X}");
+            }
+            Assert.Equal(0, w.Engine.Faults.Count);
+        }
+    }
+
+    [Theory]
+    [InlineData("scenes/levels/level1.json", 159.5f, 1.5f)]
+    [InlineData("scenes/levels/level2.json", 81.5f, 2.5f)]
+    public void The_trigger_at_the_foot_of_the_slope_sends_the_ball_rolling_down_it(string file, float x, float y)
+    {
+        using var w = LevelWorld.Load(file);
+        w.Frames(1);
+        var release = w.All<BallTrigg>().Single();
+        var ball = release.ball!;
+        Assert.False(ball.ActiveSelf);
+        var start = ball.Transform.Position;
+        w.PlaceHero(x, y);
+        w.Frames(2);
+        Assert.True(ball.ActiveSelf);
+        w.Frames(90); // off the edge and down the slope, towards the hero who is climbing it
+        var now = ball.Transform.Position;
+        Assert.True(now.X < start.X - 6f, $"the ball only got to x {now.X}");
+        Assert.True(now.Y < start.Y - 1.5f, $"the ball did not come down the slope (y {now.Y})");
+        Assert.Equal(0, w.Engine.Faults.Count);
+    }
+}
