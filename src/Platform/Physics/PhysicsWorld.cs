@@ -77,7 +77,12 @@ public sealed partial class PhysicsWorld
         _collisionCall = c => c.OnCollision(_hookCollision!);
     }
 
-    AWorld NewWorld() => new(A(_gravity));
+    AWorld NewWorld()
+    {
+        var world = new AWorld(A(_gravity));
+        HookSeams(world);
+        return world;
+    }
 
     public Vector2 Gravity
     {

@@ -1,0 +1,150 @@
+using nkast.Aether.Physics2D.Collision;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Fivestone.Platform.Physics;
+
+/// <summary>
+/// Seams between static solids. Level geometry is made of many boxes side by side and on top of each other
+/// (a terrain row run is one box). A body walked by teleport sinks some way into a wall each frame, and there
+/// the top or bottom face of one of the wall's boxes — a face buried in the wall, against the next box — can
+/// be nearer than the wall's own face: the solver then pushes the body along the wall (a jump against a
+/// stacked wall never left the ground) or trips it on a floor seam. A contact with a face of a static solid
+/// that another static solid covers at the contact is such a seam, and is left out of that step's solve.
+/// The pair still counts as touching for the contact hooks.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>How far past a static face the covering solid is looked for (well inside a cell, past the skin).</summary>
+    const float SeamProbe = 0.05f;
+
+    /// <summary>A corner normal leaning this much toward both axes is tested across both faces of the corner.</summary>
+    const float CornerLean = 0.3f;
+
+    nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate? _seamCallback;
+    AFixture? _seamSelf;
+    AVec _seamPoint;
+    bool _seamCovered;
+
+    void HookSeams(nkast.Aether.Physics2D.Dynamics.World world)
+    {
+        _seamCallback ??= SeamOne;
+        world.ContactManager.PreSolve = SkipSeam;
+    }
+
+    void SkipSeam(AContact contact, ref Manifold oldManifold)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        if (fa.IsSensor || fb.IsSensor) return;
+        var ka = fa.Body.BodyType;
+        var kb = fb.Body.BodyType;
+        bool staticA = ka == ABodyType.Static && kb == ABodyType.Dynamic;
+        bool staticB = kb == ABodyType.Static && ka == ABodyType.Dynamic;
+        if (!staticA && !staticB) return;
+        ref var m = ref contact.Manifold;
+        if (m.PointCount == 0) return;
+
+        var bodyA = fa.Body;
+        var bodyB = fb.Body;
+        float ra = fa.Shape.Radius, rb = fb.Shape.Radius;
+        for (int i = 0; i < m.PointCount; i++)
+        {
+            // The contact point on the static solid's surface, and that surface's outward normal.
+            AVec n, ca, cb;
+            switch (m.Type)
+            {
+                case ManifoldType.FaceA:
+                    {
+                        n = bodyA.GetWorldVector(m.LocalNormal);
+                        var plane = bodyA.GetWorldPoint(m.LocalPoint);
+                        var clip = bodyB.GetWorldPoint(m.Points[i].LocalPoint);
+                        ca = clip + (ra - Dot(clip - plane, n)) * n;
+                        cb = clip - rb * n;
+                        break;
+                    }
+                case ManifoldType.FaceB:
+                    {
+                        var nb = bodyB.GetWorldVector(m.LocalNormal);
+                        var plane = bodyB.GetWorldPoint(m.LocalPoint);
+                        var clip = bodyA.GetWorldPoint(m.Points[i].LocalPoint);
+                        cb = clip + (rb - Dot(clip - plane, nb)) * nb;
+                        ca = clip - ra * nb;
+                        n = -nb;
+                        break;
+                    }
+                default:
+                    {
+                        var pa = bodyA.GetWorldPoint(m.LocalPoint);
+                        var pb = bodyB.GetWorldPoint(m.Points[0].LocalPoint);
+                        var d = pb - pa;
+                        if (d.LengthSquared() < 1e-12f) return;
+                        n = d * (1f / MathF.Sqrt(d.LengthSquared()));
+                        ca = pa + ra * n;
+                        cb = pb - rb * n;
+                        break;
+                    }
+            }
+            // n points from A to B.
+            var surface = staticA ? ca : cb;
+            var outward = staticA ? n : -n;
+            var solid = staticA ? fa : fb;
+            if (!Seam(solid, surface, outward)) return;
+        }
+        contact.Enabled = false;
+    }
+
+    /// <summary>
+    /// True when the solid's surface at this point is buried against another static solid: the point just
+    /// outside it along the normal is covered, or — at a corner, where the normal leans — just outside it
+    /// along the normal's larger part across a face that another solid covers.
+    /// </summary>
+    bool Seam(AFixture solid, AVec surface, AVec outward)
+    {
+        Bounds(solid, out var box);
+        var middle = box.Center;
+        if (Covered(solid, Probe(surface, outward, middle))) return true;
+        if (MathF.Abs(outward.X) >= CornerLean && MathF.Abs(outward.Y) >= CornerLean)
+        {
+            if (Covered(solid, Probe(surface, new AVec(MathF.Sign(outward.X), 0), middle))) return true;
+            if (Covered(solid, Probe(surface, new AVec(0, MathF.Sign(outward.Y)), middle))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The point just past the surface along a direction; a point at the end of a face (where a seam meets
+    /// the wall's own face) is nudged along the face toward the solid's middle, so it lands inside the
+    /// neighbour rather than on its edge.
+    /// </summary>
+    static AVec Probe(AVec surface, AVec dir, AVec middle)
+    {
+        var p = surface + dir * SeamProbe;
+        var along = new AVec(-dir.Y, dir.X);
+        return p + along * Math.Clamp(Dot(middle - p, along), -SeamProbe, SeamProbe);
+    }
+
+    static float Dot(AVec a, AVec b) => a.X * b.X + a.Y * b.Y;
+
+    /// <summary>True when a solid of another static body holds the point.</summary>
+    bool Covered(AFixture self, AVec point)
+    {
+        _seamSelf = self;
+        _seamPoint = point;
+        _seamCovered = false;
+        var box = new AABB(point, point);
+        _world.QueryAABB(_seamCallback!, ref box);
+        _seamSelf = null;
+        return _seamCovered;
+    }
+
+    bool SeamOne(AFixture f)
+    {
+        if (f == _seamSelf || f.IsSensor || f.Body.BodyType != ABodyType.Static) return true;
+        if (!f.TestPoint(ref _seamPoint)) return true;
+        _seamCovered = true;
+        return false;
+    }
+}
