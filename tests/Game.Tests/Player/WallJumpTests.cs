@@ -1,0 +1,50 @@
+using Fivestone.Game.Tests.Levels;
+
+namespace Fivestone.Game.Tests.Player;
+
+/// <summary>
+/// The shipped hero in a shipped level, walking into a terrain face (a stack of row boxes) and jumping while
+/// he keeps pushing: the jump must carry him up the face whatever frame it starts on.
+/// </summary>
+public sealed class WallJumpTests
+{
+    public static TheoryData<string, float, float, int> Faces()
+    {
+        var data = new TheoryData<string, float, float, int>();
+        // level, x of the face, floor height in front of it, frame offset of the jump.
+        // Level 1's block: two rows above the ground row, each row its own box, the ground cut at its foot.
+        for (int offset = 0; offset < 8; offset++)
+        {
+            data.Add("scenes/levels/level1.json", 108f, 0f, offset);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Faces))]
+    public void Jump_against_a_terrain_face_leaves_the_ground(string level, float faceX, float floorY, int offset)
+    {
+        using var w = LevelWorld.Load(level);
+        w.Frames(2);
+        w.PlaceHero(faceX - 6f, floorY + 1.5f);
+        w.Stick(1f);
+        // 0.4 a frame: against the face after about 14 frames, then pressed into it.
+        w.Frames(24 + offset);
+        var hero = w.Hero;
+        float x0 = hero.Transform.Position.X;
+        float y0 = hero.Transform.Position.Y;
+        Assert.InRange(x0, faceX - 1f, faceX + 0.4f); // pressed in: up to two frames' steps between physics steps
+        Assert.InRange(y0, floorY + 1.4f, floorY + 1.6f);
+
+        w.Stick(1f, 1f);
+        w.Frames(1);
+        w.Stick(1f);
+        float top = hero.Transform.Position.Y;
+        for (int i = 0; i < 29; i++)
+        {
+            w.Frames(1);
+            top = MathF.Max(top, hero.Transform.Position.Y);
+        }
+        Assert.True(top - y0 >= 2f, $"from ({x0:F2}, {y0:F2}) he rose only {top - y0:F2} in 0.5 s");
+    }
+}
