@@ -8,23 +8,31 @@ namespace Fivestone.Game.Tests.Player;
 /// </summary>
 public sealed class WallJumpTests
 {
-    public static TheoryData<string, float, float, int> Faces()
+    public static TheoryData<string, float, float, int, bool> Faces()
     {
-        var data = new TheoryData<string, float, float, int>();
-        // level, x of the face, floor height in front of it, frame offset of the jump.
+        var data = new TheoryData<string, float, float, int, bool>();
+        // level, x of the face, floor height in front of it, frame offset of the jump, whether the face is a box set there.
         // Level 1's block: two rows above the ground row, each row its own box, the ground cut at its foot.
         for (int offset = 0; offset < 8; offset++)
         {
-            data.Add("scenes/levels/level1.json", 108f, 0f, offset);
+            data.Add("scenes/levels/level1.json", 108f, 0f, offset, false);
+            // A wall of one box standing on level 1's road.
+            data.Add("scenes/levels/level1.json", 134f, 0f, offset, true);
         }
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Faces))]
-    public void Jump_against_a_terrain_face_leaves_the_ground(string level, float faceX, float floorY, int offset)
+    public void Jump_against_a_terrain_face_leaves_the_ground(string level, float faceX, float floorY, int offset, bool box)
     {
         using var w = LevelWorld.Load(level);
+        if (box)
+        {
+            var wall = w.Engine.CreateObject("TestWall");
+            wall.Transform.Position = new System.Numerics.Vector3(faceX + 0.5f, floorY + 3f, 0);
+            wall.AddComponent<Fivestone.Platform.Physics.BoxCollider2D>().Size = new System.Numerics.Vector2(1f, 6f);
+        }
         w.Frames(2);
         w.PlaceHero(faceX - 6f, floorY + 1.5f);
         w.Stick(1f);
