@@ -40,6 +40,8 @@ namespace Fivestone.Platform.Physics;
 /// world tests kinematic bodies' overlaps with static and kinematic colliders itself (kinematic bodies are
 /// few); two static colliders never see each other, and solids of two non-dynamic bodies never touch.
 /// Solid contacts are tracked only for colliders whose object has a component with a solid-contact hook.
+/// A contact with a static face buried against another static solid (a seam of stacked terrain boxes) is
+/// left out of the solve but still counts as touching (see PhysicsWorld.Seams.cs).
 /// A body whose kind changes to kinematic or static loses its velocity. A kinematic or static body is
 /// placed before each step, so one carried by a moving parent trails it by at most one step.
 /// </para>
