@@ -98,8 +98,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// True when the solid's surface at this point is buried against another static solid: the point just
-    /// outside it along the normal is covered, or — at a corner, where the normal leans — just outside it
-    /// along the normal's larger part across a face that another solid covers.
+    /// outside it along the normal is covered, or, at a corner where the normal leans between the two faces
+    /// (a circle meeting a box's corner at a seam), the point just outside either face is.
     /// </summary>
     bool Seam(AFixture solid, AVec surface, AVec outward)
     {
