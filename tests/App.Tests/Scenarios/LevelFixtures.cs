@@ -41,6 +41,18 @@ public static class LevelFixtures
         BallGroup("live", "LiveGroup", "hazards/live_ball", "LiveBall", active: false),
         BallGroup("resting", "RestingGroup", "hazards/resting_ball", "RestingBall", active: true));
 
+    /// <summary>Flat ground, a release trigger at x = 0 and, held back at x = 12, the single rolling ball it lets go.</summary>
+    public static string RollingBall() => Level("Trap Rolling Ball",
+        ["##########################", "##########################"],
+        new JsonObject
+        {
+            ["name"] = "ReleaseTrigger", ["position"] = new JsonArray(0, 2),
+            ["components"] = new JsonArray(
+                new JsonObject { ["type"] = "BoxCollider2D", ["Size"] = new JsonArray(1, 4), ["IsTrigger"] = true },
+                new JsonObject { ["type"] = "BallTrigg", ["ball"] = new JsonObject { ["ref"] = "ball" } }),
+        },
+        new JsonObject { ["template"] = "hazards/rolling_ball", ["id"] = "ball", ["name"] = "RollingBall", ["position"] = new JsonArray(12, 0.6) });
+
     /// <summary>Flat ground and the level's boss at x = 2, which walks up to the hero and stops within its reach.</summary>
     public static string BossFight() => Level("Boss Fight",
         ["##########################", "##########################"],

@@ -81,4 +81,21 @@ public sealed class TrapScenarios : IDisposable
         long loading = run.FirstFrame("exists:Loading", s => s.Flag) ?? throw new Xunit.Sdk.XunitException("Retry did nothing");
         Assert.InRange(loading, 90, 92);
     }
+
+    [Fact]
+    public void The_released_rolling_ball_rolls_down_at_the_hero_and_carries_him_off()
+    {
+        var scene = _s.Write("rolling.json", LevelFixtures.RollingBall());
+        // Five frames of full stick take him from x = -3 into the release trigger at x = 0; then he waits.
+        var script = _s.Script("rolling.txt", "0 axis Horizontal 0.95", "8 axis Horizontal 0");
+        var run = _s.Run(scene, 400, script, 1, [X, Health, Defeat, "exists:RollingBall/Hero", "active:RollingBall"]);
+        run.AssertRanClean();
+
+        Assert.False(run.At("active:RollingBall", 0).Flag); // held back until released
+        long released = run.FirstFrame("active:RollingBall", s => s.Flag) ?? throw new Xunit.Sdk.XunitException("the ball was never released");
+        long caught = run.FirstFrame(Health, s => s.Number == 0) ?? throw new Xunit.Sdk.XunitException("the ball never caught the hero");
+        Assert.True(caught > released);
+        Assert.True(run.At("exists:RollingBall/Hero", caught + 1).Flag);
+        Assert.True(run.At(Defeat, 399).Flag);
+    }
 }
