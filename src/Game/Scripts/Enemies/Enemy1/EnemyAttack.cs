@@ -32,7 +32,7 @@ public sealed class EnemyAttack : Component
     protected override void OnTriggerEnter(Collider2D other)
     {
         var obj = other.GameObject;
-        if (obj.Tag != "Player" || !Move().attack || !once) return;
+        if (obj.Tag != Tags.Player || !Move().attack || !once) return;
         var health = obj.GetComponent<PlayerHealthScript>()
             ?? throw new ConfigurationException($"'{obj.Path}' is tagged \"Player\" but has no PlayerHealthScript");
         health.DamagePlayerDouble(0.05f);

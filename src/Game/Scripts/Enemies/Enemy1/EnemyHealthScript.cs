@@ -89,8 +89,6 @@ public sealed class EnemyHealthScript : Component, IContentValidated
         (enemyAttack ?? throw new ConfigurationException("no EnemyAttack on the enemy body or below it")).Enabled = false;
         var rig = rig2D ?? throw new ConfigurationException("the enemy body has no Rigidbody2D");
         rig.IsKinematic = true;
-        // A kinematic body keeps whatever velocity it had: stop it, so an enemy killed in a fall stays put.
-        rig.Velocity = Vector2.Zero;
         (box2D ?? throw new ConfigurationException("the enemy body has no BoxCollider2D")).IsTrigger = true;
         CoinManager.killEnemy++;
         StartSequence(EnDEnemy());
@@ -98,14 +96,14 @@ public sealed class EnemyHealthScript : Component, IContentValidated
     }
 
     /// <summary>Each hit runs its own copy, so the earliest pending one hides the effect.</summary>
-    public IEnumerator<float> HitEFf()
+    IEnumerator<float> HitEFf()
     {
         yield return 0.3f;
         Need(enemyhitPart, nameof(enemyhitPart)).SetActive(false);
     }
 
     /// <summary>The 2.2 s from death to the removal of the enemy container.</summary>
-    public IEnumerator<float> EnDEnemy()
+    IEnumerator<float> EnDEnemy()
     {
         yield return 0.5f;
         (eAnim ?? throw new ConfigurationException("the enemy body has no Animator")).SetTrigger("Die");
@@ -118,9 +116,6 @@ public sealed class EnemyHealthScript : Component, IContentValidated
             ?? throw new ConfigurationException($"enemy body '{GameObject.Path}' has no enemy container to remove");
         Destroy(container);
     }
-
-    static GameObject Need(GameObject? o, string field) =>
-        Ref.IsGone(o) ? throw new ConfigurationException($"EnemyHealthScript.{field} is not set") : o!;
 
     /// <summary>Scene data must give every enemy its bar, effects and sound; without a death effect the body would never be removed.</summary>
     public IEnumerable<string> Validate(ContentLibrary content)

@@ -37,7 +37,7 @@ public sealed class EnemyMoveScript : Component
 
     protected override void OnCreate()
     {
-        player = Engine.FindWithTag("Player");
+        player = Engine.FindWithTag(Tags.Player);
         animator = GameObject.GetComponent<Animator>();
         timer = 0;
         Need(eyePart, nameof(eyePart)).SetActive(false);
@@ -85,14 +85,11 @@ public sealed class EnemyMoveScript : Component
     }
 
     /// <summary>One strike: <see cref="attack"/> is set for 0.3 s, then the stand timer starts again from 0.</summary>
-    public IEnumerator<float> AttackRoute()
+    IEnumerator<float> AttackRoute()
     {
         attack = true;
         yield return 0.3f;
         timer = 0;
         attack = false;
     }
-
-    static GameObject Need(GameObject? o, string field) =>
-        Ref.IsGone(o) ? throw new ConfigurationException($"EnemyMoveScript.{field} is not set") : o!;
 }
