@@ -113,14 +113,23 @@ public sealed class SceneRenderer : IDisposable
 
     void DrawSky(WorldView view)
     {
-        var comps = _engine.Components;
-        _layers = 0;
-        SkyGradient? sky = null;
-        for (int i = 0; i < comps.Count; i++)
+        if (_skyStructure != _engine.StructureVersion || _skyEngineScene != _engine.Components)
         {
-            if (comps[i] is ParallaxLayer) _layers++;
-            else if (sky is null && comps[i] is SkyGradient g && g.Enabled && !g.Removed && g.GameObject.ActiveInHierarchy) sky = g;
+            // Looked for again only when components join or leave.
+            _skyStructure = _engine.StructureVersion;
+            _skyEngineScene = _engine.Components;
+            _layers = 0;
+            _skies.Clear();
+            var comps = _engine.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is ParallaxLayer) _layers++;
+                else if (comps[i] is SkyGradient g) _skies.Add(g);
+            }
         }
+        SkyGradient? sky = null;
+        for (int i = 0; i < _skies.Count && sky is null; i++)
+            if (_skies[i] is { Enabled: true, Removed: false } g && g.GameObject.ActiveInHierarchy) sky = g;
         if (sky is null) return;
         float h = view.ScreenHeight, hz = Math.Clamp(sky.HorizonHeight, 0f, 1f) * h;
         ColorFill.VerticalRect(0, 0, view.ScreenWidth, hz, ToR(sky.Top), ToR(sky.Horizon));
@@ -128,6 +137,9 @@ public sealed class SceneRenderer : IDisposable
     }
 
     int _layers;
+    int _skyStructure = -1;
+    object? _skyEngineScene;
+    readonly List<SkyGradient> _skies = new();
 
     /// <summary>The nearest parallax layer at or above <paramref name="t"/>; none when the scene has none.</summary>
     ParallaxLayer? LayerOf(Transform t)
@@ -145,7 +157,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws the world renderers seen by <paramref name="view"/>.</summary>
     public void DrawWorld(WorldView view)
     {
-        _order.Collect(_engine.Components, _world);
+        _order.Collect(_engine, _world);
         float halfW = view.ScreenWidth * 0.5f / view.PixelsPerUnit;
         for (int i = 0; i < _world.Count; i++)
         {
