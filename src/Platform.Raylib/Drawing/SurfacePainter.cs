@@ -181,7 +181,7 @@ static class SurfacePainter
             if (x < l || x > r) continue;
             QuadBatch.Rect(x, top + 0.12f * ppu, MathF.Max(1.5f, 0.04f * ppu), bottom - top - 0.12f * ppu, dark);
             float cy = top + (bottom - top) * (0.4f + 0.5f * Rand(c, 2));
-            if (cy < bottom - 3) QuadBatch.Segment(new(x, cy), new(x + 0.6f * ppu, cy + 0.08f * ppu * (Rand(c, 4) - 0.5f)), 1.5f, dark);
+            if (cy < bottom - 3 && x + 0.6f * ppu <= r) QuadBatch.Segment(new(x, cy), new(x + 0.6f * ppu, cy + 0.08f * ppu * (Rand(c, 4) - 0.5f)), 1.5f, dark);
         }
         // A broken lit top edge.
         var (t0, t1) = Cells(l, r, left, worldLeft, ppu, 0.3f);

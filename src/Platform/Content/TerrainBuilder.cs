@@ -34,7 +34,7 @@ internal sealed class TerrainBuilder
                 if (e.Name.Length != 1) Problem($"terrain.legend[\"{e.Name}\"]", "each key is one character");
                 else legend[e.Name[0]] = e.Value;
         }
-        else Problem("terrain.legend", "expected an object mapping one character to {color, solid, tag, order}");
+        else Problem("terrain.legend", "expected an object mapping one character to {color, outline, surface, solid, tag, order}");
 
         int r = 0;
         foreach (var rowEl in rows.EnumerateArray())
@@ -56,6 +56,11 @@ internal sealed class TerrainBuilder
                 if (def.TryGetProperty("color", out var col)) { if (col.ValueKind == JsonValueKind.String && Color.TryParse(col.GetString()!, out var cc)) shape.Color = cc; else Problem($"terrain.legend[\"{ch}\"].color", "expected \"#rrggbb\""); }
                 if (def.TryGetProperty("outline", out var ol) && ol.ValueKind == JsonValueKind.String && Color.TryParse(ol.GetString()!, out var oc)) shape.OutlineColor = oc;
                 if (def.TryGetProperty("order", out var ord) && ord.ValueKind == JsonValueKind.Number) shape.SortingOrder = ord.GetInt32();
+                if (def.TryGetProperty("surface", out var sf))
+                {
+                    if (sf.ValueKind == JsonValueKind.String && Enum.TryParse<SurfaceKind>(sf.GetString(), ignoreCase: false, out var kind) && Enum.IsDefined(kind)) shape.Surface = kind;
+                    else Problem($"terrain.legend[\"{ch}\"].surface", $"expected one of {string.Join(", ", Enum.GetNames<SurfaceKind>())}");
+                }
                 piece.AddComponent(shape);
                 bool solid = !def.TryGetProperty("solid", out var so) || so.ValueKind != JsonValueKind.False;
                 if (solid) piece.AddComponent(new BoxCollider2D { Size = new Vector2(w, cell) });
