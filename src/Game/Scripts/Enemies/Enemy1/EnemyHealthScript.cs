@@ -90,7 +90,7 @@ public sealed class EnemyHealthScript : Component, IContentValidated
         var rig = rig2D ?? throw new ConfigurationException("the enemy body has no Rigidbody2D");
         rig.IsKinematic = true;
         (box2D ?? throw new ConfigurationException("the enemy body has no BoxCollider2D")).IsTrigger = true;
-        CoinManager.killEnemy++;
+        if (CoinManager.killEnemy < int.MaxValue) CoinManager.killEnemy++;
         StartSequence(EnDEnemy());
         once = true;
     }
