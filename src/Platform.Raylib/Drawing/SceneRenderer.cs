@@ -112,7 +112,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws the world renderers seen by <paramref name="view"/>.</summary>
     public void DrawWorld(WorldView view)
     {
-        _order.Collect(_engine.Components, _world);
+        _order.Collect(_engine, _world);
         for (int i = 0; i < _world.Count; i++)
         {
             switch (_world[i])
