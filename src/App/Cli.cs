@@ -9,37 +9,46 @@ namespace Fivestone.App;
 /// <summary>Command line: plays in a window by default; --validate checks content; --headless runs without a window.</summary>
 public static class Cli
 {
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => (int)RunCode(args, stdout, stderr);
+
+    static ExitCode RunCode(string[] args, TextWriter stdout, TextWriter stderr)
     {
         Options o;
-        try { o = Options.Parse(args); }
+        IFrameInput? input = null;
+        try
+        {
+            o = Options.Parse(args);
+            if (o.Help) { stdout.WriteLine(Options.HelpText); return ExitCode.Ran; }
+            if (o.InputFile != null) input = ScriptPlayer.Load(o.InputFile);
+        }
         catch (UsageException ex)
         {
-            stderr.WriteLine("fivestone: " + ex.Message);
+            Report.Fail(stderr, ex.Message);
             stderr.WriteLine("try: fivestone --help");
-            return 2;
+            return ExitCode.BadInput;
         }
-        if (o.Help) { stdout.WriteLine(Options.HelpText); return 0; }
 
         ContentLibrary content;
         try
         {
             var root = o.Content ?? ContentLibrary.FindRoot();
-            if (root is null) { stderr.WriteLine("fivestone: the content folder was not found (looked beside the program and above the working folder); pass --content PATH"); return 2; }
+            if (root is null) return Report.Fail(stderr, "the content folder was not found (looked beside the program and above the working folder); pass --content PATH");
+            if (Directory.Exists(root) && !File.Exists(Path.Combine(root, "build.json")))
+                return Report.Fail(stderr, $"the content folder '{root}' has no build list (build.json)");
             content = new ContentLibrary(root, GameAssembly.CreateRegistry());
         }
         catch (ContentException ex)
         {
             stderr.WriteLine(ex.Message);
-            return 2;
+            return ExitCode.BadInput;
         }
 
         if (o.Validate)
         {
-            var problems = content.ValidateAll(() => new Engine(new EngineOptions { Content = content, Log = new DebugLog { ErrorOut = TextWriter.Null } }));
+            var problems = Validator.Check(content);
             foreach (var p in problems) stderr.WriteLine(p);
             stdout.WriteLine(problems.Count == 0 ? $"content OK: {content.BuildList.Count} scenes" : $"{problems.Count} problem(s) in content");
-            return problems.Count == 0 ? 0 : 2;
+            return problems.Count == 0 ? ExitCode.Ran : ExitCode.BadInput;
         }
 
         var log = new DebugLog { Verbose = o.Verbose, ErrorOut = stderr };
@@ -48,46 +57,20 @@ public static class Cli
         var prefs = new PreferenceStore(o.PrefsPath ?? PreferenceStore.DefaultPath(), log.Warn);
         using var engine = new Engine(new EngineOptions { Content = content, Prefs = prefs, Log = log });
 
-        if (o.Headless) return HeadlessRunner.Run(engine, o, stdout, stderr);
+        if (o.Headless) return HeadlessRunner.Run(engine, o, input, stdout, stderr);
 
         if (!Platform.Raylib.WindowHost.HasDisplay())
-        {
-            stderr.WriteLine("fivestone: no display found (DISPLAY is not set); to run without a window use --headless --scene N --frames F");
-            return 2;
-        }
-        // A script replayed in the window shows what a headless run (or a recorded session) did.
-        InputScript? script = null;
-        if (o.InputFile != null)
-        {
-            try
-            {
-                if (!File.Exists(o.InputFile)) throw new UsageException($"input script '{o.InputFile}' not found");
-                script = InputScript.Parse(File.ReadAllLines(o.InputFile), o.InputFile);
-            }
-            catch (UsageException ex)
-            {
-                stderr.WriteLine("fivestone: " + ex.Message);
-                return 2;
-            }
-        }
-        if (!engine.LoadSceneNow(o.Scene ?? "0")) return 2;
-        int nextCommand = 0;
-        void Replay(long frame)
-        {
-            while (script != null && nextCommand < script.Commands.Count && script.Commands[nextCommand].Frame <= frame)
-            {
-                try { HeadlessRunner.Apply(engine, script.Commands[nextCommand]); }
-                catch (UsageException ex) { log.Warn(ex.Message); }
-                nextCommand++;
-            }
-        }
+            return Report.Fail(stderr, "no display found (DISPLAY is not set); to run without a window use --headless --scene N --frames F");
+        if (!engine.LoadSceneNow(o.Scene ?? "0")) return ExitCode.BadInput;
+        // In the window a command that finds nothing is told in the log and skipped; the player plays on.
+        if (input is ScriptPlayer sp) sp.OnError = log.Warn;
         var settingsPath = Platform.Raylib.Devices.UserSettings.DefaultPath();
         var settings = Platform.Raylib.Devices.UserSettings.Load(settingsPath, log.Warn);
-        return Platform.Raylib.WindowHost.Run(engine, new Platform.Raylib.WindowOptions
+        return (ExitCode)Platform.Raylib.WindowHost.Run(engine, new Platform.Raylib.WindowOptions
         {
             ScreenshotPath = o.ScreenshotPath,
             ScreenshotFrame = o.ShotFrame,
-            BeforeGameFrame = script is null ? null : Replay,
+            BeforeGameFrame = input is null ? null : frame => input.BeforeFrame(engine, frame),
             QuitAfterSeconds = o.QuitAfterSeconds,
             RecordPath = o.RecordFile,
             Settings = settings,

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fivestone.Platform.Input;
 
 namespace Fivestone.App;
 
@@ -27,18 +28,23 @@ public sealed class InputScript
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string Where() => $"{fileName}:{n}: '{raw.Trim()}'";
             if (parts.Length < 3) throw new UsageException($"{Where()}: expected FRAME VERB TARGET [ARG]");
-            if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
-                throw new UsageException($"{Where()}: the frame must be a whole number 0 or more");
+            if (!WholeNumber.TryParse(parts[0], long.MaxValue, out long frame, out var why))
+                throw new UsageException($"{Where()}: the frame {why}");
             string verb = parts[1];
             switch (verb)
             {
                 case "axis":
-                    if (parts.Length != 4 || !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || v < -1 || v > 1)
+                    // Written as a positive range test so NaN (which fails every comparison) is refused too.
+                    if (parts.Length != 4 || !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !(v >= -1 && v <= 1))
                         throw new UsageException($"{Where()}: expected FRAME axis NAME VALUE with VALUE in [-1, 1]");
                     break;
-                case "press":
                 case "key":
-                    if (parts.Length != 3) throw new UsageException($"{Where()}: expected FRAME {verb} {(verb == "key" ? "NAME" : "OBJ")}");
+                    if (parts.Length != 3) throw new UsageException($"{Where()}: expected FRAME key NAME");
+                    if (!KeyNames.IsKnown(parts[2]))
+                        throw new UsageException($"{Where()}: unknown key '{parts[2]}' (a letter A-Z, a digit, {string.Join(", ", KeyNames.Named)} or {string.Join(", ", KeyNames.Gamepad)})");
+                    break;
+                case "press":
+                    if (parts.Length != 3) throw new UsageException($"{Where()}: expected FRAME press OBJ");
                     break;
                 case "call":
                     if (parts.Length is < 3 or > 4 || !parts[2].Contains(':') || !parts[2].Contains('.'))
@@ -51,5 +57,20 @@ public sealed class InputScript
         }
         s.Commands.Sort((a, b) => a.Frame != b.Frame ? a.Frame.CompareTo(b.Frame) : a.Line.CompareTo(b.Line));
         return s;
+    }
+}
+
+/// <summary>Reads a whole number 0 or more and says which way it is wrong: not a number, or too large.</summary>
+public static class WholeNumber
+{
+    public static bool TryParse(string text, long max, out long value, out string why)
+    {
+        why = "";
+        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value <= max) return true;
+        bool digits = text.Length > 0 && text.All(char.IsAsciiDigit);
+        why = digits
+            ? $"is too large (at most {max.ToString(CultureInfo.InvariantCulture)}), got '{text}'"
+            : $"must be a whole number 0 or more, got '{text}'";
+        return false;
     }
 }

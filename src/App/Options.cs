@@ -14,22 +14,23 @@ public sealed class Options
     public int ProbeEvery;
     public long ShotFrame = -1;
     public float QuitAfterSeconds = -1;
-    public List<string> Probes = new();
+    public List<Probe> Probes = new();
+    public int? MonkeySeed;
 
     public const string HelpText = """
         Fivestone - a side-scrolling sword action game.
 
         play:      fivestone [--scene N|NAME|FILE] [--prefs PATH] [--log PATH] [--verbose] [--record FILE]
                      [--input FILE] [--screenshot PATH [--shot-frame F]] [--quit-after S]
-                   [--screenshot PATH] [--quit-after SECONDS]
         validate:  fivestone --validate            check every scene and template; exit 2 on problems
-        headless:  fivestone --headless --scene N --frames F [--dt S] [--input FILE]
+        headless:  fivestone --headless --scene N --frames F [--dt S] [--input FILE] [--monkey SEED]
                              [--probe P]... [--probe-every K] [--prefs PATH] [--log PATH]
+        --monkey SEED: random axes, keys and presses on the buttons there are; the same seed plays the same game
 
         probes: OBJ:Component.field[.part], static:Class.field, pref:KEY, active:OBJ, exists:OBJ, log:TEXT, hash: (state hash)
                 OBJ is a path (Level/Hero/Sword) or @Tag (@Player)
         input script lines: FRAME axis NAME VALUE | FRAME press OBJ | FRAME key NAME | FRAME call OBJ:Component.Method [ARG]
-        exit codes: 0 ran, 2 bad arguments or content, 3 configuration faults were reported
+        exit codes: 0 ran, 2 bad arguments, input script, probe or content, 3 configuration faults were reported
         environment: FIVESTONE_PREFS picks the preferences file
         """;
 
@@ -58,7 +59,8 @@ public sealed class Options
                         throw new UsageException($"--dt takes seconds per frame in (0, 1], got '{dtText}'");
                     break;
                 case "--input": o.InputFile = Next(); break;
-                case "--probe": o.Probes.Add(Next()); break;
+                case "--probe": o.Probes.Add(Probe.Parse(Next())); break;
+                case "--monkey": o.MonkeySeed = PositiveInt(a, Next()); break;
                 case "--probe-every": o.ProbeEvery = PositiveInt(a, Next()); break;
                 case "--prefs": o.PrefsPath = Next(); break;
                 case "--log": o.LogPath = Next(); break;
@@ -79,16 +81,21 @@ public sealed class Options
             if (o.Scene is null) throw new UsageException("--headless needs --scene N (a build index, a scene name or a scene file)");
             if (o.Frames < 0) throw new UsageException("--headless needs --frames F");
         }
-        else if (o.Frames >= 0 || o.Probes.Count > 0)
-            throw new UsageException("--frames and --probe belong to --headless runs");
+        else if (o.Frames >= 0 || o.Probes.Count > 0 || o.MonkeySeed != null)
+            throw new UsageException("--frames, --probe and --monkey belong to --headless runs");
+        if (o.Headless && o.ScreenshotPath != null)
+            throw new UsageException("--screenshot needs the window: a --headless run draws nothing (drop --headless, and use --quit-after S to close the window)");
+        if (o.Headless && (o.RecordFile != null || o.QuitAfterSeconds > 0))
+            throw new UsageException("--record and --quit-after belong to window runs, not --headless");
+        if (o.Validate && o.Headless) throw new UsageException("--validate and --headless do not go together");
         if (o.ShotFrame >= 0 && o.ScreenshotPath is null) throw new UsageException("--shot-frame goes with --screenshot PATH");
         return o;
     }
 
     static int PositiveInt(string flag, string text)
     {
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < 0)
-            throw new UsageException($"{flag} takes a whole number, got '{text}'");
-        return v;
+        if (!WholeNumber.TryParse(text, int.MaxValue, out long v, out var why))
+            throw new UsageException(why.StartsWith("is too large", StringComparison.Ordinal) ? $"{flag} {why}" : $"{flag} takes a whole number 0 or more, got '{text}'");
+        return (int)v;
     }
 }

@@ -79,6 +79,12 @@ public sealed class Engine : IDisposable
     /// <summary>Every live component, in hook order.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>
+    /// Changes whenever components join or leave <see cref="Components"/> or an object changes parent, so lists
+    /// kept from them (widgets, renderers) know to rebuild instead of walking every component every frame.
+    /// </summary>
+    internal int StructureVersion { get; private set; }
+
     public bool QuitRequested { get; private set; }
 
     /// <summary>Asks the application to end after this frame (saves are flushed by the host).</summary>
@@ -132,6 +138,7 @@ public sealed class Engine : IDisposable
     void Register(Component c)
     {
         _components.Add(c);
+        StructureVersion++;
         _uncreated.Add(c);
         var hooks = HookInfo.Of(c.GetType());
         if (hooks.Frame) _frameHooks.Add(c);
@@ -147,6 +154,7 @@ public sealed class Engine : IDisposable
 
     internal void ParentChanged(GameObject obj)
     {
+        StructureVersion++;
         if (obj.Parent is null && obj.Engine == this && Scene != null && !Scene.Roots.Contains(obj)) Scene.Roots.Add(obj);
         else if (obj.Parent != null) Scene?.Roots.Remove(obj);
         NotifyParent(obj);
@@ -299,6 +307,7 @@ public sealed class Engine : IDisposable
         Sequences.Clear();
         Physics.Clear();
         _components.Clear();
+        StructureVersion++;
         _frameHooks.Clear();
         _stepHooks.Clear();
         _uncreated.Clear();
@@ -424,6 +433,7 @@ public sealed class Engine : IDisposable
     void Compact()
     {
         _components.RemoveAll(static c => c.Removed);
+        StructureVersion++;
         _frameHooks.RemoveAll(static c => c.Removed);
         _stepHooks.RemoveAll(static c => c.Removed);
         _compactNeeded = false;

@@ -18,8 +18,8 @@ namespace Fivestone.Platform.Raylib.Drawing;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    public const int VirtualWidth = 1280;
-    public const int VirtualHeight = 720;
+    public const int VirtualWidth = VirtualScreen.Width;
+    public const int VirtualHeight = VirtualScreen.Height;
     public static readonly PColor DefaultBackground = new(40, 44, 60);
 
     readonly Engine _engine;
@@ -112,7 +112,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws the world renderers seen by <paramref name="view"/>.</summary>
     public void DrawWorld(WorldView view)
     {
-        _order.Collect(_engine.Components, _world);
+        _order.Collect(_engine, _world);
         for (int i = 0; i < _world.Count; i++)
         {
             switch (_world[i])

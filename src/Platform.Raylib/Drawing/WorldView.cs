@@ -1,11 +1,12 @@
 using System.Numerics;
+using Fivestone.Platform.Rendering;
 
 namespace Fivestone.Platform.Raylib.Drawing;
 
 /// <summary>The camera's mapping from world units (y up) to virtual screen pixels (y down). The one place world meets pixels.</summary>
 public readonly record struct WorldView(Vector2 Centre, float PixelsPerUnit, float ScreenWidth, float ScreenHeight)
 {
-    public static WorldView For(Vector2 centre, float viewHeight, float screenWidth = 1280, float screenHeight = 720) =>
+    public static WorldView For(Vector2 centre, float viewHeight, float screenWidth = VirtualScreen.Width, float screenHeight = VirtualScreen.Height) =>
         new(centre, screenHeight / (viewHeight > 0.01f ? viewHeight : 0.01f), screenWidth, screenHeight);
 
     public Vector2 ToScreen(Vector2 world) =>

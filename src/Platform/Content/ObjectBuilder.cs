@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -59,7 +58,7 @@ internal sealed class ObjectBuilder
             if (TryVector(g, 2, out var gv)) build.Gravity = new Vector2(gv.X, gv.Y);
             else Problem("gravity", "expected [x, y]");
         }
-        if (doc.TryGetProperty("terrain", out var terrain)) _roots.Add(BuildTerrain(terrain));
+        if (doc.TryGetProperty("terrain", out var terrain)) _roots.Add(new TerrainBuilder(Problem).Build(terrain));
         if (!doc.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             Problem("objects", "expected an array of objects");
         else
@@ -214,57 +213,6 @@ internal sealed class ObjectBuilder
         }
         obj.AddComponent(comp);
         if (comp is IContentValidated) _validate.Add((comp, place));
-    }
-
-    // ---- terrain -----------------------------------------------------------------------------
-
-    GameObject BuildTerrain(JsonElement t)
-    {
-        var root = new GameObject("Terrain");
-        if (t.ValueKind != JsonValueKind.Object) { Problem("terrain", "expected an object with origin, cell, rows and legend"); return root; }
-        Vector3 origin = Vector3.Zero;
-        if (t.TryGetProperty("origin", out var o) && !TryVector(o, 3, out origin)) Problem("terrain.origin", "expected [x, y] of the top-left corner");
-        float cell = 1f;
-        if (t.TryGetProperty("cell", out var ce) && (ce.ValueKind != JsonValueKind.Number || (cell = ce.GetSingle()) <= 0)) Problem("terrain.cell", "expected a positive number");
-        if (!t.TryGetProperty("rows", out var rows) || rows.ValueKind != JsonValueKind.Array) { Problem("terrain.rows", "expected an array of strings"); return root; }
-        var legend = new Dictionary<char, JsonElement>();
-        if (t.TryGetProperty("legend", out var lg) && lg.ValueKind == JsonValueKind.Object)
-        {
-            foreach (var e in lg.EnumerateObject())
-                if (e.Name.Length != 1) Problem($"terrain.legend[\"{e.Name}\"]", "each key is one character");
-                else legend[e.Name[0]] = e.Value;
-        }
-        else Problem("terrain.legend", "expected an object mapping one character to {color, solid, tag, order}");
-
-        int r = 0;
-        foreach (var rowEl in rows.EnumerateArray())
-        {
-            var row = rowEl.ValueKind == JsonValueKind.String ? rowEl.GetString()! : "";
-            if (rowEl.ValueKind != JsonValueKind.String) Problem($"terrain.rows[{r}]", "expected a string");
-            int x = 0;
-            while (x < row.Length)
-            {
-                char ch = row[x];
-                if (ch is ' ' or '.') { x++; continue; }
-                int start = x;
-                while (x < row.Length && row[x] == ch) x++;
-                if (!legend.TryGetValue(ch, out var def)) { Problem($"terrain.rows[{r}]", $"character '{ch}' at column {start} is not in the legend"); continue; }
-                var piece = new GameObject($"{ch}_{r}_{start}");
-                float w = (x - start) * cell;
-                piece.Transform.LocalPosition = new Vector3(origin.X + start * cell + w / 2, origin.Y - r * cell - cell / 2, 0);
-                var shape = new ShapeRenderer { Shape = ShapeKind.Rect, Size = new Vector2(w, cell) };
-                if (def.TryGetProperty("color", out var col)) { if (col.ValueKind == JsonValueKind.String && Color.TryParse(col.GetString()!, out var cc)) shape.Color = cc; else Problem($"terrain.legend[\"{ch}\"].color", "expected \"#rrggbb\""); }
-                if (def.TryGetProperty("outline", out var ol) && ol.ValueKind == JsonValueKind.String && Color.TryParse(ol.GetString()!, out var oc)) shape.OutlineColor = oc;
-                if (def.TryGetProperty("order", out var ord) && ord.ValueKind == JsonValueKind.Number) shape.SortingOrder = ord.GetInt32();
-                piece.AddComponent(shape);
-                bool solid = !def.TryGetProperty("solid", out var so) || so.ValueKind != JsonValueKind.False;
-                if (solid) piece.AddComponent(new BoxCollider2D { Size = new Vector2(w, cell) });
-                if (def.TryGetProperty("tag", out var tg) && tg.ValueKind == JsonValueKind.String) piece.Tag = tg.GetString()!;
-                piece.Transform.SetParent(root.Transform, keepWorld: false);
-            }
-            r++;
-        }
-        return root;
     }
 
     // ---- values ------------------------------------------------------------------------------
@@ -464,7 +412,7 @@ internal sealed class ObjectBuilder
     static string? Str(JsonElement o, string key, string place) =>
         o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    static bool TryVector(JsonElement v, int max, out Vector3 result, float defaultZ = 0)
+    internal static bool TryVector(JsonElement v, int max, out Vector3 result, float defaultZ = 0)
     {
         result = new Vector3(0, 0, defaultZ);
         if (v.ValueKind != JsonValueKind.Array) return false;
@@ -535,34 +483,4 @@ internal sealed class ObjectBuilder
             return "";
         }
     }
-}
-
-/// <summary>Reads component members for probes and tools (public fields and properties by exact name).</summary>
-public static class MemberAccess
-{
-    public static bool TryGet(object target, string name, out object? value)
-    {
-        value = null;
-        var t = target.GetType();
-        var f = t.GetField(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static);
-        if (f != null) { value = f.GetValue(f.IsStatic ? null : target); return true; }
-        var p = t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
-        if (p != null && p.CanRead && p.GetIndexParameters().Length == 0) { value = p.GetValue(target); return true; }
-        return false;
-    }
-
-    public static string Format(object? v) => v switch
-    {
-        null => "null",
-        bool b => b ? "true" : "false",
-        float f => f.ToString("R", CultureInfo.InvariantCulture),
-        double d => d.ToString("R", CultureInfo.InvariantCulture),
-        int or long or short or byte => Convert.ToString(v, CultureInfo.InvariantCulture)!,
-        string s => JsonSerializer.Serialize(s),
-        Vector2 v2 => $"[{Format(v2.X)},{Format(v2.Y)}]",
-        Vector3 v3 => $"[{Format(v3.X)},{Format(v3.Y)},{Format(v3.Z)}]",
-        GameObject g => JsonSerializer.Serialize(g.IsDestroyed ? null : g.Path),
-        Scenes.Component c => JsonSerializer.Serialize(c.ToString()),
-        _ => JsonSerializer.Serialize(v.ToString()),
-    };
 }

@@ -8,7 +8,7 @@ namespace Fivestone.Platform.Rendering;
 /// </summary>
 public readonly record struct Letterbox(float Scale, float OffsetX, float OffsetY, float VirtualWidth, float VirtualHeight)
 {
-    public static Letterbox Fit(float windowWidth, float windowHeight, float virtualWidth = 1280f, float virtualHeight = 720f)
+    public static Letterbox Fit(float windowWidth, float windowHeight, float virtualWidth = VirtualScreen.Width, float virtualHeight = VirtualScreen.Height)
     {
         if (windowWidth <= 0 || windowHeight <= 0) return new Letterbox(1, 0, 0, virtualWidth, virtualHeight);
         float s = MathF.Min(windowWidth / virtualWidth, windowHeight / virtualHeight);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fivestone.Platform.Rendering;
 using Fivestone.Platform.Scenes;
 
 namespace Fivestone.Platform.UI;
@@ -23,8 +24,8 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
 /// </summary>
 public static class UiLayout
 {
-    public const float VirtualWidth = 1280f;
-    public const float VirtualHeight = 720f;
+    public const float VirtualWidth = VirtualScreen.Width;
+    public const float VirtualHeight = VirtualScreen.Height;
 
     public static UiRect Screen => new(0, 0, VirtualWidth, VirtualHeight);
 

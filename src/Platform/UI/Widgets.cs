@@ -122,7 +122,7 @@ public sealed class SwipePager : Widget
     public System.Numerics.Vector2 CurrentPage { get; set; }
 
     /// <summary>Pixel distance between pages on screen.</summary>
-    public System.Numerics.Vector2 PageSize { get; set; } = new(1280, 720);
+    public System.Numerics.Vector2 PageSize { get; set; } = new(VirtualScreen.Width, VirtualScreen.Height);
 
     /// <summary>The page the view shows now; follows <see cref="CurrentPage"/> while dragged and eases to it otherwise.</summary>
     public System.Numerics.Vector2 ViewPage { get; internal set; }

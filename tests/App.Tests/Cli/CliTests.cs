@@ -45,6 +45,10 @@ public sealed class CliTests : IDisposable
     [InlineData(new[] { "--headless", "--scene", "0", "--frames", "1", "--dt", "0" }, "--dt takes seconds")]
     [InlineData(new[] { "--frames", "3" }, "belong to --headless")]
     [InlineData(new[] { "--headless", "--scene", "0", "--frames", "1", "--probe", "nocolon" }, "probe 'nocolon'")]
+    [InlineData(new[] { "--headless", "--scene", "0", "--frames", "99999999999" }, "--frames is too large (at most 2147483647), got '99999999999'")]
+    [InlineData(new[] { "--headless", "--scene", "0", "--frames", "1", "--screenshot", "x.png" }, "--screenshot needs the window")]
+    [InlineData(new[] { "--monkey", "3" }, "belong to --headless")]
+    [InlineData(new[] { "--headless", "--scene", "0", "--frames", "1", "--monkey", "-1" }, "--monkey takes a whole number")]
     public void Bad_arguments_give_one_clear_message_and_exit_2(string[] args, string expected)
     {
         var (code, _, err) = Run(args);
@@ -87,6 +91,10 @@ public sealed class CliTests : IDisposable
     [InlineData("0 jump Mover", "unknown command 'jump'")]
     [InlineData("x axis Horizontal 1", "the frame must be a whole number")]
     [InlineData("0 axis Horizontal 3", "VALUE in [-1, 1]")]
+    [InlineData("0 axis Horizontal NaN", "VALUE in [-1, 1]")]
+    [InlineData("0 axis Horizontal Infinity", "VALUE in [-1, 1]")]
+    [InlineData("0 key NoSuchKey", "unknown key 'NoSuchKey'")]
+    [InlineData("99999999999999999999 key J", "the frame is too large")]
     [InlineData("0 call Speaker", "expected FRAME call OBJ:Component.Method")]
     [InlineData("0 press Ghost", "no object 'Ghost'")]
     [InlineData("0 call Speaker:AudioSource.Nope", "has no public method Nope")]
@@ -104,6 +112,24 @@ public sealed class CliTests : IDisposable
         var (code, _, err) = Run("--headless", "--scene", "0", "--frames", "1", "--probe", "Mover:AudioSource.Plays");
         Assert.Equal(2, code);
         Assert.Contains("'Mover' has no AudioSource", err);
+    }
+
+    [Fact]
+    public void A_probe_error_names_the_type_that_lacks_the_field()
+    {
+        var (code, _, err) = Run("--headless", "--scene", "0", "--frames", "1", "--probe", "Mover:Transform.LocalPosition.nosuch");
+        Assert.Equal(2, code);
+        Assert.Contains("Vector3 has no field 'nosuch'", err);
+    }
+
+    [Fact]
+    public void A_content_folder_without_a_build_list_is_one_clear_error()
+    {
+        File.Delete(Path.Combine(_dir, "build.json"));
+        var (code, _, err) = Run("--headless", "--scene", "1", "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("has no build list (build.json)", err);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]

@@ -25,7 +25,4 @@ public class BallTriggerScript : Component
         Need(ballgroup, nameof(ballgroup)).SetActive(true);
         Need(ballgroupClone, nameof(ballgroupClone)).SetActive(false);
     }
-
-    static GameObject Need(GameObject? o, string field) =>
-        Ref.IsGone(o) ? throw new ConfigurationException(field + " is not set") : o!;
 }

@@ -28,20 +28,18 @@ public enum CaptureHold
 /// </summary>
 public static class TrapCapture
 {
-    public const string HeroTag = "Player";
-
     /// <summary>A full bar: the hero's own per-frame check turns this into a death.</summary>
     public const float Damage = 1.0f;
 
     /// <summary>True when the entering collider belongs to the hero body (exact, case-sensitive tag).</summary>
-    public static bool IsHero(Collider2D other) => other.GameObject.Tag == HeroTag;
+    public static bool IsHero(Collider2D other) => other.GameObject.Tag == Tags.Player;
 
     /// <summary>Runs the capture of <paramref name="hero"/> by <paramref name="trap"/>, step by step.</summary>
     public static void Capture(GameObject trap, GameObject hero, CaptureHold hold)
     {
         // Health is written directly: no hit reaction plays for a trap.
         var health = hero.GetComponent<PlayerHealthScript>()
-            ?? throw new ConfigurationException($"'{hero.Path}' is tagged \"{HeroTag}\" but has no PlayerHealthScript");
+            ?? throw new ConfigurationException($"'{hero.Path}' is tagged \"{Tags.Player}\" but has no PlayerHealthScript");
         health.healthPoint -= Damage;
 
         hero.Transform.SetParent(trap.Transform, keepWorld: true);

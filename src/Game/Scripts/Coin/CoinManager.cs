@@ -23,10 +23,10 @@ public sealed class CoinManager : Component
 
     protected override void OnFrame()
     {
-        SceneSetup.Need(coinText, nameof(coinText)).Text = CountText.Of(coinValue);
+        Need(coinText, nameof(coinText)).Text = CountText.Of(coinValue);
         Engine.Prefs.SetInt(PrefKeys.CoinValue, coinValue);
         if (storeBool) return;
-        SceneSetup.Need(killEnemyText, nameof(killEnemyText)).Text = CountText.Of(killEnemy);
-        SceneSetup.Need(scoreText, nameof(scoreText)).Text = CountText.Of(killEnemy * 100);
+        Need(killEnemyText, nameof(killEnemyText)).Text = CountText.Of(killEnemy);
+        Need(scoreText, nameof(scoreText)).Text = CountText.Of(killEnemy * 100);
     }
 }

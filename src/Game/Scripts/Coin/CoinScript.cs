@@ -10,7 +10,7 @@ public sealed class CoinScript : Component
 {
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (other.GameObject.Tag != "Player") return;
+        if (other.GameObject.Tag != Tags.Player) return;
         CoinManager.coinValue += 1;
 
         // Each part is optional: a coin without one of them simply skips that part.

@@ -40,11 +40,11 @@ public sealed class CollectScript : Component
         powerYe = 0;
         powerBr = 0;
         powerGr = 0;
-        p1Text = SceneSetup.Need(p1, nameof(p1)).GetComponentInChildren<Label>();
-        p2Text = SceneSetup.Need(p2, nameof(p2)).GetComponentInChildren<Label>();
-        p3Text = SceneSetup.Need(p3, nameof(p3)).GetComponentInChildren<Label>();
-        p4Text = SceneSetup.Need(p4, nameof(p4)).GetComponentInChildren<Label>();
-        p5Text = SceneSetup.Need(p5, nameof(p5)).GetComponentInChildren<Label>();
+        p1Text = Need(p1, nameof(p1)).GetComponentInChildren<Label>();
+        p2Text = Need(p2, nameof(p2)).GetComponentInChildren<Label>();
+        p3Text = Need(p3, nameof(p3)).GetComponentInChildren<Label>();
+        p4Text = Need(p4, nameof(p4)).GetComponentInChildren<Label>();
+        p5Text = Need(p5, nameof(p5)).GetComponentInChildren<Label>();
         Effect(1).SetActive(false);
         Effect(2).SetActive(false);
         Effect(3).SetActive(false);
@@ -60,17 +60,17 @@ public sealed class CollectScript : Component
         powerBr = LevelCollectPoint.collectBr;
         powerGr = LevelCollectPoint.collectGr;
 
-        SceneSetup.Need(p1Text, "p1 label").Text = CountText.Of(powerBl);
-        SceneSetup.Need(p2Text, "p2 label").Text = CountText.Of(powerRe);
-        SceneSetup.Need(p3Text, "p3 label").Text = CountText.Of(powerYe);
-        SceneSetup.Need(p4Text, "p4 label").Text = CountText.Of(powerBr);
-        SceneSetup.Need(p5Text, "p5 label").Text = CountText.Of(powerGr);
+        Need(p1Text, "p1 label").Text = CountText.Of(powerBl);
+        Need(p2Text, "p2 label").Text = CountText.Of(powerRe);
+        Need(p3Text, "p3 label").Text = CountText.Of(powerYe);
+        Need(p4Text, "p4 label").Text = CountText.Of(powerBr);
+        Need(p5Text, "p5 label").Text = CountText.Of(powerGr);
 
-        SceneSetup.Need(p1, nameof(p1)).SetActive(powerBl > 0);
-        SceneSetup.Need(p2, nameof(p2)).SetActive(powerRe > 0);
-        SceneSetup.Need(p3, nameof(p3)).SetActive(powerYe > 0);
-        SceneSetup.Need(p4, nameof(p4)).SetActive(powerBr > 0);
-        SceneSetup.Need(p5, nameof(p5)).SetActive(powerGr > 0);
+        Need(p1, nameof(p1)).SetActive(powerBl > 0);
+        Need(p2, nameof(p2)).SetActive(powerRe > 0);
+        Need(p3, nameof(p3)).SetActive(powerYe > 0);
+        Need(p4, nameof(p4)).SetActive(powerBr > 0);
+        Need(p5, nameof(p5)).SetActive(powerGr > 0);
 
         if (once && cPoint >= 1 && cPoint <= 5)
         {
@@ -125,10 +125,10 @@ public sealed class CollectScript : Component
 
     GameObject Effect(int colour) => colour switch
     {
-        1 => SceneSetup.Need(powerOnEff1, nameof(powerOnEff1)),
-        2 => SceneSetup.Need(powerOnEff2, nameof(powerOnEff2)),
-        3 => SceneSetup.Need(powerOnEff3, nameof(powerOnEff3)),
-        4 => SceneSetup.Need(powerOnEff4, nameof(powerOnEff4)),
-        _ => SceneSetup.Need(powerOnEff5, nameof(powerOnEff5)),
+        1 => Need(powerOnEff1, nameof(powerOnEff1)),
+        2 => Need(powerOnEff2, nameof(powerOnEff2)),
+        3 => Need(powerOnEff3, nameof(powerOnEff3)),
+        4 => Need(powerOnEff4, nameof(powerOnEff4)),
+        _ => Need(powerOnEff5, nameof(powerOnEff5)),
     };
 }

@@ -20,7 +20,7 @@ public sealed class CollectTrigg : Component
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (other.GameObject.Tag != "Player") return;
+        if (other.GameObject.Tag != Tags.Player) return;
         // The hero's box and capsule both enter in the same step, and the stone only goes at the end of the
         // frame: without this it would count once per collider.
         if (taken) return;

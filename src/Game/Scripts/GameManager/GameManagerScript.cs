@@ -15,20 +15,20 @@ public sealed class GameManagerScript : Component
 
     protected override void OnCreate()
     {
-        FlowConfig.NeedObject(endPanel, nameof(endPanel)).SetActive(false);
-        FlowConfig.NeedObject(endPanelplayer, nameof(endPanelplayer)).SetActive(false);
+        Need(endPanel, nameof(endPanel)).SetActive(false);
+        Need(endPanelplayer, nameof(endPanelplayer)).SetActive(false);
     }
 
     protected override void OnFrame()
     {
-        var health = FlowConfig.NeedObject(player, nameof(player)).GetComponent<PlayerHealthScript>()
+        var health = Need(player, nameof(player)).GetComponent<PlayerHealthScript>()
             ?? throw new ConfigurationException($"'{player!.Path}' has no PlayerHealthScript");
         // Exactly 0: the health script snaps a fatal hit to 0 in its own frame, and only then is the hero dead.
         if (health.healthPoint == 0f)
         {
-            FlowConfig.NeedObject(endPanelplayer, nameof(endPanelplayer)).SetActive(true);
+            Need(endPanelplayer, nameof(endPanelplayer)).SetActive(true);
             return;
         }
-        if (Ref.IsGone(bossEnemy)) FlowConfig.NeedObject(endPanel, nameof(endPanel)).SetActive(true);
+        if (Ref.IsGone(bossEnemy)) Need(endPanel, nameof(endPanel)).SetActive(true);
     }
 }

@@ -32,10 +32,10 @@ public sealed class PowerLauncherScript : Component
     bool RunSlot(bool armed, GameObject? enemy, Template? zems, GameObject? pos, int slot)
     {
         if (!armed) return false;
-        var marker = FlowConfig.NeedObject(pos, "pos" + slot);
+        var marker = Need(pos, "pos" + slot);
         if (Ref.IsGone(enemy))
         {
-            Spawn(FlowConfig.Need(zems, "zems" + slot), marker.Transform.Position, marker.Transform.EulerAngles);
+            Spawn(Need(zems, "zems" + slot), marker.Transform.Position, marker.Transform.EulerAngles);
             return false;
         }
         marker.Transform.Position = enemy!.Transform.Position;

@@ -39,11 +39,11 @@ public sealed class LevelLockingSystem : Component
             if (saved > LevelNo) LevelNo = saved;
         }
 
-        var buttons = FlowConfig.Need(ButtonImage, nameof(ButtonImage));
-        var flags = FlowConfig.Need(FlagImage, nameof(FlagImage));
+        var buttons = Need(ButtonImage, nameof(ButtonImage));
+        var flags = Need(FlagImage, nameof(FlagImage));
         for (int i = 0; i < flags.Length && i < buttons.Length; i++)
         {
-            var button = FlowConfig.NeedObject(buttons[i], $"{nameof(ButtonImage)}[{i}]");
+            var button = Need(buttons[i], $"{nameof(ButtonImage)}[{i}]");
             if (button.Transform.Children.Count == 0)
                 throw new ConfigurationException($"level button '{button.Path}' has no child to use as its flag");
             var flag = button.Transform.Children[0].GameObject;
@@ -51,12 +51,12 @@ public sealed class LevelLockingSystem : Component
             flag.SetActive(i < LevelNo);
         }
 
-        var locks = FlowConfig.Need(LockImange, nameof(LockImange));
+        var locks = Need(LockImange, nameof(LockImange));
         // Progress past the last button (every level won) just unlocks them all.
         for (int j = 1; j <= LevelNo && j < buttons.Length && j < locks.Length; j++)
         {
-            FlowConfig.NeedObject(buttons[j], $"{nameof(ButtonImage)}[{j}]").SetActive(true);
-            FlowConfig.NeedObject(locks[j], $"{nameof(LockImange)}[{j}]").SetActive(false);
+            Need(buttons[j], $"{nameof(ButtonImage)}[{j}]").SetActive(true);
+            Need(locks[j], $"{nameof(LockImange)}[{j}]").SetActive(false);
         }
     }
 

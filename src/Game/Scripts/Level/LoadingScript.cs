@@ -18,7 +18,7 @@ public sealed class LoadingScript : Component
     protected override void OnFrame()
     {
         timer += Time.FrameTime * 0.15f;
-        FlowConfig.Need(Loadingbar, nameof(Loadingbar)).FillAmount = timer;
+        Need(Loadingbar, nameof(Loadingbar)).FillAmount = timer;
         if (timer >= 1.2f)
         {
             timer = 1.2f;

@@ -26,7 +26,7 @@ public sealed class ButtonAnim : Component
         if (timer >= 2f)
         {
             timer = 2f;
-            FlowConfig.Need(anim, nameof(anim)).Enabled = true;
+            Need(anim, nameof(anim)).Enabled = true;
         }
     }
 }

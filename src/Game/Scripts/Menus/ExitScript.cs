@@ -10,16 +10,16 @@ public sealed class ExitScript : Component
 
     public GameObject? exitPane;
 
-    protected override void OnCreate() => FlowConfig.NeedObject(exitPane, nameof(exitPane)).SetActive(false);
+    protected override void OnCreate() => Need(exitPane, nameof(exitPane)).SetActive(false);
 
     protected override void OnFrame()
     {
-        if (Input.WasPressed(BackKey)) FlowConfig.NeedObject(exitPane, nameof(exitPane)).SetActive(true);
+        if (Input.WasPressed(BackKey)) Need(exitPane, nameof(exitPane)).SetActive(true);
     }
 
-    public void ExitOn() => FlowConfig.NeedObject(exitPane, nameof(exitPane)).SetActive(true);
+    public void ExitOn() => Need(exitPane, nameof(exitPane)).SetActive(true);
 
-    public void ExitOff() => FlowConfig.NeedObject(exitPane, nameof(exitPane)).SetActive(false);
+    public void ExitOff() => Need(exitPane, nameof(exitPane)).SetActive(false);
 
     /// <summary>Ends the application; the host saves the preferences on the way out.</summary>
     public void QuitGame() => Engine.Quit();

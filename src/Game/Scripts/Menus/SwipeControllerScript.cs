@@ -28,7 +28,7 @@ public sealed class SwipeControllerScript : Component
 
     protected override void OnFrame()
     {
-        var pager = FlowConfig.Need(swipeCon, nameof(swipeCon));
+        var pager = Need(swipeCon, nameof(swipeCon));
         for (int k = 0; k < 5; k++)
         {
             if (Vector2.DistanceSquared(pager.CurrentPage, new Vector2(0f, k)) >= SamePage) continue;
@@ -37,17 +37,17 @@ public sealed class SwipeControllerScript : Component
     }
 
     /// <summary>A page button: goes to page (0, b).</summary>
-    public void DownImage(float b) => FlowConfig.Need(swipeCon, nameof(swipeCon)).CurrentPage = new Vector2(0f, b);
+    public void DownImage(float b) => Need(swipeCon, nameof(swipeCon)).CurrentPage = new Vector2(0f, b);
 
     /// <summary>A page button: goes to page (0, b), like <see cref="DownImage"/>.</summary>
-    public void UpImage(float b) => FlowConfig.Need(swipeCon, nameof(swipeCon)).CurrentPage = new Vector2(0f, b);
+    public void UpImage(float b) => Need(swipeCon, nameof(swipeCon)).CurrentPage = new Vector2(0f, b);
 
     GameObject Panel(int index) => index switch
     {
-        0 => FlowConfig.NeedObject(panel1, nameof(panel1)),
-        1 => FlowConfig.NeedObject(panel2, nameof(panel2)),
-        2 => FlowConfig.NeedObject(panel3, nameof(panel3)),
-        3 => FlowConfig.NeedObject(panel4, nameof(panel4)),
-        _ => FlowConfig.NeedObject(panel5, nameof(panel5)),
+        0 => Need(panel1, nameof(panel1)),
+        1 => Need(panel2, nameof(panel2)),
+        2 => Need(panel3, nameof(panel3)),
+        3 => Need(panel4, nameof(panel4)),
+        _ => Need(panel5, nameof(panel5)),
     };
 }

@@ -29,7 +29,4 @@ public class BlackStoneAct : Component
         Need(p1, nameof(p1)).SetActive(!once);
         Need(p2, nameof(p2)).SetActive(once);
     }
-
-    static GameObject Need(GameObject? o, string field) =>
-        Ref.IsGone(o) ? throw new ConfigurationException(field + " is not set") : o!;
 }

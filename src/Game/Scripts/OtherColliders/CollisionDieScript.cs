@@ -10,7 +10,7 @@ public sealed class CollisionDieScript : Component
     protected override void OnCollision(Collision2D contact)
     {
         var other = contact.OtherCollider;
-        if (other.GameObject.Tag != "Enemy") return;
+        if (other.GameObject.Tag != Tags.Enemy) return;
         // The enemy's health sits on the object of its rigid body (for an enemy, the body itself).
         var owner = other.AttachedRigidbody?.GameObject ?? other.GameObject;
         var health = owner.GetComponent<EnemyHealthScript>()

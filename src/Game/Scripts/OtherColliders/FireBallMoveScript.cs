@@ -15,7 +15,7 @@ public sealed class FireBallMoveScript : Component
     protected override void OnTriggerEnter(Collider2D other)
     {
         var obj = other.GameObject;
-        if (obj.Tag != "Player") return;
+        if (obj.Tag != Tags.Player) return;
         var health = obj.GetComponent<PlayerHealthScript>()
             ?? throw new ConfigurationException($"'{obj.Path}' is tagged \"Player\" but has no PlayerHealthScript");
         health.DamagePlayerDouble(0.05f);

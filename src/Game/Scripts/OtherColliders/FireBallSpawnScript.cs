@@ -28,7 +28,7 @@ public sealed class FireBallSpawnScript : Component
     }
 
     /// <summary>The reload: no new fireball for 2 s.</summary>
-    public IEnumerator<float> AttkOff()
+    IEnumerator<float> AttkOff()
     {
         yield return 2f;
         attk = false;

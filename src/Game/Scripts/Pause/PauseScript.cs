@@ -8,21 +8,21 @@ public sealed class PauseScript : Component
     public GameObject? pauseCanvas;
     public bool pausedOn;
 
-    protected override void OnCreate() => FlowConfig.NeedObject(pauseCanvas, nameof(pauseCanvas)).SetActive(false);
+    protected override void OnCreate() => Need(pauseCanvas, nameof(pauseCanvas)).SetActive(false);
 
     protected override void OnFrame()
     {
         if (pausedOn)
         {
             // Screen first: without a pause screen the game is not frozen behind the player's back.
-            FlowConfig.NeedObject(pauseCanvas, nameof(pauseCanvas)).SetActive(true);
+            Need(pauseCanvas, nameof(pauseCanvas)).SetActive(true);
             Time.TimeScale = 0f;
         }
         else
         {
             // Time first: even without a pause screen the game gets going again.
             Time.TimeScale = 1f;
-            FlowConfig.NeedObject(pauseCanvas, nameof(pauseCanvas)).SetActive(false);
+            Need(pauseCanvas, nameof(pauseCanvas)).SetActive(false);
         }
     }
 

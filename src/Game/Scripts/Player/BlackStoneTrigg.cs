@@ -13,7 +13,7 @@ public class BlackStoneTrigg : Component
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (other.GameObject.Tag != "Sword") return;
+        if (other.GameObject.Tag != Tags.Sword) return;
         Engine.Log.Write("Attack");
         var stone = bStoneAct ?? throw new ConfigurationException($"no BlackStoneAct on '{GameObject.Path}' or above it");
         stone.once = true;

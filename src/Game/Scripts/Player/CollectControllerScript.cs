@@ -21,17 +21,17 @@ public sealed class CollectControllerScript : Component
     {
         HideAll();
         moveScript = GameObject.GetComponent<MovementScript>();
-        var hud = Engine.FindWithTag("Canv")
+        var hud = Engine.FindWithTag(Tags.Canv)
             ?? throw new ConfigurationException("no object tagged \"Canv\" (the stone HUD) in the scene");
         collectS = hud.GetComponent<CollectScript>();
     }
 
     protected override void OnFrame()
     {
-        var move = SceneSetup.Need(moveScript, "MovementScript on the hero body");
+        var move = Need(moveScript, "MovementScript on the hero body");
         // One copy per frame of the attack move: the copies are meant to overlap, each on its own clock.
         // The lock is only asked for during an attack.
-        if (move.isfightOn && SceneSetup.Need(collectS, "CollectScript on the \"Canv\" object").once)
+        if (move.isfightOn && Need(collectS, "CollectScript on the \"Canv\" object").once)
             StartSequence(StartPowerAct(), nameof(StartPowerAct));
     }
 
@@ -59,10 +59,10 @@ public sealed class CollectControllerScript : Component
 
     GameObject Burst(int colour) => colour switch
     {
-        1 => SceneSetup.Need(specialPowerBl, nameof(specialPowerBl)),
-        2 => SceneSetup.Need(specialPowerRe, nameof(specialPowerRe)),
-        3 => SceneSetup.Need(specialPowerYe, nameof(specialPowerYe)),
-        4 => SceneSetup.Need(specialPowerBr, nameof(specialPowerBr)),
-        _ => SceneSetup.Need(specialPowerGr, nameof(specialPowerGr)),
+        1 => Need(specialPowerBl, nameof(specialPowerBl)),
+        2 => Need(specialPowerRe, nameof(specialPowerRe)),
+        3 => Need(specialPowerYe, nameof(specialPowerYe)),
+        4 => Need(specialPowerBr, nameof(specialPowerBr)),
+        _ => Need(specialPowerGr, nameof(specialPowerGr)),
     };
 }

@@ -29,10 +29,10 @@ public sealed class MovementScript : Component
     public GameObject? audioAttack;
 
     /// <summary>Read-only view of the grounded flag, for probes and tests.</summary>
-    public bool IsGrounded => isGrounded;
+    internal bool IsGrounded => isGrounded;
 
     /// <summary>Read-only view of the box size remembered at creation, for probes and tests.</summary>
-    public Vector2 StandingBoxSize => ax;
+    internal Vector2 StandingBoxSize => ax;
 
     protected override void OnCreate()
     {

@@ -21,12 +21,12 @@ public sealed class PlayerAttackScript : Component
     public bool grPoint;
 
     /// <summary>True while the latch is closed (for probes and tests).</summary>
-    public bool LatchClosed => once;
+    internal bool LatchClosed => once;
 
     protected override void OnTriggerEnter(Collider2D other)
     {
         var target = other.GameObject;
-        if (target.Tag != "Enemy" || once) return;
+        if (target.Tag != Tags.Enemy || once) return;
         if (!powerAttack)
         {
             int u = Engine.Prefs.GetInt(PrefKeys.SwordItem);
@@ -45,7 +45,7 @@ public sealed class PlayerAttackScript : Component
 
     protected override void OnTriggerExit(Collider2D other)
     {
-        if (other.GameObject.Tag == "Enemy") once = false;
+        if (other.GameObject.Tag == Tags.Enemy) once = false;
     }
 
     void StoneHit(GameObject target, string key, float lowLevelDamage)

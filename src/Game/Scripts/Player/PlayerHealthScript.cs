@@ -29,7 +29,7 @@ public sealed class PlayerHealthScript : Component
     bool manazEnd;
 
     /// <summary>True once the death spawns have happened (for probes and tests).</summary>
-    public bool DeathSpawned => once;
+    internal bool DeathSpawned => once;
 
     protected override void OnCreate()
     {
@@ -110,7 +110,4 @@ public sealed class PlayerHealthScript : Component
     }
 
     Animator Anim() => anim ?? throw new ConfigurationException("the hero body has no Animator");
-
-    static T Need<T>(T? value, string field) where T : class =>
-        value ?? throw new ConfigurationException($"PlayerHealthScript.{field} is not set");
 }

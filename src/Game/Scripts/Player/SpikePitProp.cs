@@ -19,11 +19,11 @@ public sealed class SpikePitProp : Component
     float untilNext;
 
     /// <summary>Number of hero colliders in the pit now (for probes and tests).</summary>
-    public int CollidersInside => inside.Count;
+    internal int CollidersInside => inside.Count;
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (other.GameObject.Tag != "Player" || inside.Contains(other)) return;
+        if (other.GameObject.Tag != Tags.Player || inside.Contains(other)) return;
         inside.Add(other);
         if (inside.Count > 1) return;
         victim = other.GameObject.GetComponent<PlayerHealthScript>()

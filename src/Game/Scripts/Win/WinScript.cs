@@ -21,13 +21,13 @@ public sealed class WinScript : Component
     {
         if (WinAllScript.winValue == 1)
         {
-            FlowConfig.NeedObject(w1, nameof(w1)).SetActive(false);
-            FlowConfig.NeedObject(w2, nameof(w2)).SetActive(true);
+            Need(w1, nameof(w1)).SetActive(false);
+            Need(w2, nameof(w2)).SetActive(true);
         }
         else
         {
-            FlowConfig.NeedObject(w1, nameof(w1)).SetActive(true);
-            FlowConfig.NeedObject(w2, nameof(w2)).SetActive(false);
+            Need(w1, nameof(w1)).SetActive(true);
+            Need(w2, nameof(w2)).SetActive(false);
         }
     }
 }

@@ -35,9 +35,15 @@ public sealed class EnemyMoveScript : Component
     /// <summary>Reach: at or under this distance from the hero the enemy stops and strikes.</summary>
     public float nearAttackPoint;
 
+    /// <summary>
+    /// Seconds the enemy stands within reach (its eye part shown) before each strike: the warning a player
+    /// learns to read. 0.2 for every ordinary enemy; bosses wind up longer.
+    /// </summary>
+    public float windUp = 0.2f;
+
     protected override void OnCreate()
     {
-        player = Engine.FindWithTag("Player");
+        player = Engine.FindWithTag(Tags.Player);
         animator = GameObject.GetComponent<Animator>();
         timer = 0;
         Need(eyePart, nameof(eyePart)).SetActive(false);
@@ -74,7 +80,7 @@ public sealed class EnemyMoveScript : Component
             timer += Time.PhysicsStep;
             anim.SetBool("Move", false);
             Transform.LocalEulerAngles = new Vector3(e.X, 0f, e.Z);
-            if (timer > 0.2f && !attack) StartSequence(AttackRoute());
+            if (timer > windUp && !attack) StartSequence(AttackRoute());
         }
         else
         {
@@ -85,14 +91,11 @@ public sealed class EnemyMoveScript : Component
     }
 
     /// <summary>One strike: <see cref="attack"/> is set for 0.3 s, then the stand timer starts again from 0.</summary>
-    public IEnumerator<float> AttackRoute()
+    IEnumerator<float> AttackRoute()
     {
         attack = true;
         yield return 0.3f;
         timer = 0;
         attack = false;
     }
-
-    static GameObject Need(GameObject? o, string field) =>
-        Ref.IsGone(o) ? throw new ConfigurationException($"EnemyMoveScript.{field} is not set") : o!;
 }

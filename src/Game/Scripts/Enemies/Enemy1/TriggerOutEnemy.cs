@@ -22,7 +22,7 @@ public sealed class TriggerOutEnemy : Component
     protected override void OnTriggerEnter(Collider2D other)
     {
         var obj = other.GameObject;
-        if (obj.Tag != "Enemy") return;
+        if (obj.Tag != Tags.Enemy) return;
         var m = obj.GetComponent<EnemyMoveScript>()
             ?? throw new ConfigurationException($"'{obj.Path}' is tagged \"Enemy\" but has no EnemyMoveScript");
         if (trigg) m.pBool = true;
@@ -42,14 +42,14 @@ public sealed class TriggerOutEnemy : Component
     protected override void OnTriggerExit(Collider2D other)
     {
         var obj = other.GameObject;
-        if (obj.Tag != "Enemy") return;
+        if (obj.Tag != Tags.Enemy) return;
         var m = obj.GetComponent<EnemyMoveScript>()
             ?? throw new ConfigurationException($"'{obj.Path}' is tagged \"Enemy\" but has no EnemyMoveScript");
         m.idt = false;
     }
 
     /// <summary>Opens the gate again 5 s after a hold; the enemy itself stays held until it leaves the zone.</summary>
-    public IEnumerator<float> HoldEnemyForWhile()
+    IEnumerator<float> HoldEnemyForWhile()
     {
         yield return 5f;
         if (!Ref.IsGone(box2DGameobject)) Gate().Enabled = false;

@@ -20,13 +20,13 @@ public sealed class Playerselected : Component
 
     protected override void OnCreate()
     {
-        var sword = FlowConfig.NeedObject(blueSword, nameof(blueSword));
+        var sword = Need(blueSword, nameof(blueSword));
         // Any value but 0 dresses Azvor; only 0 is Rudane.
         bool blue = CharacterSelectionScript.charCount != 0;
         var tint = blue ? colImage : colImageBlank;
 
         SetTint(sword, tint);
-        FlowConfig.NeedObject(redSword, nameof(redSword)).SetActive(!blue);
+        Need(redSword, nameof(redSword)).SetActive(!blue);
         if (!Ref.IsGone(blueCurl)) SetTint(blueCurl!, tint);
         if (!Ref.IsGone(redCurl)) redCurl!.SetActive(!blue);
         if (!Ref.IsGone(charUIBlue)) charUIBlue!.SetActive(blue);

@@ -26,7 +26,7 @@ public sealed class UpdatePointScript : Component
     protected override void OnFrame()
     {
         upCount = Engine.Prefs.GetInt(itemName);
-        SceneSetup.Need(priceText, "price label (a Label on the entry or below it)").Text = CountText.Of(price);
+        Need(priceText, "price label (a Label on the entry or below it)").Text = CountText.Of(price);
         Engine.Log.Write(CountText.Of(upCount));
         coinCount = CoinManager.coinValue;
         // A finished item (level 5) leaves its bar as it is.
@@ -40,7 +40,7 @@ public sealed class UpdatePointScript : Component
         }
     }
 
-    FillImage Bar() => SceneSetup.Need(bar, nameof(bar));
+    FillImage Bar() => Need(bar, nameof(bar));
 
     public void UpdateItem()
     {

@@ -13,17 +13,17 @@ public sealed class MotionScript : Component
     protected override void OnCreate()
     {
         timer = 0f;
-        var p = FlowConfig.Need(plates, nameof(plates));
-        for (int i = 0; i < p.Length; i++) FlowConfig.NeedObject(p[i], $"plates[{i}]").SetActive(false);
+        var p = Need(plates, nameof(plates));
+        for (int i = 0; i < p.Length; i++) Need(p[i], $"plates[{i}]").SetActive(false);
     }
 
     protected override void OnFrame()
     {
         timer += Time.FrameTime;
-        var p = FlowConfig.Need(plates, nameof(plates));
+        var p = Need(plates, nameof(plates));
         // Shown plates stay: the picture builds up.
         for (int i = 0; i < p.Length; i++)
-            if (i == (int)timer) FlowConfig.NeedObject(p[i], $"plates[{i}]").SetActive(true);
+            if (i == (int)timer) Need(p[i], $"plates[{i}]").SetActive(true);
         if (timer >= p.Length)
         {
             timer = p.Length;

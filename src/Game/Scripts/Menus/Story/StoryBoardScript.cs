@@ -16,24 +16,24 @@ public sealed class StoryBoardScript : Component
     {
         timer = 0f;
         timer2 = 0f;
-        var p = FlowConfig.Need(plates, nameof(plates));
-        for (int i = 0; i < p.Length; i++) FlowConfig.NeedObject(p[i], $"plates[{i}]").SetActive(false);
-        var s = FlowConfig.Need(stories, nameof(stories));
-        for (int i = 0; i < s.Length; i++) FlowConfig.NeedObject(s[i], $"stories[{i}]").SetActive(false);
+        var p = Need(plates, nameof(plates));
+        for (int i = 0; i < p.Length; i++) Need(p[i], $"plates[{i}]").SetActive(false);
+        var s = Need(stories, nameof(stories));
+        for (int i = 0; i < s.Length; i++) Need(s[i], $"stories[{i}]").SetActive(false);
     }
 
     protected override void OnFrame()
     {
         // Timers advance first, so a faulty picture never stalls the timing.
         timer += Time.FrameTime * 0.2f;
-        var p = FlowConfig.Need(plates, nameof(plates));
-        for (int i = 0; i < p.Length; i++) FlowConfig.NeedObject(p[i], $"plates[{i}]").SetActive(i == (int)timer);
+        var p = Need(plates, nameof(plates));
+        for (int i = 0; i < p.Length; i++) Need(p[i], $"plates[{i}]").SetActive(i == (int)timer);
         if (timer >= p.Length)
         {
             timer = p.Length;
             timer2 += Time.FrameTime * 0.1f;
-            var s = FlowConfig.Need(stories, nameof(stories));
-            for (int j = 0; j < s.Length; j++) FlowConfig.NeedObject(s[j], $"stories[{j}]").SetActive(j == (int)timer2);
+            var s = Need(stories, nameof(stories));
+            for (int j = 0; j < s.Length; j++) Need(s[j], $"stories[{j}]").SetActive(j == (int)timer2);
             if (timer2 >= s.Length) timer2 = s.Length;
         }
     }
