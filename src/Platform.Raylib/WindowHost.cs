@@ -129,6 +129,7 @@ public static class WindowHost
             int fbW = RL.GetRenderWidth(), fbH = RL.GetRenderHeight();
             WindowFrame.Begin(fbW, fbH);
             renderer.Draw();
+            if (engine.Prefs.Notice is { } notice) DrawNotice(notice);
             WindowFrame.End(fbW, fbH);
 
             bool shotDue = options.ScreenshotFrame >= 0 ? gameFrames > options.ScreenshotFrame : clock.Elapsed.TotalSeconds >= shotAt && gameFrames >= 10;
@@ -162,6 +163,14 @@ public static class WindowHost
         double remaining = 1.0 / hz - (clock.Elapsed.TotalSeconds - frameStart);
         int ms = (int)(remaining * 1000);
         if (ms >= 1) Thread.Sleep(ms);
+    }
+
+    /// <summary>A line the player must see (saving does not work), on a dark band along the bottom edge.</summary>
+    static void DrawNotice(string text)
+    {
+        const int band = 36, size = 20;
+        RL.DrawRectangle(0, SceneRenderer.VirtualHeight - band, SceneRenderer.VirtualWidth, band, new Raylib_cs.Color(0, 0, 0, 200));
+        RL.DrawText(text, 16, SceneRenderer.VirtualHeight - band + (band - size) / 2, size, new Raylib_cs.Color(255, 210, 90, 255));
     }
 
     /// <summary>How to name the running scene to --scene: its build index, else its file.</summary>
