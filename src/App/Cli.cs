@@ -54,9 +54,16 @@ public static class Cli
         var log = new DebugLog { Verbose = o.Verbose, ErrorOut = stderr };
         try { log.OpenFile(o.LogPath ?? Path.Combine(PreferenceStore.UserDataFolder(), "debug.log")); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { stderr.WriteLine($"warning: cannot write the debug log: {ex.Message}"); }
-        var prefs = new PreferenceStore(o.PrefsPath ?? PreferenceStore.DefaultPath(), log.Warn);
+        var prefs = new PreferenceStore(o.PrefsPath ?? PreferenceStore.DefaultPath(), log.Warn, SavedRanges.For(content));
         using var engine = new Engine(new EngineOptions { Content = content, Prefs = prefs, Log = log });
+        using var signals = new ShutdownSignals(engine);
+        var code = Play(engine, o, input, log, stdout, stderr);
+        if (signals.Received is { } sig) log.Write($"ended by {sig}; progress saved");
+        return code;
+    }
 
+    static ExitCode Play(Engine engine, Options o, IFrameInput? input, DebugLog log, TextWriter stdout, TextWriter stderr)
+    {
         if (o.Headless) return HeadlessRunner.Run(engine, o, input, stdout, stderr);
 
         if (!Platform.Raylib.WindowHost.HasDisplay())

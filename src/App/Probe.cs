@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Fivestone.Platform;
-using Fivestone.Platform.Content;
 using Fivestone.Platform.Scenes;
 
 namespace Fivestone.App;

@@ -442,8 +442,11 @@ public sealed class Engine : IDisposable
     /// <summary>Runs <paramref name="call"/> for <paramref name="c"/>, reporting an exception as a configuration fault.</summary>
     internal void Safe(Component c, string hook, Action<Component> call)
     {
+        var outer = Log.Source; // the debug log collapses repeats per writer
+        Log.Source = c;
         try { call(c); }
         catch (Exception ex) { Faults.Report(c, hook, ex); }
+        finally { Log.Source = outer; }
     }
 
     /// <summary>Calls a public method of a component as a button would; faults are reported, not thrown.</summary>
