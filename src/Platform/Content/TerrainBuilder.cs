@@ -14,7 +14,7 @@ namespace Fivestone.Platform.Content;
 internal sealed class TerrainBuilder
 {
     static readonly HashSet<string> Keys = ["origin", "cell", "rows", "legend"];
-    static readonly HashSet<string> LegendKeys = ["color", "outline", "order", "solid", "tag"];
+    static readonly HashSet<string> LegendKeys = ["color", "outline", "surface", "order", "solid", "tag"];
 
     readonly ProblemSink _problem;
 
@@ -38,12 +38,12 @@ internal sealed class TerrainBuilder
             {
                 string place = $"terrain.legend[\"{e.Name}\"]";
                 if (e.Name.Length != 1) { Problem(place, "each key is one character"); continue; }
-                var d = FieldReader.Open(e.Value, place, _problem, "an object {color, outline, order, solid, tag}", LegendKeys);
+                var d = FieldReader.Open(e.Value, place, _problem, "an object {color, outline, surface, order, solid, tag}", LegendKeys);
                 if (!d.IsObject) continue;
-                legend[e.Name[0]] = new Piece(ReadColor(d, "color"), ReadColor(d, "outline"), d.Int("order", 0), d.Bool("solid", true), d.String("tag"));
+                legend[e.Name[0]] = new Piece(ReadColor(d, "color"), ReadColor(d, "outline"), ReadSurface(d), d.Int("order", 0), d.Bool("solid", true), d.String("tag"));
             }
         }
-        else Problem("terrain.legend", "expected an object mapping one character to {color, outline, order, solid, tag}");
+        else Problem("terrain.legend", "expected an object mapping one character to {color, outline, surface, order, solid, tag}");
 
         int r = 0;
         foreach (var rowEl in rows.EnumerateArray())
@@ -68,6 +68,7 @@ internal sealed class TerrainBuilder
                 var shape = new ShapeRenderer { Shape = ShapeKind.Rect, Size = new Vector2(w, cell), SortingOrder = def.Order };
                 if (def.Color is { } c) shape.Color = c;
                 if (def.Outline is { } oc) shape.OutlineColor = oc;
+                shape.Surface = def.Surface;
                 piece.AddComponent(shape);
                 if (def.Solid) piece.AddComponent(new BoxCollider2D { Size = new Vector2(w, cell) });
                 if (def.Tag != null) piece.Tag = def.Tag;
@@ -86,5 +87,13 @@ internal sealed class TerrainBuilder
         return null;
     }
 
-    readonly record struct Piece(Color? Color, Color? Outline, int Order, bool Solid, string? Tag);
+    static SurfaceKind ReadSurface(FieldReader d)
+    {
+        if (!d.TryGet("surface", out var v)) return SurfaceKind.None;
+        if (v.ValueKind == JsonValueKind.String && Enum.TryParse<SurfaceKind>(v.GetString(), ignoreCase: false, out var k) && Enum.IsDefined(k) && !char.IsDigit(v.GetString()![0])) return k;
+        d.Problem("surface", $"expected one of {string.Join(", ", Enum.GetNames<SurfaceKind>())}, got {FieldReader.Shown(v)}");
+        return SurfaceKind.None;
+    }
+
+    readonly record struct Piece(Color? Color, Color? Outline, SurfaceKind Surface, int Order, bool Solid, string? Tag);
 }

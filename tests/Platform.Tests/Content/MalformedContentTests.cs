@@ -36,7 +36,7 @@ public class MalformedContentTests
         { "top level an array", "[]", "", "scenes/main.json: (top): expected an object with 'objects'" },
         { "top level null", "null", "", "scenes/main.json: (top): expected an object with 'objects'" },
         { "template top level an array", Scene("""{ "template": "a" }"""), "a=[]", "templates/a.json: (top): expected an object with 'root'" },
-        { "legend entry not an object", Terrain("\"#\": 5"), "", "terrain.legend[\"#\"]: expected an object {color, outline, order, solid, tag}" },
+        { "legend entry not an object", Terrain("\"#\": 5"), "", "terrain.legend[\"#\"]: expected an object {color, outline, surface, order, solid, tag}" },
         { "legend order a fraction", Terrain("\"#\": { \"order\": 1.5 }"), "", "terrain.legend[\"#\"].order: expected a whole number, got 1.5" },
         { "legend order too large", Terrain("\"#\": { \"order\": 1e10 }"), "", "terrain.legend[\"#\"].order: expected a whole number, got 1e10" },
         { "legend outline wrong", Terrain("\"#\": { \"outline\": \"blue\" }"), "", "terrain.legend[\"#\"].outline: expected \"#rrggbb\", got \"blue\"" },
