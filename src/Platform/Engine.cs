@@ -140,7 +140,7 @@ public sealed class Engine : IDisposable
         _components.Add(c);
         StructureVersion++;
         _uncreated.Add(c);
-        var hooks = HookInfo.Of(c.GetType());
+        var hooks = TypeFacts.Of(c.GetType());
         if (hooks.Frame) _frameHooks.Add(c);
         if (hooks.Step) _stepHooks.Add(c);
     }
@@ -350,7 +350,7 @@ public sealed class Engine : IDisposable
             if (c.Created || c.Removed || !c.Enabled) continue;
             if (!c.GameObject.ActiveInHierarchy) continue;
             c.Created = true;
-            if (HookInfo.Of(c.GetType()).Create) Safe(c, "OnCreate", static x => x.InvokeCreate());
+            if (TypeFacts.Of(c.GetType()).Create) Safe(c, "OnCreate", static x => x.InvokeCreate());
         }
         _uncreated.RemoveAll(static c => c.Created || c.Removed);
     }
@@ -487,34 +487,6 @@ public sealed class Engine : IDisposable
     }
 
     readonly record struct PendingLoad(int Index, string? Name);
-
-    sealed class HookInfo
-    {
-        static readonly Dictionary<Type, HookInfo> Cache = new();
-        public bool Create, Frame, Step;
-
-        public static HookInfo Of(Type t)
-        {
-            lock (Cache)
-            {
-                if (Cache.TryGetValue(t, out var h)) return h;
-                h = new HookInfo
-                {
-                    Create = Overrides(t, "OnCreate"),
-                    Frame = Overrides(t, "OnFrame"),
-                    Step = Overrides(t, "OnPhysicsStep"),
-                };
-                Cache[t] = h;
-                return h;
-            }
-        }
-
-        static bool Overrides(Type t, string name)
-        {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
-        }
-    }
 }
 
 /// <summary>Services an engine is built with; anything left null gets a default.</summary>
