@@ -20,6 +20,7 @@ public static class Cli
             o = Options.Parse(args);
             if (o.Help) { stdout.WriteLine(Options.HelpText); return ExitCode.Ran; }
             if (o.InputFile != null) input = ScriptPlayer.Load(o.InputFile);
+            if (o.MonkeySeed is { } seed) input = input is null ? new Monkey(seed) : new BothInputs(input, new Monkey(seed));
         }
         catch (UsageException ex)
         {
