@@ -34,6 +34,7 @@ public static class Cli
             o = Options.Parse(args);
             if (o.Help) { stdout.WriteLine(Options.HelpText); return ExitCode.Ran; }
             if (o.InputFile != null) input = ScriptPlayer.Load(o.InputFile);
+            if (o.MonkeySeed is { } seed) input = input is null ? new Monkey(seed) : new BothInputs(input, new Monkey(seed));
         }
         catch (UsageException ex)
         {
@@ -69,10 +70,17 @@ public static class Cli
         try { log.OpenFile(o.LogPath ?? Path.Combine(PreferenceStore.UserDataFolder(), "debug.log")); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { stderr.WriteLine($"warning: cannot write the debug log: {ex.Message}"); }
         var prefsPath = o.PrefsPath ?? PreferenceStore.DefaultPath();
-        var prefs = new PreferenceStore(prefsPath, log.Warn);
+        var prefs = new PreferenceStore(prefsPath, log.Warn, SavedRanges.For(content));
         var settings = LoadSettings(o, prefsPath, log);
         using var engine = new Engine(new EngineOptions { Content = content, Prefs = prefs, Log = log, Settings = settings });
+        using var signals = new ShutdownSignals(engine);
+        var code = Play(engine, o, input, log, stdout, stderr);
+        if (signals.Received is { } sig) log.Write($"ended by {sig}; progress saved");
+        return code;
+    }
 
+    static ExitCode Play(Engine engine, Options o, IFrameInput? input, DebugLog log, TextWriter stdout, TextWriter stderr)
+    {
         if (o.Headless) return HeadlessRunner.Run(engine, o, input, stdout, stderr);
 
         if (!Platform.Raylib.WindowHost.HasDisplay())

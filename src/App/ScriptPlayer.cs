@@ -12,6 +12,16 @@ public interface IFrameInput
     void BeforeFrame(Engine engine, long frame);
 }
 
+/// <summary>A script and the monkey together: the script's commands first, each frame.</summary>
+public sealed class BothInputs(IFrameInput first, IFrameInput second) : IFrameInput
+{
+    public void BeforeFrame(Engine engine, long frame)
+    {
+        first.BeforeFrame(engine, frame);
+        second.BeforeFrame(engine, frame);
+    }
+}
+
 /// <summary>
 /// Replays an input script, the same way in the window and headless: before game frame F it applies every
 /// command due at F or earlier that has not run yet, in script order.

@@ -35,7 +35,7 @@ public sealed class WindowOptions
 
 /// <summary>
 /// Runs an engine in a resizable desktop window: fixed 1/60 s game frames from an accumulator of real time,
-/// the scene drawn at 1280×720 into a render texture and letterboxed into the window.
+/// the scene drawn in 1280×720 virtual pixels straight into the letterboxed window (see <see cref="WindowFrame"/>).
 /// </summary>
 public static class WindowHost
 {
@@ -80,8 +80,6 @@ public static class WindowHost
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's Back key
         RL.SetTargetFPS(0);              // pacing below: vsync, else a sleep; never a busy wait
 
-        var target = RL.LoadRenderTexture(SceneRenderer.VirtualWidth, SceneRenderer.VirtualHeight);
-        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         var renderer = new SceneRenderer(engine, fontPath);
         var devices = new DeviceInput();
         InputRecorder? recorder = null;
@@ -149,22 +147,12 @@ public static class WindowHost
             }
             if (recorder is null) devices.PressedSinceLastFrame.Clear();
 
-            RL.BeginTextureMode(target);
+            int fbW = RL.GetRenderWidth(), fbH = RL.GetRenderHeight();
+            WindowFrame.Begin(fbW, fbH);
             renderer.Draw();
             if (engine.Audio.Muted) MuteIcon.Draw(SceneRenderer.VirtualWidth - 128, 22);
-            RL.EndTextureMode();
-
-            RL.BeginDrawing();
-            RL.ClearBackground(Raylib_cs.Color.Black);
-            var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height); // render textures are stored upside down
-            var dst = new Rectangle(letterbox.OffsetX, letterbox.OffsetY, SceneRenderer.VirtualWidth * letterbox.Scale, SceneRenderer.VirtualHeight * letterbox.Scale);
-            // The picture is opaque; blending it again would darken every soft edge whose alpha fell below 1.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            RL.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, Raylib_cs.Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            RL.EndDrawing();
+            if (engine.Prefs.Notice is { } notice) DrawNotice(notice);
+            WindowFrame.End(fbW, fbH);
 
             bool shotDue = options.ScreenshotFrame >= 0 ? gameFrames > options.ScreenshotFrame : clock.Elapsed.TotalSeconds >= shotAt && gameFrames >= 10;
             if (!shotTaken && shotDue)
@@ -180,7 +168,6 @@ public static class WindowHost
         Audio.RaylibAudio.Stop();
         recorder?.Dispose();
         renderer.Dispose();
-        RL.UnloadRenderTexture(target);
         RL.CloseWindow();
         engine.Prefs.Flush();
         engine.Log.Flush();
@@ -212,6 +199,14 @@ public static class WindowHost
         double remaining = 1.0 / hz - (clock.Elapsed.TotalSeconds - frameStart);
         int ms = (int)(remaining * 1000);
         if (ms >= 1) Thread.Sleep(ms);
+    }
+
+    /// <summary>A line the player must see (saving does not work), on a dark band along the bottom edge.</summary>
+    static void DrawNotice(string text)
+    {
+        const int band = 36, size = 20;
+        RL.DrawRectangle(0, SceneRenderer.VirtualHeight - band, SceneRenderer.VirtualWidth, band, new Raylib_cs.Color(0, 0, 0, 200));
+        RL.DrawText(text, 16, SceneRenderer.VirtualHeight - band + (band - size) / 2, size, new Raylib_cs.Color(255, 210, 90, 255));
     }
 
     /// <summary>How to name the running scene to --scene: its build index, else its file.</summary>

@@ -34,10 +34,10 @@ public sealed class FocusNavigator
 
     public static bool IsConfirmKey(string key) => Array.IndexOf(ConfirmKeys, key) >= 0;
 
-    internal void Update(UiSystem ui, IReadOnlyList<Widget> shown, InputState input, IReadOnlyList<Button> keyed)
+    internal void Update(UiSystem ui, IReadOnlyList<Button> buttons, InputState input, IReadOnlyList<Button> keyed)
     {
         ConfirmTaken = false;
-        Collect(ui, shown);
+        Collect(ui, buttons);
         if (Focused is null || !_candidates.Contains(Focused)) Focused = Default();
         Visible = Focused != null && input.LastDevice is InputDevice.Keyboard or InputDevice.Gamepad;
         if (Focused is null) return;
@@ -62,14 +62,14 @@ public sealed class FocusNavigator
         return false;
     }
 
-    void Collect(UiSystem ui, IReadOnlyList<Widget> shown)
+    void Collect(UiSystem ui, IReadOnlyList<Button> buttons)
     {
         _candidates.Clear();
         _layers.Clear();
         (int Canvas, int Order) top = (int.MinValue, int.MinValue);
-        for (int i = 0; i < shown.Count; i++)
+        for (int i = 0; i < buttons.Count; i++)
         {
-            if (shown[i] is not Button { Interactable: true, Focusable: true, TouchControl: false } b) continue;
+            if (buttons[i] is not { Interactable: true, Focusable: true, TouchControl: false } b || !ui.IsShown(b)) continue;
             var canvas = UiLayout.CanvasOf(b);
             if (canvas is { Mode: CanvasMode.World }) continue;
             var c = UiLayout.RectOf(b).Center;

@@ -20,9 +20,23 @@ public sealed class UiSystem
 
     readonly Engine _engine;
     readonly List<Widget> _widgets = new();
+    readonly List<Canvas?> _widgetCanvases = new();
     readonly List<DrawEntry> _entries = new();
     Widget? _captured;
-    Vector2 _dragStartPointer, _dragStartPage;
+    Vector2 _dragStartPointer, _dragStartPage, _lastPointer;
+
+    // Kept lists, so a frame where nothing changed walks only the widgets, not every component, and sorts nothing.
+    // _all holds every registered widget in hook order (rebuilt when components join or leave, or objects change
+    // parent) with its canvas; _sorted is _all in drawing order, re-sorted only when a sorting order changes.
+    readonly List<Widget> _all = new();
+    readonly List<Canvas?> _canvases = new();
+    readonly List<(int Canvas, int Widget)> _keys = new();
+    readonly List<DrawEntry> _sorted = new();
+    readonly List<Button> _buttons = new();
+    readonly List<SwipePager> _pagers = new();
+    readonly List<SwipePager> _easing = new();
+    int _structure = -1;
+    bool _resort;
 
     /// <summary>In the automatic mode the on-screen controls go away after this much keyboard or gamepad play.</summary>
     public const float TouchControlsHideSeconds = 10f;
@@ -73,31 +87,75 @@ public sealed class UiSystem
     /// </summary>
     public IReadOnlyList<Widget> CollectWidgets()
     {
-        _entries.Clear();
+        Refresh();
+        bool resort = _resort;
+        _resort = false;
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var key = (_canvases[i]?.SortingOrder ?? 0, _all[i].SortingOrder);
+            if (key != _keys[i]) { _keys[i] = key; resort = true; }
+        }
+        if (resort)
+        {
+            _sorted.Clear();
+            for (int i = 0; i < _all.Count; i++) _sorted.Add(new DrawEntry(_all[i], _keys[i].Canvas, _keys[i].Widget, i));
+            _sorted.Sort(DrawEntryOrder);
+        }
+        _widgets.Clear();
+        _widgetCanvases.Clear();
+        for (int i = 0; i < _sorted.Count; i++)
+        {
+            var w = _sorted[i].Widget;
+            if (!IsShown(w)) continue;
+            _widgets.Add(w);
+            _widgetCanvases.Add(_canvases[_sorted[i].Index]);
+        }
+        return _widgets;
+    }
+
+    /// <summary>The canvas of each widget of the last <see cref="CollectWidgets"/> list, index for index (null: the screen).</summary>
+    public IReadOnlyList<Canvas?> CollectedCanvases => _widgetCanvases;
+
+    /// <summary>Rebuilds the kept lists when the engine's components or object tree changed.</summary>
+    void Refresh()
+    {
+        if (_structure == _engine.StructureVersion) return;
+        _structure = _engine.StructureVersion;
+        _resort = true;
+        _all.Clear(); _canvases.Clear(); _keys.Clear(); _buttons.Clear(); _pagers.Clear();
         var comps = _engine.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Widget w || w.Removed || !IsShown(w)) continue;
+            if (comps[i] is not Widget w || w.Removed) continue;
             var canvas = UiLayout.CanvasOf(w);
-            _entries.Add(new DrawEntry(w, canvas?.SortingOrder ?? 0, w.SortingOrder, i));
+            _all.Add(w);
+            _canvases.Add(canvas);
+            _keys.Add((canvas?.SortingOrder ?? 0, w.SortingOrder));
+            if (w is Button b) _buttons.Add(b);
+            else if (w is SwipePager p) _pagers.Add(p);
         }
-        _entries.Sort(DrawEntryOrder);
-        _widgets.Clear();
-        for (int i = 0; i < _entries.Count; i++) _widgets.Add(_entries[i].Widget);
-        return _widgets;
     }
 
     internal void ProcessInput()
     {
+        Refresh();
         var input = _engine.Input;
         AutoTouchControls(input);
-        var widgets = CollectWidgets();
         var p = input.PointerPosition;
+        bool pointerEvent = input.PointerPressed || input.PointerReleased || p != _lastPointer;
+        _lastPointer = p;
+
+        // Pagers shown as the frame starts glide this frame (one that a click below reveals starts next frame).
+        _easing.Clear();
+        for (int i = 0; i < _pagers.Count; i++)
+            if (IsShown(_pagers[i])) _easing.Add(_pagers[i]);
 
         if (_captured != null && !IsShown(_captured)) Release(_captured, cancelled: true);
 
+        // Only a press looks for the widget under the pointer; the drawing-order list is needed for nothing else.
         if (input.PointerPressed && _captured is null)
         {
+            var widgets = CollectWidgets();
             for (int i = widgets.Count - 1; i >= 0; i--)
             {
                 var w = widgets[i];
@@ -111,20 +169,28 @@ public sealed class UiSystem
 
         if (_captured != null)
         {
-            Drag(_captured, p, input.PointerDown || input.PointerPressed);
+            // A held button's look changes only when the pointer does something.
+            if (_captured is not Button || pointerEvent) Drag(_captured, p, input.PointerDown || input.PointerPressed);
             if (input.PointerReleased || !input.PointerDown) Release(_captured, cancelled: false);
         }
 
-        // Keys work on hidden touch controls too, so this walks every live button.
+        // Keys work on hidden touch controls too, so this walks every live button, in hook order; buttons that
+        // a click adds on the way come last, as they do in the hook order.
         var comps = _engine.Components;
+        int before = comps.Count;
         _keyed.Clear();
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Button b && b.Keys.Count > 0 && IsLive(b)) _keyed.Add(b);
-        Focus.Update(this, widgets, input, _keyed);
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            if (b.Keys.Count > 0 && IsLive(b)) _keyed.Add(b);
+        }
+        Focus.Update(this, _buttons, input, _keyed);
         for (int i = 0; i < _keyed.Count; i++) KeyPresses(_keyed[i]);
+        for (int i = before; i < comps.Count; i++)
+            if (comps[i] is Button b && b.Keys.Count > 0 && IsLive(b)) KeyPresses(b);
 
-        for (int i = 0; i < widgets.Count; i++)
-            if (widgets[i] is SwipePager { IsDragging: false } pager) Ease(pager);
+        for (int i = 0; i < _easing.Count; i++)
+            if (!_easing[i].IsDragging) Ease(_easing[i]);
     }
 
     static bool IsWorld(Widget w) => UiLayout.CanvasOf(w) is { Mode: CanvasMode.World };

@@ -256,9 +256,47 @@ public class RenderOrderTests
         under.SortingOrder = -1;
 
         var list = new List<Fivestone.Platform.Scenes.Component>();
-        new RenderOrder().Collect(engine.Components, list);
+        new RenderOrder().Collect(engine, list);
 
         Assert.Equal<Fivestone.Platform.Scenes.Component>([under, back, body, later, front, face], list);
+    }
+
+    [Fact]
+    public void The_kept_order_follows_every_later_change()
+    {
+        var engine = new Engine();
+        engine.NewScene("order");
+        var a = engine.CreateObject("A").AddComponent<ShapeRenderer>();
+        var b = engine.CreateObject("B").AddComponent<SpriteRenderer>();
+        var c = engine.CreateObject("C").AddComponent<SpriteMesh>();
+        var order = new RenderOrder();
+        var list = new List<Fivestone.Platform.Scenes.Component>();
+        void Expect(params Fivestone.Platform.Scenes.Component[] expected)
+        {
+            order.Collect(engine, list);
+            Assert.Equal(expected, list);
+        }
+
+        Expect(a, b, c);
+        Expect(a, b, c);                      // nothing changed
+        a.SortingOrder = 5;
+        Expect(b, c, a);
+        b.GameObject.SetActive(false);
+        Expect(c, a);
+        b.GameObject.SetActive(true);
+        c.Enabled = false;
+        Expect(b, a);
+        c.Enabled = true;
+        var d = engine.CreateObject("D").AddComponent<ShapeRenderer>(); // joins after the others at equal order
+        var e = engine.CreateObject("E").AddComponent<ShapeRenderer>();
+        e.SortingOrder = -1;
+        Expect(e, b, c, d, a);
+        engine.Destroy(b.GameObject);
+        Expect(e, b, c, d, a);                // still drawn: destruction is at the end of the frame
+        engine.RunFrame();
+        Expect(e, c, d, a);
+        a.SortingOrder = 0;
+        Expect(e, a, c, d);                   // back to equal orders: scene order decides again
     }
 }
 
