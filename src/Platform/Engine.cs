@@ -83,7 +83,7 @@ public sealed class Engine : IDisposable
     /// Changes whenever components join or leave <see cref="Components"/> or an object changes parent, so lists
     /// kept from them (widgets, renderers) know to rebuild instead of walking every component every frame.
     /// </summary>
-    internal int StructureVersion { get; private set; }
+    public int StructureVersion { get; private set; }
 
     public bool QuitRequested { get; private set; }
 
