@@ -7,6 +7,7 @@ using Fivestone.Platform.Input;
 using Fivestone.Platform.Physics;
 using Fivestone.Platform.Preferences;
 using Fivestone.Platform.Scenes;
+using Fivestone.Platform.Settings;
 using Fivestone.Platform.Timing;
 using Fivestone.Platform.UI;
 
@@ -54,6 +55,8 @@ public sealed class Engine : IDisposable
         Faults = new FaultReporter { Sink = Log.Error };
         Prefs = options.Prefs ?? new PreferenceStore();
         Input = new InputState();
+        Settings = options.Settings ?? new PlayerSettings();
+        Input.Router.Settings = Settings;
         Sequences = new SequenceScheduler(Time, Faults);
         Physics = new PhysicsWorld(this);
         Audio = new AudioService(Log);
@@ -64,6 +67,9 @@ public sealed class Engine : IDisposable
 
     public GameTime Time { get; }
     public InputState Input { get; }
+
+    /// <summary>The player's settings; a change is applied on the next frame and saved when it has a path.</summary>
+    public PlayerSettings Settings { get; }
     public PreferenceStore Prefs { get; }
     public DebugLog Log { get; }
     public FaultReporter Faults { get; }
@@ -323,7 +329,8 @@ public sealed class Engine : IDisposable
     public void RunFrame(float unscaledDt = GameTime.FrameSeconds)
     {
         Time.BeginFrame(unscaledDt);
-        Input.BeginFrame();
+        Input.BeginFrame(unscaledDt);
+        ApplySettings();
         RunCreations();
         UI.ProcessInput();
         RunPhysics();
@@ -338,6 +345,21 @@ public sealed class Engine : IDisposable
             _pendingLoad = null;
             DoLoad(load);
         }
+    }
+
+    int _appliedSettings = -1, _savedSettings;
+
+    /// <summary>Puts changed settings into effect (volumes, mute, on-screen controls) and saves them.</summary>
+    void ApplySettings()
+    {
+        if (Input.WasPressed("M")) Settings.Muted = !Settings.Muted;
+        if (Settings.Version == _appliedSettings) return;
+        if (_appliedSettings >= 0 && Settings.Version != _savedSettings) Settings.Save(Log.Warn);
+        _appliedSettings = _savedSettings = Settings.Version;
+        Audio.MusicVolume = Settings.MusicVolume;
+        Audio.EffectsVolume = Settings.EffectsVolume;
+        Audio.Muted = Settings.Muted;
+        UI.TouchControls = Settings.TouchControls;
     }
 
     void RunCreations()
@@ -496,4 +518,5 @@ public sealed class EngineOptions
     public DebugLog? Log { get; init; }
     public ContentLibrary? Content { get; init; }
     public ComponentRegistry? Registry { get; init; }
+    public PlayerSettings? Settings { get; init; }
 }
