@@ -7,7 +7,6 @@ using Fivestone.Platform.Input;
 using Fivestone.Platform.Physics;
 using Fivestone.Platform.Preferences;
 using Fivestone.Platform.Scenes;
-using Fivestone.Platform.Settings;
 using Fivestone.Platform.Timing;
 using Fivestone.Platform.UI;
 
