@@ -35,20 +35,33 @@ public sealed class SceneRenderer : IDisposable
     Font _font;
     bool _ownFont;
 
-    public SceneRenderer(Engine engine, string? fontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")
+    /// <summary>Glyphs are rasterised this big and drawn smaller with mipmaps, so text stays smooth at every size.</summary>
+    public const int FontRasterSize = 96;
+
+    /// <summary>
+    /// <paramref name="fontPath"/> is the game's font (<see cref="GameFont"/>); a file that is missing or
+    /// cannot be read throws. Null draws with raylib's built-in font (benchmarks only).
+    /// </summary>
+    public SceneRenderer(Engine engine, string? fontPath)
     {
         _engine = engine;
         _artFolder = engine.Content is { } c ? Path.Combine(c.Root, "art") : null;
         _font = Raylib_cs.Raylib.GetFontDefault();
-        if (fontPath != null && File.Exists(fontPath))
+        if (fontPath != null)
         {
-            var f = Raylib_cs.Raylib.LoadFontEx(fontPath, 48, null!, 0);
-            if (Raylib_cs.Raylib.IsFontValid(f))
-            {
-                _font = f;
-                _ownFont = true;
-                Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-            }
+            if (!File.Exists(fontPath)) throw new FileNotFoundException($"the game's font is missing: {fontPath}", fontPath);
+            // Latin-1 and the arrows the key hints use.
+            var codepoints = new int[95 + 96 + 4 + 2];
+            int n = 0;
+            for (int cp = 32; cp < 127; cp++) codepoints[n++] = cp;
+            for (int cp = 160; cp < 256; cp++) codepoints[n++] = cp;
+            foreach (int cp in new[] { 0x2190, 0x2191, 0x2192, 0x2193, 0x2026, 0x2014 }) codepoints[n++] = cp;
+            var f = Raylib_cs.Raylib.LoadFontEx(fontPath, FontRasterSize, codepoints, n);
+            if (!Raylib_cs.Raylib.IsFontValid(f)) throw new InvalidDataException($"the game's font could not be read: {fontPath}");
+            _font = f;
+            _ownFont = true;
+            Raylib_cs.Raylib.GenTextureMipmaps(ref _font.Texture);
+            Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
         }
         _text.Font = _font;
         engine.SceneLoaded += _ =>
@@ -72,7 +85,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var comps = _engine.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Camera2D cam && cam.Enabled && !cam.Removed && cam.GameObject.ActiveInHierarchy) return cam;
+            if (comps[i] is Camera2D cam && cam.Enabled && !cam.IsRemoved && cam.GameObject.ActiveInHierarchy) return cam;
         return null;
     }
 
@@ -194,7 +207,7 @@ public sealed class SceneRenderer : IDisposable
         }
         SkyGradient? sky = null;
         for (int i = 0; i < _skies.Count && sky is null; i++)
-            if (_skies[i] is { Enabled: true, Removed: false } g && g.GameObject.ActiveInHierarchy) sky = g;
+            if (_skies[i] is { Enabled: true, IsRemoved: false } g && g.GameObject.ActiveInHierarchy) sky = g;
         if (sky is null) return;
         float h = view.ScreenHeight, hz = Math.Clamp(sky.HorizonHeight, 0f, 1f) * h;
         ColorFill.VerticalRect(0, 0, view.ScreenWidth, hz, ToR(sky.Top), ToR(sky.Horizon));
@@ -214,7 +227,7 @@ public sealed class SceneRenderer : IDisposable
         {
             var comps = p.GameObject.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is ParallaxLayer l && l.Enabled && !l.Removed) return l;
+                if (comps[i] is ParallaxLayer l && l.Enabled && !l.IsRemoved) return l;
         }
         return null;
     }
@@ -488,6 +501,7 @@ public sealed class SceneRenderer : IDisposable
         var textCol = ToR(b.TextColor);
         if (!b.Interactable) textCol.A = (byte)(textCol.A / 2);
         _text.Draw(b, b.Text, b.FontSize * scale, body.X, body.Y, body.Width, body.Height, 1, textCol);
+        if (_engine.UI.Focus.Visible && _engine.UI.Focus.Focused == b) FocusRing(body, scale);
         var hint = KeyHint(b);
         if (hint != null)
         {
@@ -496,17 +510,44 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    readonly Dictionary<string, string> _hints = new(StringComparer.Ordinal);
+    /// <summary>A bright frame around the focused button, pulsing a little so the eye finds it.</summary>
+    void FocusRing(UiRect r, float scale)
+    {
+        float t = (float)_engine.Time.UnscaledElapsed;
+        float pad = (5f + 1.5f * MathF.Sin(t * 6f)) * scale, w = 4f * scale;
+        var col = new RColor(255, 214, 92, 255);
+        float x0 = r.X - pad, y0 = r.Y - pad, x1 = r.Right + pad, y1 = r.Bottom + pad;
+        QuadBatch.Rect(x0, y0, x1 - x0, w, col);
+        QuadBatch.Rect(x0, y1 - w, x1 - x0, w, col);
+        QuadBatch.Rect(x0, y0, w, y1 - y0, col);
+        QuadBatch.Rect(x1 - w, y0, w, y1 - y0, col);
+    }
 
-    /// <summary>"[J]" for the first key binding (a keyboard key before a gamepad one), cached per key.</summary>
+    readonly Dictionary<(string, bool), string> _hints = new();
+    int _hintSettings = -1;
+
+    /// <summary>
+    /// "[J]" for the first of the button's keys that the device used last has (the key bound to it now, so
+    /// a rebinding shows): a pad button's name after pad play, a keyboard key otherwise. Cached per key.
+    /// </summary>
     string? KeyHint(Button b)
     {
         var keys = b.Keys;
         if (keys.Count == 0) return null;
-        string key = keys[0];
-        for (int i = 0; i < keys.Count; i++) if (!keys[i].StartsWith("Pad.", StringComparison.Ordinal)) { key = keys[i]; break; }
-        if (!_hints.TryGetValue(key, out var h)) _hints[key] = h = "[" + (key.StartsWith("Pad.", StringComparison.Ordinal) ? key[4..] : key) + "]";
-        return h;
+        var router = _engine.Input.Router;
+        if (_hintSettings != router.Settings.Version) { _hints.Clear(); _hintSettings = router.Settings.Version; }
+        bool pad = _engine.Input.PadLast;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var k = (keys[i], pad);
+            if (!_hints.TryGetValue(k, out var h))
+            {
+                var label = router.HintFor(keys[i], pad);
+                _hints[k] = h = label is null ? "" : "[" + label + "]";
+            }
+            if (h.Length > 0) return h;
+        }
+        return null;
     }
 
     static void Disc(Vector2 c, float radius, RColor col, int minPoints = 16)

@@ -106,7 +106,7 @@ internal sealed class ObjectBuilder
         }
         else obj = new GameObject(f.String("name") ?? "Object");
 
-        f = FieldReader.Open(o, $"{place} '{obj.Name}'", Problem, "an object", null);
+        f = f.Renamed($"{place} '{obj.Name}'");
         place = f.Place;
         if (f.String("tag") is { } tag) obj.Tag = tag;
         if (f.String("id") is { } id && !_ids.TryAdd(id, obj)) f.Problem("id", $"id '{id}' is used twice in this file");
@@ -219,7 +219,7 @@ internal sealed class ObjectBuilder
             _assignments.Add(new Assignment(comp, m, p.Value, $"{place}.{p.Name}"));
         }
         obj.AddComponent(comp);
-        if (comp is IContentValidated) _validate.Add((comp, place));
+        if (comp is IContentValidated or IDataChecked) _validate.Add((comp, place));
     }
 
     // ---- values ------------------------------------------------------------------------------
@@ -236,7 +236,10 @@ internal sealed class ObjectBuilder
         }
         _assignments.Clear();
         foreach (var (comp, place) in _validate)
-            foreach (var pr in ((IContentValidated)comp).Validate(_content)) Problem(place, pr);
+        {
+            if (comp is IDataChecked d) foreach (var pr in d.DataProblems()) Problem(place, pr);
+            if (comp is IContentValidated v) foreach (var pr in v.Validate(_content)) Problem(place, pr);
+        }
         _validate.Clear();
     }
 

@@ -112,7 +112,7 @@ internal static class ValueReaders
             var name = f.String("material");
             if (f.IsObject && name is null) { f.Problem("material", "missing: expected the material's name"); ok = false; }
             float bounce = f.Float("bounciness", 0f, 0f);
-            float friction = f.Float("friction", 0.4f, 0f);
+            float friction = f.Float("friction", PhysicsMaterial2D.DefaultFriction, 0f);
             if (!ok) return false;
             value = b.Engine.Physics.SharedMaterial(name!, bounce, friction);
             return true;
