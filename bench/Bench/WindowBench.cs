@@ -47,7 +47,7 @@ public static class WindowBench
             SharedState.ResetAll();
             using var engine = new Engine(new EngineOptions { Content = lib, Log = new DebugLog { ErrorOut = TextWriter.Null } });
             if (!engine.LoadSceneNow(index)) { Console.WriteLine($"  {name}: cannot load build index {index}"); continue; }
-            using var renderer = new SceneRenderer(engine);
+            using var renderer = new SceneRenderer(engine, GameFont.PathIn(lib));
             for (int i = 0; i < 120; i++) engine.RunFrame(); // past the creation frames and the first landings
 
             void GameFrame()

@@ -63,14 +63,13 @@ public static class RaylibAudio
     public static void Update(Engine engine)
     {
         var audio = engine.Audio;
-        if (engine.Input.WasPressed("M")) audio.Muted = !audio.Muted;
         var pending = audio.Pending;
         if (_silent || audio.Muted || audio.MasterVolume <= 0)
         {
             pending.Clear();
             return;
         }
-        float master = Math.Clamp(audio.MasterVolume, 0, 1);
+        float master = Math.Clamp(audio.MasterVolume * audio.EffectsVolume, 0, 1);
         for (int i = 0; i < pending.Count; i++)
         {
             var (clip, volume) = pending[i];

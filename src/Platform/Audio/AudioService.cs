@@ -16,6 +16,12 @@ public sealed class AudioService
     public float MasterVolume { get; set; } = 1f;
     public bool Muted { get; set; }
 
+    /// <summary>Music loudness in [0, 1] (the Options screen sets it through the player's settings).</summary>
+    public float MusicVolume { get; set; } = 0.8f;
+
+    /// <summary>Sound-effect loudness in [0, 1].</summary>
+    public float EffectsVolume { get; set; } = 1f;
+
     /// <summary>Requests made since the backend last drained them.</summary>
     public List<(string Clip, float Volume)> Pending { get; } = new();
 
