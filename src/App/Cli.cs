@@ -16,13 +16,13 @@ public static class Cli
     /// start; a headless run reads it only when a preferences file was named (else it plays on the defaults,
     /// so runs repeat whatever the player set).
     /// </summary>
-    static Platform.Settings.PlayerSettings LoadSettings(Options o, string prefsPath, DebugLog log)
+    static Platform.Input.PlayerSettings LoadSettings(Options o, string prefsPath, DebugLog log)
     {
         bool named = o.PrefsPath != null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("FIVESTONE_PREFS"));
         var dir = Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".";
-        var path = Path.Combine(dir, Platform.Settings.PlayerSettings.FileName);
-        if (o.Headless) return named ? Platform.Settings.PlayerSettings.Load(path, log.Warn) : new Platform.Settings.PlayerSettings();
-        return Platform.Settings.PlayerSettings.LoadOrCreate(path, log.Warn);
+        var path = Path.Combine(dir, Platform.Input.PlayerSettings.FileName);
+        if (o.Headless) return named ? Platform.Input.PlayerSettings.Load(path, log.Warn) : new Platform.Input.PlayerSettings();
+        return Platform.Input.PlayerSettings.LoadOrCreate(path, log.Warn);
     }
 
     static ExitCode RunCode(string[] args, TextWriter stdout, TextWriter stderr)
@@ -88,8 +88,10 @@ public static class Cli
         if (!engine.LoadSceneNow(o.Scene ?? "0")) return ExitCode.BadInput;
         // In the window a command that finds nothing is told in the log and skipped; the player plays on.
         if (input is ScriptPlayer sp) sp.OnError = log.Warn;
-        return (ExitCode)Platform.Raylib.WindowHost.Run(engine, new Platform.Raylib.WindowOptions
+        var stats = o.Stats ? new Platform.Diagnostics.FrameStats() : null;
+        var code = (ExitCode)Platform.Raylib.WindowHost.Run(engine, new Platform.Raylib.WindowOptions
         {
+            Stats = stats,
             ScreenshotPath = o.ScreenshotPath,
             ScreenshotFrame = o.ShotFrame,
             BeforeGameFrame = input is null ? null : frame => input.BeforeFrame(engine, frame),
@@ -97,5 +99,7 @@ public static class Cli
             RecordPath = o.RecordFile,
             Verbose = o.Verbose,
         });
+        if (stats != null) stdout.WriteLine(stats.ToJson());
+        return code;
     }
 }

@@ -75,6 +75,9 @@ public sealed class PlayerHealthScript : Component
         manazPoint -= 5f * damagePoint;
         Anim().SetTrigger("Hit");
         StartSequence(StopMove());
+        // Drawing only: the hurt flash and a jolt of the screen.
+        Engine.Effects.Flash(GameObject, 0.18f);
+        Engine.Effects.Shake(0.35f + damagePoint);
     }
 
     IEnumerator<float> StopMove()
