@@ -1,7 +1,6 @@
 using System.Numerics;
 using Fivestone.Platform;
 using Fivestone.Platform.Input;
-using Fivestone.Platform.Settings;
 
 namespace Fivestone.Platform.Tests.Input;
 
@@ -206,6 +205,7 @@ public class SettingsApplyTests
         e.RunFrame();
         Assert.Equal(0.35f, e.Audio.MusicVolume, 3);
         Assert.Equal(1f, e.Audio.EffectsVolume, 3);
+
         Assert.Contains("\"musicVolume\": 0.35", File.ReadAllText(path));
 
         e.Input.Router.Tap("M");

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Fivestone.Platform.Input;
-using Fivestone.Platform.Settings;
 using Fivestone.Platform.UI;
 
 namespace Fivestone.Platform.Tests.UI;

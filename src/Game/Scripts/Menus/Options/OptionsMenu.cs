@@ -1,6 +1,5 @@
 using Fivestone.Platform.Input;
 using Fivestone.Platform.Scenes;
-using Fivestone.Platform.Settings;
 using Fivestone.Platform.UI;
 
 namespace Fivestone.Game;
