@@ -93,5 +93,27 @@ public sealed class AudioService
 
     internal void Release(MusicTrack track) => _claims.Remove(track);
 
+    // ---- menu sounds ---------------------------------------------------------------------------
+
+    UiSounds? _ui;
+
+    internal void SetUiSounds(UiSounds ui) => _ui = ui;
+
+    UiSounds? Ui => _ui is { } u && !u.Removed && !u.GameObject.IsDestroyed && u.Enabled && u.GameObject.ActiveInHierarchy ? u : null;
+
+    /// <summary>A button was pressed: its own sound when it names one ("" for none), else the scene's menu press.</summary>
+    public void PlayPress(string? buttonSound)
+    {
+        string clip = buttonSound ?? Ui?.Press ?? "";
+        if (clip.Length > 0) Play(clip);
+    }
+
+    /// <summary>The menu focus moved (keyboard or gamepad): the scene's menu move sound, if it has one.</summary>
+    public void PlayFocusMove()
+    {
+        string clip = Ui?.Move ?? "";
+        if (clip.Length > 0) Play(clip);
+    }
+
     internal DebugLog Log => _log;
 }

@@ -84,6 +84,7 @@ public sealed class MusicMixer
         }
         _target = wanted;
         Playing = wanted;
+        _audio.Log.Write("music: " + wanted);
         FadeAllOut(fade);
         float step = StepFor(fade);
         for (int i = 0; i < _count; i++)

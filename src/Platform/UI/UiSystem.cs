@@ -223,6 +223,7 @@ public sealed class UiSystem
     {
         if (!button.Interactable || !button.GameObject.ActiveInHierarchy) return;
         button.Presses++;
+        _engine.Audio.PlayPress(button.PressSound);
         foreach (var call in button.OnClick)
         {
             if (call.Target is null) { _engine.Faults.Report(button, "click", new Diagnostics.ConfigurationException("a call has no target")); continue; }

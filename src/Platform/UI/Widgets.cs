@@ -73,6 +73,9 @@ public sealed class Button : Widget, Content.IContentValidated
     /// </summary>
     public bool TouchControl { get; set; }
 
+    /// <summary>Sound of a press; null takes the scene's menu press (see <see cref="Audio.UiSounds"/>), "" is silent.</summary>
+    public string? PressSound { get; set; }
+
     /// <summary>True during the frames the pointer holds it down, or one of its keys is held (pressed look).</summary>
     public bool IsPressed { get; internal set; }
     public int Presses { get; internal set; }

@@ -75,6 +75,7 @@ public sealed class PlayerHealthScript : Component
         manazPoint -= 5f * damagePoint;
         Anim().SetTrigger("Hit");
         StartSequence(StopMove());
+        Engine.Audio.Play(SoundNames.Hurt, SoundNames.Hero);
     }
 
     IEnumerator<float> StopMove()
@@ -106,6 +107,7 @@ public sealed class PlayerHealthScript : Component
             Spawn(weapon, position, euler);
             Spawn(effect, position, euler);
             once = true;
+            Engine.Audio.Play(SoundNames.HeroDown, SoundNames.Hero);
         }
     }
 

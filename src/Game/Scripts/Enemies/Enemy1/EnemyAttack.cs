@@ -26,6 +26,7 @@ public sealed class EnemyAttack : Component
         bool a = Move().attack;
         // Re-armed every striking frame: several hero colliders entering together still deal one hit.
         if (a) once = true;
+        if (a && !Collider().Enabled) Engine.Audio.Play(SoundNames.EnemySwing, SoundNames.World);
         Collider().Enabled = a;
     }
 

@@ -73,6 +73,7 @@ public sealed class EnemyHealthScript : Component, IContentValidated
         healthPoint -= damagePoint;
         Need(enemyhitPart, nameof(enemyhitPart)).SetActive(true);
         StartSequence(HitEFf());
+        Engine.Audio.Play(SoundNames.Hit, SoundNames.Hero);
     }
 
     /// <summary>Lowers health and nothing else (for buttons and animation events).</summary>
