@@ -68,6 +68,9 @@ public sealed class MusicLibrary
         return e.Clip;
     }
 
+    /// <summary>Puts a ready clip in place under its name (tests: clips whose samples are known).</summary>
+    internal void Put(MusicClip clip) => _entries[clip.Name] = new Entry { Clip = clip };
+
     public bool HasFailed(string name) => _entries.TryGetValue(name, out var e) && e.Failed;
 
     /// <summary>Waits until a requested clip is ready or has failed (tools and tests).</summary>

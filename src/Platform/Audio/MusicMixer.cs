@@ -31,12 +31,14 @@ public sealed class MusicMixer
     bool _reportedFailure;
     float _volume, _volumeTarget;
     readonly int _rate;
+    readonly Action<string> _warn;
 
     public MusicMixer(AudioService audio, MusicLibrary library, int rate = SoundSynth.SampleRate)
     {
         _audio = audio;
         _library = library;
         _rate = rate;
+        _warn = audio.Log.Warn; // made once: a method group passed each frame would allocate a delegate
         _volume = _volumeTarget = audio.EffectiveMusicVolume;
     }
 
@@ -64,7 +66,7 @@ public sealed class MusicMixer
 
     public void Update()
     {
-        _library.FlushWarnings(_audio.Log.Warn);
+        _library.FlushWarnings(_warn);
         _volumeTarget = _audio.EffectiveMusicVolume;
         string wanted = _audio.WantedMusic;
         if (wanted == Playing) return;
