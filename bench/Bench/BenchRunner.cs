@@ -16,6 +16,7 @@ public static class BenchRunner
             ("physics", PhysicsBench.Run),
             ("draw", () => DrawBench.Run()),
             ("enemies", EnemyBench.Run),
+            ("window", WindowBench.Run),
         };
         foreach (var (name, run) in all)
             if (args.Length == 0 || args.Contains(name)) run();

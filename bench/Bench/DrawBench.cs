@@ -12,13 +12,15 @@ namespace Fivestone.Bench;
 /// <summary>
 /// 2,000 rotated, tinted 32×32 sprites drawn through the scene renderer, against raw raylib
 /// DrawTexturePro calls for the same quads from the same atlas texture, in the same window.
-/// Reports the median frame (submit + present) and the median submit time alone.
+/// Reports the median frame (submit + present) and the submit time alone, with the renderer/raw ratio of
+/// each over alternated rounds and its spread.
 /// </summary>
 public static class DrawBench
 {
     const int Sprites = 2000;
     const int Warmup = 30;
-    const int Frames = 200;
+    const int Rounds = 12;
+    const int FramesPerRound = 20;
 
     public static int Run()
     {
@@ -80,47 +82,34 @@ public static class DrawBench
             }
         }
 
-        var (rawFrame, rawSubmit) = Measure(Raw);
-        var (ourFrame, ourSubmit) = Measure(renderer.Draw);
+        // Raw and ours alternate in rounds inside this one window, so load on the machine falls on both alike.
+        var alt = new Alternation(["frame", "submit"], ("raw DrawTexturePro", into => Frame(Raw, into)), ("scene renderer", into => Frame(renderer.Draw, into)))
+            .Run(Rounds, FramesPerRound, Warmup);
         RL.BeginDrawing();
         long bytes = BenchRunner.BytesPerCall(renderer.Draw, 20);
         RL.EndDrawing();
         renderer.Dispose();
         RL.CloseWindow();
 
-        Console.WriteLine($"draw: {Sprites} rotated tinted 32x32 sprites, median of {Frames} frames (Release, {DisplayInfo()})");
-        Console.WriteLine($"  raw DrawTexturePro   frame {rawFrame,7:F3} ms   submit {rawSubmit,7:F3} ms");
-        Console.WriteLine($"  scene renderer       frame {ourFrame,7:F3} ms   submit {ourSubmit,7:F3} ms");
-        Console.WriteLine($"  ratio renderer/raw   frame {ourFrame / rawFrame,7:F2}x     submit {ourSubmit / rawSubmit,7:F2}x");
+        Console.WriteLine($"draw: {Sprites} rotated tinted 32x32 sprites, {Rounds} alternated rounds of {FramesPerRound} frames (Release, {DisplayInfo()})");
+        alt.Print(Console.Out);
         Console.WriteLine($"  managed bytes allocated per renderer frame: {bytes}");
         return 0;
     }
 
     static string DisplayInfo() => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? "DISPLAY " + d : "desktop";
 
-    static (double Frame, double Submit) Measure(Action draw)
+    /// <summary>One presented frame: [0] the whole frame (submit + present), [1] the submit part.</summary>
+    static void Frame(Action draw, double[] into)
     {
-        var frames = new List<double>(Frames);
-        var submits = new List<double>(Frames);
-        for (int i = 0; i < Warmup + Frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            RL.BeginDrawing();
-            draw();
-            Rlgl.DrawRenderBatchActive();
-            long t1 = Stopwatch.GetTimestamp();
-            RL.EndDrawing();
-            long t2 = Stopwatch.GetTimestamp();
-            if (i < Warmup) continue;
-            frames.Add(Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds);
-            submits.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
-        }
-        return (Median(frames), Median(submits));
-    }
-
-    static double Median(List<double> v)
-    {
-        v.Sort();
-        return v[v.Count / 2];
+        long t0 = Stopwatch.GetTimestamp();
+        RL.BeginDrawing();
+        draw();
+        Rlgl.DrawRenderBatchActive();
+        long t1 = Stopwatch.GetTimestamp();
+        RL.EndDrawing();
+        long t2 = Stopwatch.GetTimestamp();
+        into[0] = Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds;
+        into[1] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
     }
 }

@@ -22,12 +22,13 @@ public sealed class Options
 
         play:      fivestone [--scene N|NAME|FILE] [--prefs PATH] [--log PATH] [--verbose] [--record FILE]
                      [--input FILE] [--screenshot PATH [--shot-frame F]] [--quit-after S]
-        validate:  fivestone --validate            check every scene and template; exit 2 on problems
+        validate:  fivestone --validate            check every scene and template, start each scene; exit 2 on problems
         headless:  fivestone --headless --scene N --frames F [--dt S] [--input FILE] [--monkey SEED]
                              [--probe P]... [--probe-every K] [--prefs PATH] [--log PATH]
         --monkey SEED: random axes, keys and presses on the buttons there are; the same seed plays the same game
 
-        probes: OBJ:Component.field[.part], static:Class.field, pref:KEY, active:OBJ, exists:OBJ, log:TEXT, hash: (state hash)
+        probes: OBJ:Component.field[.part], static:Class.field, pref:KEY, active:OBJ, exists:OBJ, log:TEXT,
+                hash: (state hash), scene: (scene name), mem: (managed and resident bytes)
                 OBJ is a path (Level/Hero/Sword) or @Tag (@Player)
         input script lines: FRAME axis NAME VALUE | FRAME press OBJ | FRAME key NAME | FRAME call OBJ:Component.Method [ARG]
         exit codes: 0 ran, 2 bad arguments, input script, probe or content, 3 configuration faults were reported

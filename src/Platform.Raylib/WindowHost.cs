@@ -23,7 +23,8 @@ public sealed class WindowOptions
     /// <summary>Writes the player's input as a headless input script.</summary>
     public string? RecordPath { get; init; }
 
-    public UserSettings Settings { get; init; } = new();
+    /// <summary>Lets raylib's and the sound system's start-up chatter through to stderr.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>Called with the game frame's number just before each game frame (replaying an input script).</summary>
     public Action<long>? BeforeGameFrame { get; init; }
@@ -34,7 +35,7 @@ public sealed class WindowOptions
 
 /// <summary>
 /// Runs an engine in a resizable desktop window: fixed 1/60 s game frames from an accumulator of real time,
-/// the scene drawn at 1280×720 into a render texture and letterboxed into the window.
+/// the scene drawn in 1280×720 virtual pixels straight into the letterboxed window (see <see cref="WindowFrame"/>).
 /// </summary>
 public static class WindowHost
 {
@@ -57,30 +58,41 @@ public static class WindowHost
 
     public static int Run(Engine engine, WindowOptions options)
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        RL.InitWindow(SceneRenderer.VirtualWidth, SceneRenderer.VirtualHeight, options.Title);
+        var settings = engine.Settings;
+        RL.InitWindow(WindowWidth(settings), WindowHeight(settings), options.Title);
         if (!RL.IsWindowReady())
         {
             engine.Log.Error("fivestone: the window could not be opened");
             return 2;
         }
         RL.SetWindowMinSize(320, 180);
+        WindowIcon.Apply();
+        string fontPath;
+        try { fontPath = GameFont.PathIn(engine.Content); }
+        catch (FileNotFoundException ex)
+        {
+            engine.Log.Error($"fivestone: {ex.Message}");
+            RL.CloseWindow();
+            return 2;
+        }
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's Back key
         RL.SetTargetFPS(0);              // pacing below: vsync, else a sleep; never a busy wait
 
-        engine.UI.ShowTouchControls = options.Settings.ShowTouchControls;
-        var target = RL.LoadRenderTexture(SceneRenderer.VirtualWidth, SceneRenderer.VirtualHeight);
-        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        var renderer = new SceneRenderer(engine);
-        var devices = new DeviceInput(options.Settings);
+        var renderer = new SceneRenderer(engine, fontPath);
+        var devices = new DeviceInput();
         InputRecorder? recorder = null;
         if (options.RecordPath != null)
         {
             try { recorder = new InputRecorder(engine, new StreamWriter(options.RecordPath), SceneSpec(engine)); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { engine.Log.Warn($"cannot record to '{options.RecordPath}': {ex.Message}"); }
         }
-        Audio.RaylibAudio.Start(engine);
+        // Without a sound card the sound system prints a page of errors; the debug log says it in one line.
+        using (options.Verbose ? null : QuietStderr.Begin()) Audio.RaylibAudio.Start(engine);
+        int appliedWindow = -1;
+        float appliedScale = -1;
+        bool hadFocus = false;
 
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -95,6 +107,12 @@ public static class WindowHost
             double now = clock.Elapsed.TotalSeconds;
             if (options.QuitAfterSeconds > 0 && now >= options.QuitAfterSeconds && shotTaken) break;
 
+            // Losing the focus pauses a level (its pause button answers to FocusLost); only after having had it,
+            // so a window that never gets the focus (no window manager) plays on.
+            bool focused = RL.IsWindowFocused();
+            if (hadFocus && !focused) engine.Input.PressKey("FocusLost");
+            hadFocus = focused;
+
             if (RL.IsWindowMinimized())
             {
                 // Paused while minimised: no game frames, no drawing, and no time owed afterwards.
@@ -107,7 +125,8 @@ public static class WindowHost
 
             bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
             devices.SuppressEnter = alt;
-            if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter))) RL.ToggleBorderlessWindowed();
+            if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter))) settings.Fullscreen = !settings.Fullscreen;
+            if (appliedWindow != settings.Version) appliedWindow = ApplyWindow(settings, ref appliedScale);
 
             var letterbox = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), SceneRenderer.VirtualWidth, SceneRenderer.VirtualHeight);
             devices.Poll(engine.Input, letterbox);
@@ -128,21 +147,12 @@ public static class WindowHost
             }
             if (recorder is null) devices.PressedSinceLastFrame.Clear();
 
-            RL.BeginTextureMode(target);
+            int fbW = RL.GetRenderWidth(), fbH = RL.GetRenderHeight();
+            WindowFrame.Begin(fbW, fbH);
             renderer.Draw();
-            RL.EndTextureMode();
-
-            RL.BeginDrawing();
-            RL.ClearBackground(Raylib_cs.Color.Black);
-            var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height); // render textures are stored upside down
-            var dst = new Rectangle(letterbox.OffsetX, letterbox.OffsetY, SceneRenderer.VirtualWidth * letterbox.Scale, SceneRenderer.VirtualHeight * letterbox.Scale);
-            // The picture is opaque; blending it again would darken every soft edge whose alpha fell below 1.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            RL.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, Raylib_cs.Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            RL.EndDrawing();
+            if (engine.Audio.Muted) MuteIcon.Draw(SceneRenderer.VirtualWidth - 128, 22);
+            if (engine.Prefs.Notice is { } notice) DrawNotice(notice);
+            WindowFrame.End(fbW, fbH);
 
             bool shotDue = options.ScreenshotFrame >= 0 ? gameFrames > options.ScreenshotFrame : clock.Elapsed.TotalSeconds >= shotAt && gameFrames >= 10;
             if (!shotTaken && shotDue)
@@ -158,11 +168,24 @@ public static class WindowHost
         Audio.RaylibAudio.Stop();
         recorder?.Dispose();
         renderer.Dispose();
-        RL.UnloadRenderTexture(target);
         RL.CloseWindow();
         engine.Prefs.Flush();
         engine.Log.Flush();
         return exitCode;
+    }
+
+    static int WindowWidth(Settings.PlayerSettings s) => (int)(SceneRenderer.VirtualWidth * s.WindowScale);
+    static int WindowHeight(Settings.PlayerSettings s) => (int)(SceneRenderer.VirtualHeight * s.WindowScale);
+
+    /// <summary>Puts the window's settings into effect: fullscreen (borderless), else the chosen size.</summary>
+    static int ApplyWindow(Settings.PlayerSettings s, ref float appliedScale)
+    {
+        bool full = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (s.Fullscreen != full) RL.ToggleBorderlessWindowed();
+        // Only a new choice of size resizes the window: a size dragged by hand stays until then.
+        if (!s.Fullscreen && s.WindowScale != appliedScale && appliedScale > 0) RL.SetWindowSize(WindowWidth(s), WindowHeight(s));
+        appliedScale = s.WindowScale;
+        return s.Version;
     }
 
     /// <summary>
@@ -176,6 +199,14 @@ public static class WindowHost
         double remaining = 1.0 / hz - (clock.Elapsed.TotalSeconds - frameStart);
         int ms = (int)(remaining * 1000);
         if (ms >= 1) Thread.Sleep(ms);
+    }
+
+    /// <summary>A line the player must see (saving does not work), on a dark band along the bottom edge.</summary>
+    static void DrawNotice(string text)
+    {
+        const int band = 36, size = 20;
+        RL.DrawRectangle(0, SceneRenderer.VirtualHeight - band, SceneRenderer.VirtualWidth, band, new Raylib_cs.Color(0, 0, 0, 200));
+        RL.DrawText(text, 16, SceneRenderer.VirtualHeight - band + (band - size) / 2, size, new Raylib_cs.Color(255, 210, 90, 255));
     }
 
     /// <summary>How to name the running scene to --scene: its build index, else its file.</summary>

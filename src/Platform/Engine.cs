@@ -7,6 +7,7 @@ using Fivestone.Platform.Input;
 using Fivestone.Platform.Physics;
 using Fivestone.Platform.Preferences;
 using Fivestone.Platform.Scenes;
+using Fivestone.Platform.Settings;
 using Fivestone.Platform.Timing;
 using Fivestone.Platform.UI;
 
@@ -54,6 +55,8 @@ public sealed class Engine : IDisposable
         Faults = new FaultReporter { Sink = Log.Error };
         Prefs = options.Prefs ?? new PreferenceStore();
         Input = new InputState();
+        Settings = options.Settings ?? new PlayerSettings();
+        Input.Router.Settings = Settings;
         Sequences = new SequenceScheduler(Time, Faults);
         Physics = new PhysicsWorld(this);
         Audio = new AudioService(Log);
@@ -64,6 +67,9 @@ public sealed class Engine : IDisposable
 
     public GameTime Time { get; }
     public InputState Input { get; }
+
+    /// <summary>The player's settings; a change is applied on the next frame and saved when it has a path.</summary>
+    public PlayerSettings Settings { get; }
     public PreferenceStore Prefs { get; }
     public DebugLog Log { get; }
     public FaultReporter Faults { get; }
@@ -78,6 +84,12 @@ public sealed class Engine : IDisposable
 
     /// <summary>Every live component, in hook order.</summary>
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>
+    /// Changes whenever components join or leave <see cref="Components"/> or an object changes parent, so lists
+    /// kept from them (widgets, renderers) know to rebuild instead of walking every component every frame.
+    /// </summary>
+    internal int StructureVersion { get; private set; }
 
     public bool QuitRequested { get; private set; }
 
@@ -132,8 +144,9 @@ public sealed class Engine : IDisposable
     void Register(Component c)
     {
         _components.Add(c);
+        StructureVersion++;
         _uncreated.Add(c);
-        var hooks = HookInfo.Of(c.GetType());
+        var hooks = TypeFacts.Of(c.GetType());
         if (hooks.Frame) _frameHooks.Add(c);
         if (hooks.Step) _stepHooks.Add(c);
     }
@@ -147,6 +160,7 @@ public sealed class Engine : IDisposable
 
     internal void ParentChanged(GameObject obj)
     {
+        StructureVersion++;
         if (obj.Parent is null && obj.Engine == this && Scene != null && !Scene.Roots.Contains(obj)) Scene.Roots.Add(obj);
         else if (obj.Parent != null) Scene?.Roots.Remove(obj);
         NotifyParent(obj);
@@ -299,6 +313,7 @@ public sealed class Engine : IDisposable
         Sequences.Clear();
         Physics.Clear();
         _components.Clear();
+        StructureVersion++;
         _frameHooks.Clear();
         _stepHooks.Clear();
         _uncreated.Clear();
@@ -314,7 +329,8 @@ public sealed class Engine : IDisposable
     public void RunFrame(float unscaledDt = GameTime.FrameSeconds)
     {
         Time.BeginFrame(unscaledDt);
-        Input.BeginFrame();
+        Input.BeginFrame(unscaledDt);
+        ApplySettings();
         RunCreations();
         UI.ProcessInput();
         RunPhysics();
@@ -331,6 +347,21 @@ public sealed class Engine : IDisposable
         }
     }
 
+    int _appliedSettings = -1, _savedSettings;
+
+    /// <summary>Puts changed settings into effect (volumes, mute, on-screen controls) and saves them.</summary>
+    void ApplySettings()
+    {
+        if (Input.WasPressed("M")) Settings.Muted = !Settings.Muted;
+        if (Settings.Version == _appliedSettings) return;
+        if (_appliedSettings >= 0 && Settings.Version != _savedSettings) Settings.Save(Log.Warn);
+        _appliedSettings = _savedSettings = Settings.Version;
+        Audio.MusicVolume = Settings.MusicVolume;
+        Audio.EffectsVolume = Settings.EffectsVolume;
+        Audio.Muted = Settings.Muted;
+        UI.TouchControls = Settings.TouchControls;
+    }
+
     void RunCreations()
     {
         if (_uncreated.Count == 0) return;
@@ -341,7 +372,7 @@ public sealed class Engine : IDisposable
             if (c.Created || c.Removed || !c.Enabled) continue;
             if (!c.GameObject.ActiveInHierarchy) continue;
             c.Created = true;
-            if (HookInfo.Of(c.GetType()).Create) Safe(c, "OnCreate", static x => x.InvokeCreate());
+            if (TypeFacts.Of(c.GetType()).Create) Safe(c, "OnCreate", static x => x.InvokeCreate());
         }
         _uncreated.RemoveAll(static c => c.Created || c.Removed);
     }
@@ -424,6 +455,7 @@ public sealed class Engine : IDisposable
     void Compact()
     {
         _components.RemoveAll(static c => c.Removed);
+        StructureVersion++;
         _frameHooks.RemoveAll(static c => c.Removed);
         _stepHooks.RemoveAll(static c => c.Removed);
         _compactNeeded = false;
@@ -432,8 +464,11 @@ public sealed class Engine : IDisposable
     /// <summary>Runs <paramref name="call"/> for <paramref name="c"/>, reporting an exception as a configuration fault.</summary>
     internal void Safe(Component c, string hook, Action<Component> call)
     {
+        var outer = Log.Source; // the debug log collapses repeats per writer
+        Log.Source = c;
         try { call(c); }
         catch (Exception ex) { Faults.Report(c, hook, ex); }
+        finally { Log.Source = outer; }
     }
 
     /// <summary>Calls a public method of a component as a button would; faults are reported, not thrown.</summary>
@@ -474,34 +509,6 @@ public sealed class Engine : IDisposable
     }
 
     readonly record struct PendingLoad(int Index, string? Name);
-
-    sealed class HookInfo
-    {
-        static readonly Dictionary<Type, HookInfo> Cache = new();
-        public bool Create, Frame, Step;
-
-        public static HookInfo Of(Type t)
-        {
-            lock (Cache)
-            {
-                if (Cache.TryGetValue(t, out var h)) return h;
-                h = new HookInfo
-                {
-                    Create = Overrides(t, "OnCreate"),
-                    Frame = Overrides(t, "OnFrame"),
-                    Step = Overrides(t, "OnPhysicsStep"),
-                };
-                Cache[t] = h;
-                return h;
-            }
-        }
-
-        static bool Overrides(Type t, string name)
-        {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
-        }
-    }
 }
 
 /// <summary>Services an engine is built with; anything left null gets a default.</summary>
@@ -511,4 +518,5 @@ public sealed class EngineOptions
     public DebugLog? Log { get; init; }
     public ContentLibrary? Content { get; init; }
     public ComponentRegistry? Registry { get; init; }
+    public PlayerSettings? Settings { get; init; }
 }

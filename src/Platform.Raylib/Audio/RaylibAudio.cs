@@ -9,7 +9,7 @@ namespace Fivestone.Platform.Raylib.Audio;
 /// the first picture is up: the device opens after the first frame, the sound effects are synthesized on a
 /// worker thread and loaded when ready (requests before that are dropped), and each music track renders on
 /// a worker when first wanted. Without a working audio device everything stays silent and no raylib sound
-/// call is made (an alias of an invalid sound crashes the process). The M key toggles mute.
+/// call is made (an alias of an invalid sound crashes the process).
 /// </summary>
 public static unsafe class RaylibAudio
 {
@@ -93,11 +93,10 @@ public static unsafe class RaylibAudio
         }
     }
 
-    /// <summary>Call once after each game frame: handles the mute key, plays what the frame asked for, feeds the music.</summary>
+    /// <summary>Call once after each game frame: plays what the frame asked for and feeds the music.</summary>
     public static void Update(Engine engine)
     {
         var audio = engine.Audio;
-        if (engine.Input.WasPressed("M")) audio.Muted = !audio.Muted;
         var pending = audio.Pending;
         if (!_started) { pending.Clear(); return; }
         // The first call comes before the first drawing; open the device on the next one.

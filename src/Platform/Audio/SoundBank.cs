@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Fivestone.Platform.Content;
+using Fivestone.Platform.Data;
 
 namespace Fivestone.Platform.Audio;
 
@@ -55,92 +56,64 @@ public sealed class SoundBank
 
     void Problem(string place, string msg) => _problems.Add($"{File}: {place}: {msg}");
 
+    static readonly Dictionary<string, Waveform> Waves = new(StringComparer.Ordinal)
+    {
+        ["square"] = Waveform.Square, ["saw"] = Waveform.Saw, ["triangle"] = Waveform.Triangle, ["sine"] = Waveform.Sine, ["noise"] = Waveform.Noise,
+    };
+
     void Read(JsonElement doc)
     {
-        if (doc.ValueKind != JsonValueKind.Object || !doc.TryGetProperty("sounds", out var sounds) || sounds.ValueKind != JsonValueKind.Object)
+        var top = FieldReader.Open(doc, "", Problem, "{\"sounds\": {name: recipe}}", null);
+        if (!top.TryGet("sounds", out var sounds) || sounds.ValueKind != JsonValueKind.Object)
         {
             Problem("(top)", "expected {\"sounds\": {name: recipe}}");
             return;
         }
         foreach (var s in sounds.EnumerateObject())
         {
-            string place = $"sounds.{s.Name}";
-            if (s.Value.ValueKind != JsonValueKind.Object) { Problem(place, "expected a recipe object"); continue; }
             int before = _problems.Count;
+            var f = FieldReader.Open(s.Value, $"sounds.{s.Name}", Problem, "a recipe object", [.. VoiceKeys, .. RecipeExtraKeys]);
+            if (!f.IsObject) continue;
             var r = new SoundRecipe { Name = s.Name };
-            foreach (var p in s.Value.EnumerateObject())
-                if (!VoiceKeys.Contains(p.Name) && !RecipeExtraKeys.Contains(p.Name))
-                    Problem($"{place}.{p.Name}", "unknown key (expected one of " + string.Join(", ", VoiceKeys.Concat(RecipeExtraKeys)) + ")");
-            if (!s.Value.TryGetProperty("duration", out var d) || d.ValueKind != JsonValueKind.Number || d.GetSingle() <= 0 || d.GetSingle() > 10)
-                Problem($"{place}.duration", "expected seconds above 0 (at most 10)");
-            else r.Duration = d.GetSingle();
-            r.Volume = Num(s.Value, "volume", place, 0.5f, 0, 1);
-            r.Main = ReadVoice(s.Value, place, isSecond: false);
-            if (s.Value.TryGetProperty("tone2", out var t2))
-            {
-                if (t2.ValueKind != JsonValueKind.Object) Problem($"{place}.tone2", "expected a tone object");
-                else
-                {
-                    foreach (var p in t2.EnumerateObject())
-                        if (!VoiceKeys.Contains(p.Name)) Problem($"{place}.tone2.{p.Name}", "unknown key (expected one of " + string.Join(", ", VoiceKeys) + ")");
-                    r.Tone2 = ReadVoice(t2, place + ".tone2", isSecond: true);
-                }
-            }
+            if (!f.TryGet("duration", out var d) || !FieldReader.TryFloat(d, out float dur) || dur <= 0 || dur > 10)
+                f.Problem("duration", "expected seconds above 0 (at most 10)");
+            else r.Duration = dur;
+            r.Volume = f.Float("volume", 0.5f, 0, 1);
+            r.Main = ReadVoice(f, isSecond: false);
+            if (f.TryObject("tone2", "a tone object", VoiceKeys, out var t2)) r.Tone2 = ReadVoice(t2, isSecond: true);
             if (_problems.Count == before) _recipes[s.Name] = r;
         }
     }
 
-    SoundVoice ReadVoice(JsonElement e, string place, bool isSecond)
+    static SoundVoice ReadVoice(FieldReader f, bool isSecond)
     {
         var v = new SoundVoice();
-        if (e.TryGetProperty("wave", out var w))
+        v.Wave = f.OneOf("wave", Waves, v.Wave, "expected square, saw, triangle, sine or noise");
+        v.Freq = f.Float("freq", 440, 1, 20000);
+        if (f.Has("freqEnd")) v.FreqEnd = f.Float("freqEnd", v.Freq, 1, 20000);
+        if (f.TryGet("steps", out var st))
         {
-            switch (w.ValueKind == JsonValueKind.String ? w.GetString() : null)
-            {
-                case "square": v.Wave = Waveform.Square; break;
-                case "saw": v.Wave = Waveform.Saw; break;
-                case "triangle": v.Wave = Waveform.Triangle; break;
-                case "sine": v.Wave = Waveform.Sine; break;
-                case "noise": v.Wave = Waveform.Noise; break;
-                default: Problem($"{place}.wave", "expected square, saw, triangle, sine or noise"); break;
-            }
-        }
-        v.Freq = Num(e, "freq", place, 440, 1, 20000);
-        if (e.TryGetProperty("freqEnd", out _)) v.FreqEnd = Num(e, "freqEnd", place, v.Freq, 1, 20000);
-        if (e.TryGetProperty("steps", out var st))
-        {
-            if (st.ValueKind != JsonValueKind.Array || st.GetArrayLength() == 0 || st.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number || x.GetSingle() < 1 || x.GetSingle() > 20000))
-                Problem($"{place}.steps", "expected a non-empty array of frequencies in Hz");
+            if (st.ValueKind != JsonValueKind.Array || st.GetArrayLength() == 0 || st.EnumerateArray().Any(x => !FieldReader.TryFloat(x, out float hz) || hz < 1 || hz > 20000))
+                f.Problem("steps", "expected a non-empty array of frequencies in Hz");
             else v.Steps = st.EnumerateArray().Select(x => x.GetSingle()).ToArray();
         }
-        v.Attack = Num(e, "attack", place, 0.005f, 0, 10);
-        v.Decay = Num(e, "decay", place, 0.05f, 0, 10);
-        v.Duty = Num(e, "duty", place, 0.5f, 0.01f, 0.99f);
-        v.Lowpass = Num(e, "lowpass", place, 1, 0.001f, 1);
+        v.Attack = f.Float("attack", 0.005f, 0, 10);
+        v.Decay = f.Float("decay", 0.05f, 0, 10);
+        v.Duty = f.Float("duty", 0.5f, 0.01f, 0.99f);
+        v.Lowpass = f.Float("lowpass", 1, 0.001f, 1);
         // The main tone's volume is the sound's; the second tone's is its share in the mix.
-        v.Volume = isSecond ? Num(e, "volume", place, 0.5f, 0, 1) : 1;
+        v.Volume = isSecond ? f.Float("volume", 0.5f, 0, 1) : 1;
         if (isSecond)
         {
-            v.Delay = Num(e, "delay", place, 0, 0, 10);
-            if (e.TryGetProperty("duration", out _)) v.Duration = Num(e, "duration", place, 0.1f, 0.001f, 10);
+            v.Delay = f.Float("delay", 0, 0, 10);
+            if (f.Has("duration")) v.Duration = f.Float("duration", 0.1f, 0.001f, 10);
         }
-        if (e.TryGetProperty("vibrato", out var vb))
+        if (f.TryGet("vibrato", out var vb))
         {
-            if (vb.ValueKind != JsonValueKind.Array || vb.GetArrayLength() != 2 || vb[0].ValueKind != JsonValueKind.Number || vb[1].ValueKind != JsonValueKind.Number)
-                Problem($"{place}.vibrato", "expected [rate in Hz, depth as a fraction of the pitch]");
-            else { v.VibratoRate = vb[0].GetSingle(); v.VibratoDepth = vb[1].GetSingle(); }
+            if (vb.ValueKind != JsonValueKind.Array || vb.GetArrayLength() != 2 || !FieldReader.TryFloat(vb[0], out float rate) || !FieldReader.TryFloat(vb[1], out float depth))
+                f.Problem("vibrato", "expected [rate in Hz, depth as a fraction of the pitch]");
+            else { v.VibratoRate = rate; v.VibratoDepth = depth; }
         }
         return v;
-    }
-
-    float Num(JsonElement e, string key, string place, float fallback, float min, float max)
-    {
-        if (!e.TryGetProperty(key, out var x)) return fallback;
-        if (x.ValueKind != JsonValueKind.Number || !float.IsFinite(x.GetSingle()) || x.GetSingle() < min || x.GetSingle() > max)
-        {
-            Problem($"{place}.{key}", $"expected a number from {min} to {max}");
-            return fallback;
-        }
-        return x.GetSingle();
     }
 }

@@ -3,8 +3,11 @@ namespace Fivestone.Platform.Physics;
 /// <summary>A material shared by reference between colliders.</summary>
 public sealed class PhysicsMaterial2D
 {
+    /// <summary>Friction of a collider without a material, and of a new material.</summary>
+    public const float DefaultFriction = 0.4f;
+
     float _bounciness;
-    float _friction = 0.4f;
+    float _friction = DefaultFriction;
 
     public string Name { get; init; } = "";
 

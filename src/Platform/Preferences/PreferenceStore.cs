@@ -1,33 +1,48 @@
-using System.Text.Json;
-
 namespace Fivestone.Platform.Preferences;
+
+/// <summary>The meaningful values of one saved key; a loaded value outside them is brought inside.</summary>
+public readonly record struct KeyRange(int Min, int Max)
+{
+    public int Clamp(int v) => Math.Clamp(v, Min, Max);
+}
 
 /// <summary>
 /// Integers by string key, kept in memory and written to disk on the store's own schedule: about a
-/// second after a change and on <see cref="Flush"/> (at exit). Writes go to a temporary file in the
-/// same folder, are flushed to disk and renamed over the old file, which is kept as a backup; a kill
-/// at any moment leaves either the whole old or the whole new file.
+/// second after a change and on <see cref="Flush"/> (at exit). Every write of the file, and of the backup
+/// that keeps the previous good file, is atomic (<see cref="SaveFile"/>). When saving is impossible the
+/// store keeps playing from memory and says so once: in the log, and in <see cref="Notice"/> for the screen.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string EnvironmentVariable = "FIVESTONE_PREFS";
     const double SaveDelaySeconds = 1.0;
+    /// <summary>After a failed save, how long to wait before trying again (a full disk does not heal in a frame).</summary>
+    const double RetryDelaySeconds = 5.0;
 
     readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
+    readonly IReadOnlyDictionary<string, KeyRange> _ranges;
     readonly Action<string>? _warn;
+    // Saves may be forced from a signal's thread while the game thread plays; both go through this lock.
+    readonly Lock _gate = new();
     bool _dirty;
-    double _dirtySince;
+    double _dirtySince, _delay = SaveDelaySeconds;
+    /// <summary>The file is there but unreadable: writing would replace progress we never saw.</summary>
+    bool _mustNotReplace;
 
     /// <summary>An in-memory store that never touches the disk (tests).</summary>
-    public PreferenceStore() { }
+    public PreferenceStore() => _ranges = new Dictionary<string, KeyRange>();
 
-    /// <summary>A store kept in <paramref name="path"/>; a bad file is moved aside with one warning.</summary>
-    public PreferenceStore(string path, Action<string>? warn = null)
+    /// <summary>
+    /// A store kept in <paramref name="path"/>. A damaged file is moved aside with a warning and the backup
+    /// used; a bad value drops that key alone; values outside <paramref name="ranges"/> are brought inside.
+    /// </summary>
+    public PreferenceStore(string path, Action<string>? warn = null, IReadOnlyDictionary<string, KeyRange>? ranges = null)
     {
         FilePath = Path.GetFullPath(path);
         _warn = warn;
+        _ranges = ranges ?? new Dictionary<string, KeyRange>();
         Load();
-        // SIGTERM and a normal exit both end here; a save that was still waiting for its second is written now.
+        // A normal exit ends here too; a save still waiting for its second is written now.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
     }
 
@@ -36,97 +51,171 @@ public sealed class PreferenceStore
     public bool IsDirty => _dirty;
     public IReadOnlyDictionary<string, int> Values => _values;
 
-    /// <summary>The integer under <paramref name="key"/>; 0 for a key never written.</summary>
-    public int GetInt(string key) => _values.TryGetValue(key, out int v) ? v : 0;
+    /// <summary>Why progress cannot be saved just now, or null while saving works.</summary>
+    public string? SaveProblem { get; private set; }
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    /// <summary>The line to show the player while saving does not work; null while it does.</summary>
+    public string? Notice => SaveProblem is null ? null : "progress cannot be saved: " + SaveProblem;
+
+    /// <summary>The integer under <paramref name="key"/>; 0 for a key never written.</summary>
+    public int GetInt(string key)
+    {
+        lock (_gate) return _values.TryGetValue(key, out int v) ? v : 0;
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (_gate) return _values.ContainsKey(key);
+    }
 
     public void SetInt(string key, int value)
     {
-        if (_values.TryGetValue(key, out int old) && old == value) return;
-        _values[key] = value;
-        if (!_dirty) { _dirty = true; _dirtySince = Clock(); }
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out int old) && old == value) return;
+            _values[key] = value;
+            if (!_dirty) { _dirty = true; _dirtySince = Clock(); }
+        }
     }
 
     /// <summary>Called every frame: saves once a change is about a second old.</summary>
     public void Tick()
     {
-        if (_dirty && FilePath != null && Clock() - _dirtySince >= SaveDelaySeconds) Flush();
+        if (_dirty && FilePath != null && Clock() - _dirtySince >= _delay) Flush();
     }
 
     static double Clock() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
-    /// <summary>Writes the store now if it changed. Failures are warned about, never thrown.</summary>
+    /// <summary>Writes the store now if it changed. Failures are told once, never thrown.</summary>
     public void Flush()
     {
-        if (!_dirty || FilePath is null) { _dirty = false; return; }
-        try
+        lock (_gate)
         {
-            var dir = Path.GetDirectoryName(FilePath)!;
-            Directory.CreateDirectory(dir);
-            var tmp = FilePath + ".tmp";
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true });
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (!_dirty || FilePath is null) { _dirty = false; return; }
+            if (_mustNotReplace) { _dirtySince = Clock(); _delay = RetryDelaySeconds; return; }
+            try
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                var bytes = SaveFile.Serialize(_values);
+                // The file about to be replaced becomes the backup, but only if it is whole: a damaged file
+                // must never push out a good backup.
+                if (File.Exists(FilePath))
+                {
+                    var old = SaveFile.Read(FilePath);
+                    if (old.Clean) SaveFile.WriteAtomic(BackupPath!, old.Bytes);
+                }
+                SaveFile.WriteAtomic(FilePath, bytes);
+                _dirty = false;
+                _delay = SaveDelaySeconds;
+                if (SaveProblem != null)
+                {
+                    SaveProblem = null;
+                    _warn?.Invoke($"preferences are saved again to {FilePath}");
+                }
             }
-            if (File.Exists(FilePath)) File.Copy(FilePath, BackupPath!, overwrite: true);
-            File.Move(tmp, FilePath, overwrite: true);
-            _dirty = false;
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Fail(ex is UnauthorizedAccessException ? $"no permission to write in {Path.GetDirectoryName(FilePath)}" : ex.Message,
+                    $"could not save preferences to {FilePath}: {ex.Message}");
+                _dirtySince = Clock();
+                _delay = RetryDelaySeconds;
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _warn?.Invoke($"could not save preferences to {FilePath}: {ex.Message}");
-            _dirtySince = Clock();
-        }
+    }
+
+    /// <summary>Records why saving does not work; the log hears about each new reason once.</summary>
+    void Fail(string reason, string logLine)
+    {
+        if (SaveProblem == reason) return;
+        SaveProblem = reason;
+        _warn?.Invoke(logLine);
     }
 
     void Load()
     {
-        if (TryRead(FilePath!, out var values, out var problem))
+        var file = SaveFile.Read(FilePath!);
+        switch (file.State)
         {
-            Fill(values);
-            return;
+            case SaveFileState.Read:
+                Fill(file.Values);
+                if (file.BadKeys.Count > 0) RepairKeys(file.BadKeys);
+                break;
+            case SaveFileState.Missing:
+                var lost = SaveFile.Read(BackupPath!);
+                if (lost.State == SaveFileState.Read)
+                {
+                    _warn?.Invoke($"preferences file {FilePath} is missing; restored from the backup");
+                    Fill(lost.Values);
+                    MarkDirty();
+                }
+                break;
+            case SaveFileState.Unreadable:
+                // Not damage: the progress in it may be newer than anything else, so it is neither moved nor replaced.
+                _mustNotReplace = true;
+                Fail(file.Problem!, $"preferences file {FilePath}: {file.Problem}; playing from defaults and not saving over it");
+                break;
+            case SaveFileState.Damaged:
+                MoveAside(file.Problem!);
+                var backup = SaveFile.Read(BackupPath!);
+                if (backup.State == SaveFileState.Read)
+                {
+                    Fill(backup.Values);
+                    MarkDirty();
+                    Flush();
+                }
+                else _warn?.Invoke("no usable backup; starting with default preferences");
+                break;
         }
-        if (problem != null)
+        ClampToRanges();
+    }
+
+    void MoveAside(string problem)
+    {
+        var aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        try
         {
-            var aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(FilePath!, aside, overwrite: true); } catch (IOException) { }
+            File.Move(FilePath!, aside, overwrite: true);
             _warn?.Invoke($"preferences file {FilePath} is unreadable ({problem}); moved to {aside}, trying the backup");
-            if (TryRead(BackupPath!, out var backup, out _))
-            {
-                Fill(backup);
-                _dirty = true;
-                Flush();
-            }
-            else _warn?.Invoke("no usable backup; starting with default preferences");
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _warn?.Invoke($"preferences file {FilePath} is unreadable ({problem}) and could not be moved aside ({ex.Message}); left as it is, trying the backup");
+            if (ex is UnauthorizedAccessException) Fail($"no permission to write in {Path.GetDirectoryName(FilePath)}", $"the folder of {FilePath} cannot be written");
+        }
+    }
+
+    /// <summary>Keys whose value was bad: each is warned about and, where the backup has it, taken from there.</summary>
+    void RepairKeys(List<BadKey> badKeys)
+    {
+        var backup = SaveFile.Read(BackupPath!);
+        foreach (var bad in badKeys)
+        {
+            bool restored = backup.State == SaveFileState.Read && backup.Values.TryGetValue(bad.Key, out int v);
+            if (restored) _values[bad.Key] = backup.Values[bad.Key];
+            _warn?.Invoke($"preferences file {FilePath}: '{bad.Key}' {bad.Why}; {(restored ? "using the backup's value" : "the key is dropped")}");
+        }
+        MarkDirty();
+    }
+
+    void ClampToRanges()
+    {
+        foreach (var (key, range) in _ranges)
+        {
+            if (!_values.TryGetValue(key, out int v) || range.Clamp(v) == v) continue;
+            _values[key] = range.Clamp(v);
+            _warn?.Invoke($"preferences file {FilePath}: '{key}' is {v}, outside {range.Min}..{range.Max}; using {range.Clamp(v)}");
+            MarkDirty();
+        }
+    }
+
+    void MarkDirty()
+    {
+        if (!_dirty) { _dirty = true; _dirtySince = Clock(); }
     }
 
     void Fill(Dictionary<string, int> values)
     {
         foreach (var (k, v) in values) _values[k] = v;
-    }
-
-    /// <summary>False with a null problem when the file does not exist; false with a problem when it is bad.</summary>
-    static bool TryRead(string path, out Dictionary<string, int> values, out string? problem)
-    {
-        values = new();
-        problem = null;
-        if (!File.Exists(path)) return false;
-        try
-        {
-            var bytes = File.ReadAllBytes(path);
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes);
-            if (parsed is null) { problem = "empty document"; return false; }
-            values = parsed;
-            return true;
-        }
-        catch (JsonException ex) { problem = ex.Message; }
-        catch (IOException ex) { problem = ex.Message; }
-        catch (UnauthorizedAccessException ex) { problem = ex.Message; }
-        return false;
     }
 
     /// <summary>The default file: $XDG_DATA_HOME/fivestone/prefs.json, else the platform's user data folder.</summary>

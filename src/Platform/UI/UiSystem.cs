@@ -1,5 +1,7 @@
 using System.Numerics;
+using Fivestone.Platform.Input;
 using Fivestone.Platform.Scenes;
+using Fivestone.Platform.Settings;
 
 namespace Fivestone.Platform.UI;
 
@@ -18,14 +20,53 @@ public sealed class UiSystem
 
     readonly Engine _engine;
     readonly List<Widget> _widgets = new();
+    readonly List<Canvas?> _widgetCanvases = new();
     readonly List<DrawEntry> _entries = new();
     Widget? _captured;
-    Vector2 _dragStartPointer, _dragStartPage;
+    Vector2 _dragStartPointer, _dragStartPage, _lastPointer;
+
+    // Kept lists, so a frame where nothing changed walks only the widgets, not every component, and sorts nothing.
+    // _all holds every registered widget in hook order (rebuilt when components join or leave, or objects change
+    // parent) with its canvas; _sorted is _all in drawing order, re-sorted only when a sorting order changes.
+    readonly List<Widget> _all = new();
+    readonly List<Canvas?> _canvases = new();
+    readonly List<(int Canvas, int Widget)> _keys = new();
+    readonly List<DrawEntry> _sorted = new();
+    readonly List<Button> _buttons = new();
+    readonly List<SwipePager> _pagers = new();
+    readonly List<SwipePager> _easing = new();
+    int _structure = -1;
+    bool _resort;
+
+    /// <summary>In the automatic mode the on-screen controls go away after this much keyboard or gamepad play.</summary>
+    public const float TouchControlsHideSeconds = 10f;
+
+    readonly List<Button> _keyed = new();
+    bool _autoShown;
+    float _sinceTouch;
 
     internal UiSystem(Engine engine) { _engine = engine; }
 
-    /// <summary>False hides the on-screen joystick and buttons marked <see cref="Button.TouchControl"/> (their keys still work).</summary>
-    public bool ShowTouchControls { get; set; } = true;
+    /// <summary>When the on-screen joystick and <see cref="Button.TouchControl"/> buttons are drawn: the player's setting.</summary>
+    public TouchControlsMode TouchControls
+    {
+        get => _engine.Settings.TouchControls;
+        set => _engine.Settings.TouchControls = value;
+    }
+
+    /// <summary>
+    /// True while the on-screen joystick and buttons marked <see cref="Button.TouchControl"/> are drawn and
+    /// touchable (their keys always work). Automatic: from the first touch or click until ten seconds of
+    /// keyboard or gamepad play. Setting it forces them on or off.
+    /// </summary>
+    public bool ShowTouchControls
+    {
+        get => TouchControls switch { TouchControlsMode.On => true, TouchControlsMode.Off => false, _ => _autoShown };
+        set => TouchControls = value ? TouchControlsMode.On : TouchControlsMode.Off;
+    }
+
+    /// <summary>The focus ring of keyboard and gamepad play.</summary>
+    public FocusNavigator Focus { get; } = new();
 
     /// <summary>Raised when the pointer clicks a button (not for key presses), after its calls ran.</summary>
     public event Action<Button>? PointerClicked;
@@ -46,30 +87,75 @@ public sealed class UiSystem
     /// </summary>
     public IReadOnlyList<Widget> CollectWidgets()
     {
-        _entries.Clear();
+        Refresh();
+        bool resort = _resort;
+        _resort = false;
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var key = (_canvases[i]?.SortingOrder ?? 0, _all[i].SortingOrder);
+            if (key != _keys[i]) { _keys[i] = key; resort = true; }
+        }
+        if (resort)
+        {
+            _sorted.Clear();
+            for (int i = 0; i < _all.Count; i++) _sorted.Add(new DrawEntry(_all[i], _keys[i].Canvas, _keys[i].Widget, i));
+            _sorted.Sort(DrawEntryOrder);
+        }
+        _widgets.Clear();
+        _widgetCanvases.Clear();
+        for (int i = 0; i < _sorted.Count; i++)
+        {
+            var w = _sorted[i].Widget;
+            if (!IsShown(w)) continue;
+            _widgets.Add(w);
+            _widgetCanvases.Add(_canvases[_sorted[i].Index]);
+        }
+        return _widgets;
+    }
+
+    /// <summary>The canvas of each widget of the last <see cref="CollectWidgets"/> list, index for index (null: the screen).</summary>
+    public IReadOnlyList<Canvas?> CollectedCanvases => _widgetCanvases;
+
+    /// <summary>Rebuilds the kept lists when the engine's components or object tree changed.</summary>
+    void Refresh()
+    {
+        if (_structure == _engine.StructureVersion) return;
+        _structure = _engine.StructureVersion;
+        _resort = true;
+        _all.Clear(); _canvases.Clear(); _keys.Clear(); _buttons.Clear(); _pagers.Clear();
         var comps = _engine.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Widget w || w.Removed || !IsShown(w)) continue;
+            if (comps[i] is not Widget w || w.Removed) continue;
             var canvas = UiLayout.CanvasOf(w);
-            _entries.Add(new DrawEntry(w, canvas?.SortingOrder ?? 0, w.SortingOrder, i));
+            _all.Add(w);
+            _canvases.Add(canvas);
+            _keys.Add((canvas?.SortingOrder ?? 0, w.SortingOrder));
+            if (w is Button b) _buttons.Add(b);
+            else if (w is SwipePager p) _pagers.Add(p);
         }
-        _entries.Sort(DrawEntryOrder);
-        _widgets.Clear();
-        for (int i = 0; i < _entries.Count; i++) _widgets.Add(_entries[i].Widget);
-        return _widgets;
     }
 
     internal void ProcessInput()
     {
-        var widgets = CollectWidgets();
+        Refresh();
         var input = _engine.Input;
+        AutoTouchControls(input);
         var p = input.PointerPosition;
+        bool pointerEvent = input.PointerPressed || input.PointerReleased || p != _lastPointer;
+        _lastPointer = p;
+
+        // Pagers shown as the frame starts glide this frame (one that a click below reveals starts next frame).
+        _easing.Clear();
+        for (int i = 0; i < _pagers.Count; i++)
+            if (IsShown(_pagers[i])) _easing.Add(_pagers[i]);
 
         if (_captured != null && !IsShown(_captured)) Release(_captured, cancelled: true);
 
+        // Only a press looks for the widget under the pointer; the drawing-order list is needed for nothing else.
         if (input.PointerPressed && _captured is null)
         {
+            var widgets = CollectWidgets();
             for (int i = widgets.Count - 1; i >= 0; i--)
             {
                 var w = widgets[i];
@@ -83,17 +169,28 @@ public sealed class UiSystem
 
         if (_captured != null)
         {
-            Drag(_captured, p, input.PointerDown || input.PointerPressed);
+            // A held button's look changes only when the pointer does something.
+            if (_captured is not Button || pointerEvent) Drag(_captured, p, input.PointerDown || input.PointerPressed);
             if (input.PointerReleased || !input.PointerDown) Release(_captured, cancelled: false);
         }
 
-        // Keys work on hidden touch controls too, so this walks every live button.
+        // Keys work on hidden touch controls too, so this walks every live button, in hook order; buttons that
+        // a click adds on the way come last, as they do in the hook order.
         var comps = _engine.Components;
-        for (int i = 0; i < comps.Count; i++)
+        int before = comps.Count;
+        _keyed.Clear();
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            if (b.Keys.Count > 0 && IsLive(b)) _keyed.Add(b);
+        }
+        Focus.Update(this, _buttons, input, _keyed);
+        for (int i = 0; i < _keyed.Count; i++) KeyPresses(_keyed[i]);
+        for (int i = before; i < comps.Count; i++)
             if (comps[i] is Button b && b.Keys.Count > 0 && IsLive(b)) KeyPresses(b);
 
-        for (int i = 0; i < widgets.Count; i++)
-            if (widgets[i] is SwipePager { IsDragging: false } pager) Ease(pager);
+        for (int i = 0; i < _easing.Count; i++)
+            if (!_easing[i].IsDragging) Ease(_easing[i]);
     }
 
     static bool IsWorld(Widget w) => UiLayout.CanvasOf(w) is { Mode: CanvasMode.World };
@@ -106,9 +203,25 @@ public sealed class UiSystem
         return r.Contains(point);
     }
 
+    /// <summary>A touch or click shows the on-screen controls at once (that same press can use them).</summary>
+    void AutoTouchControls(InputState input)
+    {
+        if (input.PointerPressed)
+        {
+            input.LastDevice = InputDevice.Pointer;
+            _autoShown = true;
+            _sinceTouch = 0;
+            return;
+        }
+        if (!_autoShown || input.LastDevice is not (InputDevice.Keyboard or InputDevice.Gamepad)) return;
+        _sinceTouch += _engine.Time.UnscaledFrameTime;
+        if (_sinceTouch >= TouchControlsHideSeconds) _autoShown = false;
+    }
+
     void Capture(Widget w, Vector2 p)
     {
         _captured = w;
+        if (w is Button fb) Focus.Focus(fb);
         _dragStartPointer = p;
         switch (w)
         {
@@ -200,6 +313,8 @@ public sealed class UiSystem
         bool held = false, pressed = false;
         for (int k = 0; k < keys.Count; k++)
         {
+            // Enter / Space / pad A went to the focused button this frame.
+            if (Focus.ConfirmTaken && FocusNavigator.IsConfirmKey(keys[k])) continue;
             if (_engine.Input.WasPressed(keys[k])) pressed = true;
             if (_engine.Input.IsHeld(keys[k])) held = true;
         }
@@ -223,7 +338,8 @@ public sealed class UiSystem
     {
         if (!button.Interactable || !button.GameObject.ActiveInHierarchy) return;
         button.Presses++;
-        _engine.Audio.PlayPress(button.PressSound);
+        // On-screen game controls (sword, stones) and HUD buttons have sounds of their own actions: no menu click.
+        _engine.Audio.PlayPress(button.PressSound ?? (button.TouchControl || !button.Focusable ? "" : null));
         foreach (var call in button.OnClick)
         {
             if (call.Target is null) { _engine.Faults.Report(button, "click", new Diagnostics.ConfigurationException("a call has no target")); continue; }

@@ -158,4 +158,23 @@ public sealed class CliTests : IDisposable
         Assert.Contains("scenes/next.json: objects[0] 'Other' > components[0] AudioSource.Clip: expected a string, got 5", err);
         Assert.Contains("1 problem(s)", output);
     }
+
+    [Fact]
+    public void Validate_starts_each_scene_and_agrees_with_play()
+    {
+        // Every field reads fine; the fault only shows when the component's creation hook runs.
+        Write("scenes/next.json", """{ "objects": [ { "name": "Map", "components": [ { "type": "LevelLockingSystem", "ButtonImage": [null], "FlagImage": [null] } ] } ] }""");
+        const string fault = "object 'Map', LevelLockingSystem.OnCreate: ConfigurationException: 'ButtonImage[0]' is not set in the scene data";
+        var (code, output, err) = Run("--validate");
+        Assert.Equal(2, code);
+        Assert.Contains("scenes/next.json (build index 1, first frame): configuration fault in scene 'Next', " + fault, err);
+        Assert.Contains("1 problem(s)", output);
+
+        var play = Run("--headless", "--scene", "1", "--frames", "2");
+        Assert.Equal(3, play.Code);
+        Assert.Contains(fault, play.Err);
+
+        Write("scenes/next.json", """{ "objects": [ { "name": "Other" } ] }""");
+        Assert.Equal((0, "content OK: 2 scenes"), (Run("--validate").Code, Run("--validate").Out.Trim()));
+    }
 }

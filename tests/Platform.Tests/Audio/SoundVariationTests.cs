@@ -57,12 +57,18 @@ public class SoundVariationTests
         var menu = new GameObject("Menu");
         var play = menu.AddComponent<Button>();
         var sword = new GameObject("Sword").AddComponent<Button>();
-        sword.PressSound = "";
+        sword.TouchControl = true; // a game control: its action has its own sound
+        var stone = new GameObject("Stone").AddComponent<Button>();
+        stone.Focusable = false;   // a HUD button
+        var quiet = new GameObject("Quiet").AddComponent<Button>();
+        quiet.PressSound = "";
         var pause = new GameObject("Pause").AddComponent<Button>();
         pause.PressSound = "door";
         engine.Add(menu);
         engine.Add(sword.GameObject);
         engine.Add(pause.GameObject);
+        engine.Add(stone.GameObject);
+        engine.Add(quiet.GameObject);
 
         engine.UI.Click(play);
         engine.Audio.PlayFocusMove();
@@ -73,6 +79,8 @@ public class SoundVariationTests
         engine.Add(new GameObject("Music")).AddComponent<UiSounds>();
         engine.UI.Click(play);
         engine.UI.Click(sword);
+        engine.UI.Click(stone);
+        engine.UI.Click(quiet);
         engine.Audio.PlayFocusMove();
         Assert.Equal(1, engine.Audio.PlayCount(UiSounds.DefaultPress));
         Assert.Equal(1, engine.Audio.PlayCount(UiSounds.DefaultMove));

@@ -309,3 +309,106 @@ public class SwipePagerTests
         Assert.Equal(0, b.Presses);
     }
 }
+
+/// <summary>The widget list is kept between frames; these change it in every way a scene can and check it keeps up.</summary>
+public class WidgetOrderTests
+{
+    [Fact]
+    public void Drawing_order_follows_canvas_and_widget_orders_parents_and_activation()
+    {
+        var f = new UiFixture();
+        var a = f.Add<Image>("A", new(0, 0), new(10, 10));
+        var b = f.Add<Image>("B", new(0, 0), new(10, 10));
+        var otherObj = f.Engine.CreateObject("Other");
+        var other = otherObj.AddComponent<Canvas>();
+        var c = f.Add<Image>("C", new(0, 0), new(10, 10), otherObj);
+        void Expect(params Widget[] expected) => Assert.Equal(expected, f.Engine.UI.CollectWidgets());
+
+        Expect(a, b, c);
+        Expect(a, b, c);
+        other.SortingOrder = -1;                  // a whole canvas moves below
+        Expect(c, a, b);
+        a.SortingOrder = 1;
+        Expect(c, b, a);
+        b.GameObject.Transform.SetParent(otherObj.Transform, keepWorld: false); // into the lower canvas
+        Expect(b, c, a);
+        b.GameObject.SetActive(false);
+        Expect(c, a);
+        b.GameObject.SetActive(true);
+        var d = f.Add<Image>("D", new(0, 0), new(10, 10), otherObj);
+        Expect(b, c, d, a);
+        f.Engine.Destroy(c.GameObject);
+        f.Idle();
+        Expect(b, d, a);
+    }
+
+    [Fact]
+    public void A_press_finds_the_topmost_after_a_canvas_was_lifted()
+    {
+        var f = new UiFixture();
+        var low = f.AddButton("Low", new(100, 100), new(100, 40));
+        var topObj = f.Engine.CreateObject("Top");
+        var top = topObj.AddComponent<Canvas>();
+        var high = f.Add<Button>("High", new(100, 100), new(100, 40), topObj);
+        f.Down(new(150, 120)); f.Up(new(150, 120));
+        Assert.Equal((0, 1), (low.Presses, high.Presses));
+
+        top.SortingOrder = -5;
+        f.Down(new(150, 120)); f.Up(new(150, 120));
+        Assert.Equal((1, 1), (low.Presses, high.Presses));
+    }
+
+    /// <summary>Opens a panel whose button answers the same key, as a pause button and the panel's resume button may.</summary>
+    public sealed class PanelOpener : Fivestone.Platform.Scenes.Component
+    {
+        public Button? Spawned;
+        public void Open()
+        {
+            var b = Engine.CreateObject("Resume", GameObject).AddComponent<Button>();
+            b.Keys.Add("P");
+            Spawned = b;
+        }
+    }
+
+    [Fact]
+    public void A_button_added_by_a_key_press_sees_that_key_in_the_same_frame_as_before()
+    {
+        var f = new UiFixture();
+        var opener = f.Engine.CreateObject("Opener", f.Canvas).AddComponent<PanelOpener>();
+        var pause = f.Add<Button>("Pause", new(0, 0), new(10, 10));
+        pause.Keys.Add("P");
+        pause.OnClick.Add(new ButtonCall { Target = opener, Method = nameof(PanelOpener.Open) });
+
+        f.Engine.Input.PressKey("P");
+        f.Idle();
+        Assert.Equal(1, pause.Presses);
+        Assert.Equal(1, opener.Spawned!.Presses); // later in hook order, so it is reached in the same pass
+    }
+
+    [Fact]
+    public void Steady_ui_input_and_collecting_widgets_allocate_nothing()
+    {
+        var f = new UiFixture();
+        for (int i = 0; i < 20; i++)
+        {
+            var b = f.AddButton("B" + i, new(i * 20, 100), new(18, 18));
+            b.Keys.Add("J");
+        }
+        f.Add<Label>("L", new(0, 0), new(10, 10)).Text = "x";
+        f.Idle();
+        f.Engine.UI.CollectWidgets();
+        f.Engine.Input.SetHeld("J", true); // held keys too: every button is looked at
+        static long BytesOver(UiSystem ui, int frames)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                ui.ProcessInput();
+                ui.CollectWidgets();
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        BytesOver(f.Engine.UI, 200); // the runtime's own first-call work is not the frame's
+        Assert.Equal(0, BytesOver(f.Engine.UI, 100));
+    }
+}

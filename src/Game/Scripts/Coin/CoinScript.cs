@@ -11,7 +11,7 @@ public sealed class CoinScript : Component
     protected override void OnTriggerEnter(Collider2D other)
     {
         if (other.GameObject.Tag != Tags.Player) return;
-        CoinManager.coinValue += 1;
+        if (CoinManager.coinValue < int.MaxValue) CoinManager.coinValue += 1; // saturates: a wrapped count would be saved as a debt
 
         // Each part is optional: a coin without one of them simply skips that part.
         var sound = GameObject.GetComponent<AudioSource>();

@@ -53,6 +53,8 @@ public sealed class MovementScript : Component
     protected override void OnFrame()
     {
         if (OffBoard) return;
+        // Paused (time scale 0): walking is a step per frame, so without this the hero walked on behind the pause menu.
+        if (Time.TimeScale == 0f) return;
 
         var anim = Anim();
         anim.SetBool("Jump", jumpping);
@@ -153,6 +155,7 @@ public sealed class MovementScript : Component
     void StartAttack(string animBool)
     {
         if (OffBoard || !isGrounded || isfightOn || jumpping) return;
+        if (Time.TimeScale == 0f) return; // no swing starts behind the pause menu
         Anim().SetBool(animBool, true);
         StartSequence(Fight1Anim());
         isfightOn = true;

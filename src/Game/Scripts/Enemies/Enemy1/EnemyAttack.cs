@@ -12,6 +12,9 @@ public sealed class EnemyAttack : Component
 {
     EnemyMoveScript? enemyMove;
     bool once;
+
+    /// <summary>Health one strike takes from the hero: 0.05 for every ordinary enemy; bosses hit harder.</summary>
+    public float strikeDamage = 0.05f;
     PolygonCollider2D? polyCol2D;
 
     protected override void OnCreate()
@@ -36,7 +39,7 @@ public sealed class EnemyAttack : Component
         if (obj.Tag != Tags.Player || !Move().attack || !once) return;
         var health = obj.GetComponent<PlayerHealthScript>()
             ?? throw new ConfigurationException($"'{obj.Path}' is tagged \"Player\" but has no PlayerHealthScript");
-        health.DamagePlayerDouble(0.05f);
+        health.DamagePlayerDouble(strikeDamage);
         once = false;
     }
 

@@ -40,6 +40,12 @@ public sealed class EnemyHealthScript : Component, IContentValidated
     /// <summary>A mother enemy never dies from damage: at or below 0.3 it is refilled to 1.</summary>
     public bool motherEnemy;
 
+    /// <summary>
+    /// How many times a hit's worth the body can take: every hit is divided by it. 1 (the default) leaves
+    /// a hit as it is; bosses and mini-bosses set more so they outlast a grunt.
+    /// </summary>
+    public float toughness = 1f;
+
     protected override void OnCreate()
     {
         enemyMove = GameObject.GetComponent<EnemyMoveScript>();
@@ -70,7 +76,7 @@ public sealed class EnemyHealthScript : Component, IContentValidated
     /// <summary>A sword hit: lowers health and flashes the hit effect.</summary>
     public void DamageEnemy(float damagePoint)
     {
-        healthPoint -= damagePoint;
+        healthPoint -= Scaled(damagePoint);
         Need(enemyhitPart, nameof(enemyhitPart)).SetActive(true);
         StartSequence(HitEFf());
         Engine.Audio.Play(SoundNames.Hit, SoundNames.Hero);
@@ -79,8 +85,11 @@ public sealed class EnemyHealthScript : Component, IContentValidated
     /// <summary>Lowers health and nothing else (for buttons and animation events).</summary>
     public void DamageEnemyHavy(float damagePoint)
     {
-        healthPoint -= damagePoint;
+        healthPoint -= Scaled(damagePoint);
     }
+
+    // Exactly the hit when toughness is 1, so ordinary enemies lose what they always lost.
+    float Scaled(float damagePoint) => toughness == 1f ? damagePoint : damagePoint / toughness;
 
     /// <summary>Begins the death once; later calls do nothing.</summary>
     public void Death()
@@ -91,7 +100,7 @@ public sealed class EnemyHealthScript : Component, IContentValidated
         var rig = rig2D ?? throw new ConfigurationException("the enemy body has no Rigidbody2D");
         rig.IsKinematic = true;
         (box2D ?? throw new ConfigurationException("the enemy body has no BoxCollider2D")).IsTrigger = true;
-        CoinManager.killEnemy++;
+        if (CoinManager.killEnemy < int.MaxValue) CoinManager.killEnemy++;
         StartSequence(EnDEnemy());
         once = true;
     }
@@ -124,6 +133,7 @@ public sealed class EnemyHealthScript : Component, IContentValidated
         if (bar1 is null) yield return "bar1 is not set (the enemy's health bar FillImage)";
         if (enemyhitPart is null) yield return "enemyhitPart is not set (the hit effect object)";
         if (deadAudio is null) yield return "deadAudio is not set (the death-sound object)";
+        if (!(toughness > 0)) yield return $"toughness must be above 0, got {toughness}";
         if (effPrefab is null) yield return "effPrefab is not set (the death-effect template; without it the enemy is never removed)";
     }
 }

@@ -35,6 +35,12 @@ public sealed class EnemyMoveScript : Component
     /// <summary>Reach: at or under this distance from the hero the enemy stops and strikes.</summary>
     public float nearAttackPoint;
 
+    /// <summary>
+    /// Seconds the enemy stands within reach (its eye part shown) before each strike: the warning a player
+    /// learns to read. 0.2 for every ordinary enemy; bosses wind up longer.
+    /// </summary>
+    public float windUp = 0.2f;
+
     protected override void OnCreate()
     {
         player = Engine.FindWithTag(Tags.Player);
@@ -74,7 +80,7 @@ public sealed class EnemyMoveScript : Component
             timer += Time.PhysicsStep;
             anim.SetBool("Move", false);
             Transform.LocalEulerAngles = new Vector3(e.X, 0f, e.Z);
-            if (timer > 0.2f && !attack) StartSequence(AttackRoute());
+            if (timer > windUp && !attack) StartSequence(AttackRoute());
         }
         else
         {

@@ -15,7 +15,7 @@ namespace Fivestone.Platform.Physics;
 /// that another static solid covers at the contact is such a seam, and is left out of that step's solve.
 /// The pair still counts as touching for the contact hooks.
 /// </summary>
-public sealed partial class PhysicsWorld
+internal sealed class SeamFilter
 {
     /// <summary>How far past a static face the covering solid is looked for (well inside a cell, past the skin).</summary>
     const float SeamProbe = 0.05f;
@@ -23,16 +23,19 @@ public sealed partial class PhysicsWorld
     /// <summary>A corner normal leaning this much toward both axes is tested across both faces of the corner.</summary>
     const float CornerLean = 0.3f;
 
-    nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate? _seamCallback;
+    readonly PhysicsWorld _w;
+    readonly nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate _seamCallback;
     AFixture? _seamSelf;
     AVec _seamPoint;
     bool _seamCovered;
 
-    void HookSeams(nkast.Aether.Physics2D.Dynamics.World world)
+    public SeamFilter(PhysicsWorld w)
     {
-        _seamCallback ??= SeamOne;
-        world.ContactManager.PreSolve = SkipSeam;
+        _w = w;
+        _seamCallback = SeamOne;
     }
+
+    public void Hook(nkast.Aether.Physics2D.Dynamics.World world) => world.ContactManager.PreSolve = SkipSeam;
 
     void SkipSeam(AContact contact, ref Manifold oldManifold)
     {
@@ -103,7 +106,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     bool Seam(AFixture solid, AVec surface, AVec outward)
     {
-        Bounds(solid, out var box);
+        AetherMath.Bounds(solid, out var box);
         var middle = box.Center;
         if (Covered(solid, Probe(surface, outward, middle))) return true;
         if (MathF.Abs(outward.X) >= CornerLean && MathF.Abs(outward.Y) >= CornerLean)
@@ -135,7 +138,7 @@ public sealed partial class PhysicsWorld
         _seamPoint = point;
         _seamCovered = false;
         var box = new AABB(point, point);
-        _world.QueryAABB(_seamCallback!, ref box);
+        _w.World.QueryAABB(_seamCallback, ref box);
         _seamSelf = null;
         return _seamCovered;
     }

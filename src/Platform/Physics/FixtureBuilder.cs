@@ -1,25 +1,33 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
+using static Fivestone.Platform.Physics.AetherMath;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Fivestone.Platform.Physics;
 
-/// <summary>Building a collider's fixtures in its body's frame.</summary>
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Makes a collider's fixtures in its body's frame from the collider object's world axes, so a child
+/// collider moves with its parent and a mirrored object (yaw 180°) gets mirrored shapes.
+/// </summary>
+internal sealed class FixtureBuilder
 {
     /// <summary>Below this a box side counts as zero: the box is out of the simulation (crouching hides a box this way).</summary>
     const float MinSide = 1e-3f;
-    const float DefaultFriction = 0.4f;
+    const float RelEpsilon = 1e-4f;
 
-    void Build(ColRec r)
+    readonly PhysicsWorld _w;
+
+    public FixtureBuilder(PhysicsWorld w) => _w = w;
+
+    public void Build(ColRec r)
     {
         var b = r.Owner!;
         var body = b.Body!;
-        if (r.BuiltTrigger != r.C.IsTrigger) EndPairsOfOtherKind(r);
+        if (r.BuiltTrigger != r.C.IsTrigger) _w.Contacts.EndPairsOfOtherKind(r);
         RemoveFixtures(r);
-        SyncPose(b);
+        _w.Sync.SyncPose(b);
         (r.RelO, r.RelX, r.RelY) = Relative(r, b);
         r.ColVersion = r.C.Transform.Version;
         r.C.ShapeDirty = false;
@@ -27,11 +35,70 @@ public sealed partial class PhysicsWorld
         r.BuiltTrigger = r.C.IsTrigger;
         MakeShapes(r);
         ApplyMaterial(r);
-        if (b.Kind == BodyType.Dynamic) ApplyMass(b);
+        if (b.Kind == BodyType.Dynamic) BodySettings.ApplyMass(_w, b);
         if (r.Fixtures.Count == 0) return;
-        if (b.Kind == BodyType.Static) WakeAround(r);
+        if (b.Kind == BodyType.Static) _w.Waker.WakeAround(r);
         else body.Awake = true;
     }
+
+    public void RemoveFixtures(ColRec r)
+    {
+        if (r.Fixtures.Count == 0) return;
+        var body = r.Fixtures[0].Body;
+        if (body != null) Waker.WakeTouching(body);
+        for (int i = 0; i < r.Fixtures.Count; i++)
+        {
+            var f = r.Fixtures[i];
+            f.Body?.Remove(f);
+        }
+        r.Fixtures.Clear();
+        r.NeedsBuild = true;
+        if (r.Owner is { Kind: BodyType.Dynamic } owner) BodySettings.ApplyMass(_w, owner);
+    }
+
+    /// <summary>Rebuilds the fixtures if the collider object moved in its body's frame.</summary>
+    public void CheckPlacement(ColRec r)
+    {
+        var t = r.T;
+        int v = t.Version;
+        if (v == r.ColVersion) return;
+        r.ColVersion = v;
+        var (o, x, y) = Relative(r, r.Owner!);
+        if (Vector2.DistanceSquared(o, r.RelO) > RelEpsilon * RelEpsilon
+            || Vector2.DistanceSquared(x, r.RelX) > RelEpsilon * RelEpsilon
+            || Vector2.DistanceSquared(y, r.RelY) > RelEpsilon * RelEpsilon)
+        {
+            // Turning round (yaw 180) leaves a box, capsule or circle centred on the axis as it was, and
+            // rebuilding its fixtures would cost an allocation per turn of every walking enemy.
+            if (Vector2.DistanceSquared(x, -r.RelX) <= RelEpsilon * RelEpsilon
+                && Vector2.DistanceSquared(o, r.RelO) <= RelEpsilon * RelEpsilon
+                && Vector2.DistanceSquared(y, r.RelY) <= RelEpsilon * RelEpsilon
+                && MathF.Abs(o.X) <= RelEpsilon && MirrorSymmetric(r.C))
+            {
+                r.RelX = x;
+                return;
+            }
+            Build(r);
+        }
+    }
+
+    static bool MirrorSymmetric(Collider2D c) => c switch
+    {
+        BoxCollider2D or CapsuleCollider2D or CircleCollider2D => MathF.Abs(c.Offset.X) <= RelEpsilon,
+        _ => false,
+    };
+
+    /// <summary>The collider object's origin and axes in its body's frame.</summary>
+    static (Vector2 O, Vector2 X, Vector2 Y) Relative(ColRec r, BodyRec b)
+    {
+        var (o, ax, ay) = r.C.Transform.World2D;
+        float cos = MathF.Cos(b.Angle), sin = MathF.Sin(b.Angle);
+        return (InvRotate(o - b.Pos, cos, sin), InvRotate(ax, cos, sin), InvRotate(ay, cos, sin));
+    }
+
+    static Vector2 InvRotate(Vector2 v, float cos, float sin) => new(cos * v.X + sin * v.Y, -sin * v.X + cos * v.Y);
+
+    // ---- shapes ------------------------------------------------------------------------------
 
     void MakeShapes(ColRec r)
     {
@@ -39,7 +106,7 @@ public sealed partial class PhysicsWorld
         var off = c.Offset;
         if (!Finite(off))
         {
-            Fault(c, "shape", $"offset {off} is not a number; the collider is left out", ref r.LastFault);
+            _w.Fault(c, "shape", $"offset {off} is not a number; the collider is left out", ref r.LastFault);
             return;
         }
         switch (c)
@@ -47,7 +114,7 @@ public sealed partial class PhysicsWorld
             case BoxCollider2D box:
                 {
                     var s = box.Size;
-                    if (!Finite(s)) { Fault(c, "shape", $"box size {s} is not a number; the collider is left out", ref r.LastFault); return; }
+                    if (!Finite(s)) { _w.Fault(c, "shape", $"box size {s} is not a number; the collider is left out", ref r.LastFault); return; }
                     float w = MathF.Abs(s.X), h = MathF.Abs(s.Y);
                     if (w < MinSide || h < MinSide) return; // size (0, 0): out of the simulation until it has a size
                     AddBox(r, off, w, h);
@@ -55,8 +122,9 @@ public sealed partial class PhysicsWorld
                 }
             case CapsuleCollider2D cap:
                 {
+                    // Aether has no capsule: a box plus two circles at its ends.
                     var s = cap.Size;
-                    if (!Finite(s)) { Fault(c, "shape", $"capsule size {s} is not a number; the collider is left out", ref r.LastFault); return; }
+                    if (!Finite(s)) { _w.Fault(c, "shape", $"capsule size {s} is not a number; the collider is left out", ref r.LastFault); return; }
                     float w = MathF.Abs(s.X), h = MathF.Abs(s.Y);
                     if (w < MinSide || h < MinSide) return;
                     bool vertical = cap.Direction == CapsuleDirection.Vertical;
@@ -80,7 +148,7 @@ public sealed partial class PhysicsWorld
                     float radius = circle.Radius;
                     if (!float.IsFinite(radius) || radius < 0)
                     {
-                        Fault(c, "shape", $"circle radius {radius} is not a number of 0 or more; the collider is left out", ref r.LastFault);
+                        _w.Fault(c, "shape", $"circle radius {radius} is not a number of 0 or more; the collider is left out", ref r.LastFault);
                         return;
                     }
                     if (radius < MinSide) return;
@@ -123,7 +191,7 @@ public sealed partial class PhysicsWorld
         int max = nkast.Aether.Physics2D.Settings.MaxPolygonVertices;
         if (points is null || points.Length < 3 || points.Length > max)
         {
-            Fault(c, "shape", $"a polygon needs 3 to {max} points, this one has {points?.Length ?? 0}; the collider is left out", ref r.LastFault);
+            _w.Fault(c, "shape", $"a polygon needs 3 to {max} points, this one has {points?.Length ?? 0}; the collider is left out", ref r.LastFault);
             return;
         }
         var v = new Vertices(points.Length);
@@ -131,20 +199,20 @@ public sealed partial class PhysicsWorld
         {
             if (!Finite(points[i]))
             {
-                Fault(c, "shape", $"polygon point {i} is {points[i]}, not a number; the collider is left out", ref r.LastFault);
+                _w.Fault(c, "shape", $"polygon point {i} is {points[i]}, not a number; the collider is left out", ref r.LastFault);
                 return;
             }
             v.Add(ToBody(r, points[i] + off));
         }
         if (v.GetArea() < 1e-6f)
         {
-            Fault(c, "shape", "the polygon has no area; the collider is left out", ref r.LastFault);
+            _w.Fault(c, "shape", "the polygon has no area; the collider is left out", ref r.LastFault);
             return;
         }
         v.ForceCounterClockWise();
         if (!v.IsConvex())
         {
-            Fault(c, "shape", "the polygon is not convex; the collider is left out", ref r.LastFault);
+            _w.Fault(c, "shape", "the polygon is not convex; the collider is left out", ref r.LastFault);
             return;
         }
         AddFixture(r, new PolygonShape(v, Density(r)));
@@ -163,7 +231,7 @@ public sealed partial class PhysicsWorld
         catch (Exception ex)
         {
             string msg = "the physics engine refused the shape (" + ex.Message + "); the collider is left out";
-            Fault(r.C, "shape", msg, ref r.LastFault);
+            _w.Fault(r.C, "shape", msg, ref r.LastFault);
         }
     }
 
@@ -176,14 +244,12 @@ public sealed partial class PhysicsWorld
         return new AVec(q.X, q.Y);
     }
 
-    static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
-
     /// <summary>Gives the collider's fixtures its material; contacts already touching take the new mix too.</summary>
-    void ApplyMaterial(ColRec r)
+    public void ApplyMaterial(ColRec r)
     {
         var m = r.C.Material;
         float bounce = m?.Bounciness ?? 0f;
-        float friction = m?.Friction ?? DefaultFriction;
+        float friction = m?.Friction ?? PhysicsMaterial2D.DefaultFriction;
         if (!float.IsFinite(bounce)) bounce = 0;
         if (!float.IsFinite(friction) || friction < 0) friction = 0;
         r.AppliedMaterial = m;
@@ -195,6 +261,7 @@ public sealed partial class PhysicsWorld
         }
         var body = r.Owner?.Body;
         if (body is null || r.Fixtures.Count == 0) return;
+        // Aether keeps a touching contact's old mix until told.
         for (var e = body.ContactList; e != null; e = e.Next)
         {
             var ct = e.Contact;

@@ -1,19 +1,31 @@
 using System.Numerics;
-using System.Reflection;
 using Fivestone.Platform.Scenes;
-using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
-using ACollision = nkast.Aether.Physics2D.Collision.Collision;
 using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
-using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Fivestone.Platform.Physics;
 
-/// <summary>Contact bookkeeping: which collider pairs are inside each other, and the delivery of the hooks.</summary>
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Which collider pairs are inside each other, and the delivery of the contact hooks.
+/// <para>
+/// Aether's own begin/end events depend on how a fixture left or joined the world, so they are not used.
+/// After each step the touching pairs (Aether contacts' IsTouching) are compared with the pairs inside: new
+/// pairs are queued as enters, vanished ones as leaves (leaves first). Disabling a collider, deactivating or
+/// destroying its object queues its leaves at that moment. Queued events are delivered right after each
+/// step and in <see cref="PhysicsWorld.EndOfFrame"/>, so a collider disabled by a sequence step or a frame
+/// hook reports its leaves at the end of that frame. Events raised by a hook while a delivery runs are
+/// delivered in the same pass, after the ones already queued. Every hook goes to all components of the
+/// object that owns the collider, on both sides, skipping sides whose object is destroyed or inactive;
+/// exceptions become configuration faults.
+/// </para>
+/// </summary>
+internal sealed class ContactTracker
 {
     /// <summary>A runaway chain of hooks (each enabling what the last disabled) stops here rather than hang the frame.</summary>
     const int MaxEventsPerDelivery = 100_000;
+
+    readonly PhysicsWorld _w;
+    readonly Engine _engine;
+    readonly KinematicOverlaps _kinematic;
 
     readonly Dictionary<long, Pair> _pairs = new();
     readonly List<Pair> _inside = new();
@@ -23,18 +35,28 @@ public sealed partial class PhysicsWorld
     int _stepNo;
     bool _delivering;
 
+    // What the hook being called is told; static lambdas read it, so a call allocates nothing.
     Collider2D? _hookOther;
     Collision2D? _hookCollision;
     readonly Action<Component> _enterCall;
     readonly Action<Component> _exitCall;
     readonly Action<Component> _collisionCall;
 
-    /// <summary>Pairs currently inside each other (tests and diagnostics).</summary>
-    internal int InsidePairCount => _inside.Count;
+    public ContactTracker(PhysicsWorld w, Engine engine)
+    {
+        _w = w;
+        _engine = engine;
+        _kinematic = new KinematicOverlaps(w, this);
+        _enterCall = c => c.OnTriggerEnter(_hookOther!);
+        _exitCall = c => c.OnTriggerExit(_hookOther!);
+        _collisionCall = c => c.OnCollision(_hookCollision!);
+    }
+
+    public int InsidePairCount => _inside.Count;
 
     static readonly Comparison<ContactEvent> ByPairKey = static (x, y) => x.Pair!.Key.CompareTo(y.Pair!.Key);
 
-    void ClearContacts()
+    public void Clear()
     {
         _pairs.Clear();
         _inside.Clear();
@@ -43,10 +65,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Compares the touching pairs of this step with the pairs inside; queues leaves, then enters.</summary>
-    void CollectContacts()
+    public void Collect()
     {
         _stepNo++;
-        var head = _world.ContactList;
+        var head = _w.World.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
         {
             if (!c.IsTouching) continue;
@@ -54,10 +76,11 @@ public sealed partial class PhysicsWorld
             var fb = c.FixtureB;
             if (fa.Tag is not ColRec ra || fb.Tag is not ColRec rb || ra == rb) continue;
             bool trigger = fa.IsSensor || fb.IsSensor;
+            // Solid contacts are tracked only when a side has a component with a solid-contact hook.
             if (!trigger && !ra.WantsCollision && !rb.WantsCollision) continue;
             Touching(ra, rb, trigger, c);
         }
-        if (_kinematicTriggers) CollectKinematicOverlaps();
+        if (_w.Sync.AnyKinematic) _kinematic.Collect(_w.Sync.Movers);
         for (int i = _inside.Count - 1; i >= 0; i--)
         {
             var p = _inside[i];
@@ -70,7 +93,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Marks a pair as touching in this step; a pair not inside yet gets its enter queued.</summary>
-    void Touching(ColRec ra, ColRec rb, bool trigger, AContact? c)
+    public void Touching(ColRec ra, ColRec rb, bool trigger, AContact? c)
     {
         var lo = ra.Id < rb.Id ? ra : rb;
         var hi = ra.Id < rb.Id ? rb : ra;
@@ -101,56 +124,8 @@ public sealed partial class PhysicsWorld
         _newEnters.Add(ev);
     }
 
-    // ---- triggers between kinematic and static or kinematic bodies -------------------------
-    // Aether pairs nothing unless one body is dynamic. Kinematic bodies are few (moved characters, carried
-    // riders), so their trigger overlaps with static and kinematic colliders are tested here.
-
-    bool _kinematicTriggers;
-    AFixture? _queryFixture;
-    ColRec? _queryRec;
-    ATransform _queryXf;
-    readonly nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate _overlapCallback;
-
-    void CollectKinematicOverlaps()
-    {
-        for (int i = 0; i < _movers.Count; i++)
-        {
-            var b = _movers[i];
-            if (b.Kind != BodyType.Kinematic || b.Body is not { } body) continue;
-            body.GetTransform(out _queryXf);
-            var cols = b.Colliders;
-            for (int j = 0; j < cols.Count; j++)
-            {
-                var r = cols[j];
-                if (!r.Live) continue;
-                for (int k = 0; k < r.Fixtures.Count; k++)
-                {
-                    var f = r.Fixtures[k];
-                    _queryFixture = f;
-                    _queryRec = r;
-                    Bounds(f, out var box);
-                    _world.QueryAABB(_overlapCallback, ref box);
-                }
-            }
-        }
-        _queryFixture = null;
-        _queryRec = null;
-    }
-
-    bool OverlapOne(AFixture other)
-    {
-        var mine = _queryFixture!;
-        var otherBody = other.Body;
-        if (otherBody is null || otherBody == mine.Body || otherBody.BodyType == ABodyType.Dynamic) return true;
-        if (!mine.IsSensor && !other.IsSensor) return true; // solids of two non-dynamic bodies never meet
-        if (other.Tag is not ColRec ro || ro == _queryRec) return true;
-        otherBody.GetTransform(out var xf);
-        if (ACollision.TestOverlap(mine.Shape, 0, other.Shape, 0, ref _queryXf, ref xf)) Touching(_queryRec!, ro, trigger: true, null);
-        return true;
-    }
-
     /// <summary>Ends every pair the collider is inside; trigger pairs queue a leave.</summary>
-    void EndPairs(ColRec r, bool deliverLeaves)
+    public void EndPairs(ColRec r, bool deliverLeaves)
     {
         for (int i = r.Pairs.Count - 1; i >= 0; i--)
         {
@@ -161,7 +136,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A trigger flag changed: pairs that change between trigger and solid end now and begin afresh.</summary>
-    void EndPairsOfOtherKind(ColRec r)
+    public void EndPairsOfOtherKind(ColRec r)
     {
         for (int i = r.Pairs.Count - 1; i >= 0; i--)
         {
@@ -198,7 +173,9 @@ public sealed partial class PhysicsWorld
         _pairPool.Push(p);
     }
 
-    void Deliver()
+    // ---- delivery ----------------------------------------------------------------------------
+
+    public void Deliver()
     {
         if (_delivering || _queue.Count == 0) return;
         _delivering = true;
@@ -228,8 +205,10 @@ public sealed partial class PhysicsWorld
         var p = ev.Pair!;
         var a = p.A;
         var b = p.B;
-        // Disabled or gone before its turn: the enter is dropped (a coin never counts twice).
-        if (a.Removed || b.Removed || !IsLive(a.C) || !IsLive(b.C))
+        // Disabled or gone before its turn: the enter is dropped (one coin touched by two colliders of the
+        // hero counts once). Enters of colliders still live are all delivered (two colliders entering one
+        // trap in one step give two enters).
+        if (a.Removed || b.Removed || !BodySync.IsLive(a.C) || !BodySync.IsLive(b.C))
         {
             _pairs.Remove(p.Key);
             Release(p);
@@ -243,24 +222,25 @@ public sealed partial class PhysicsWorld
         b.Pairs.Add(p);
         if (p.Trigger)
         {
-            Send(a, b.C, "OnTriggerEnter", _enterCall);
-            Send(b, a.C, "OnTriggerEnter", _enterCall);
+            Send(a, b.C, null, "OnTriggerEnter", _enterCall);
+            Send(b, a.C, null, "OnTriggerEnter", _enterCall);
         }
         else
         {
             // Each side's normal points from the other collider towards its own.
-            SendCollision(a, new Collision2D(a.C, b.C, ev.Point, -ev.Normal));
-            SendCollision(b, new Collision2D(b.C, a.C, ev.Point, ev.Normal));
+            Send(a, null, new Collision2D(a.C, b.C, ev.Point, -ev.Normal), "OnCollision", _collisionCall);
+            Send(b, null, new Collision2D(b.C, a.C, ev.Point, ev.Normal), "OnCollision", _collisionCall);
         }
     }
 
     void DeliverLeave(in ContactEvent ev)
     {
-        Send(ev.A, ev.B.C, "OnTriggerExit", _exitCall);
-        Send(ev.B, ev.A.C, "OnTriggerExit", _exitCall);
+        Send(ev.A, ev.B.C, null, "OnTriggerExit", _exitCall);
+        Send(ev.B, ev.A.C, null, "OnTriggerExit", _exitCall);
     }
 
-    void Send(ColRec self, Collider2D other, string hook, Action<Component> call)
+    /// <summary>Calls one hook on every component of the collider's object while the object stays active.</summary>
+    void Send(ColRec self, Collider2D? other, Collision2D? collision, string hook, Action<Component> call)
     {
         var obj = self.C.GameObject;
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
@@ -271,49 +251,10 @@ public sealed partial class PhysicsWorld
             if (c.Removed) continue;
             if (!obj.ActiveInHierarchy) break; // an earlier hook deactivated the object
             _hookOther = other;
+            _hookCollision = collision;
             _engine.Safe(c, hook, call);
         }
         _hookOther = null;
-    }
-
-    void SendCollision(ColRec self, Collision2D contact)
-    {
-        var obj = self.C.GameObject;
-        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.Removed) continue;
-            if (!obj.ActiveInHierarchy) break;
-            _hookCollision = contact;
-            _engine.Safe(c, "OnCollision", _collisionCall);
-        }
         _hookCollision = null;
-    }
-
-    // ---- who listens for solid contacts ------------------------------------------------------
-
-    static readonly Dictionary<Type, bool> CollisionListenerTypes = new();
-
-    void RefreshListeners(ColRec r)
-    {
-        var comps = r.Comps;
-        r.ListenerComponentCount = comps.Count;
-        bool wants = false;
-        for (int i = 0; i < comps.Count && !wants; i++) wants = ListensForCollision(comps[i].GetType());
-        r.WantsCollision = wants;
-    }
-
-    static bool ListensForCollision(Type t)
-    {
-        lock (CollisionListenerTypes)
-        {
-            if (CollisionListenerTypes.TryGetValue(t, out bool v)) return v;
-            var m = t.GetMethod(nameof(Component.OnCollision), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(Collision2D)]);
-            v = m != null && m.DeclaringType != typeof(Component);
-            CollisionListenerTypes[t] = v;
-            return v;
-        }
     }
 }

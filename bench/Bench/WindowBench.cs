@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Numerics;
+using Fivestone.Game;
+using Fivestone.Platform;
+using Fivestone.Platform.Content;
+using Fivestone.Platform.Diagnostics;
+using Fivestone.Platform.Raylib.Drawing;
+using Fivestone.Platform.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Fivestone.Bench;
+
+/// <summary>
+/// The shipped levels in a real window, side by side with an empty window in the same process, frames
+/// alternated in rounds: the whole window frame (game frame, drawing, present) as the game runs it, the same
+/// frame drawn the old way (into a 1280×720 texture, then blitted) for comparison, and the CPU time of the
+/// scene renderer's draw call alone.
+/// </summary>
+public static class WindowBench
+{
+    const int Rounds = 12;
+    const int FramesPerRound = 20;
+    static readonly (int Index, string Name)[] Levels = [(13, "level 1"), (14, "level 2")];
+
+    public static void Run()
+    {
+        if (!Fivestone.Platform.Raylib.WindowHost.HasDisplay())
+        {
+            Console.WriteLine("window bench skipped: no display (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
+            return;
+        }
+        var root = ContentLibrary.FindRoot() ?? FindContentAbove(AppContext.BaseDirectory);
+        if (root == null) { Console.WriteLine("window: content/ not found, skipped"); return; }
+        var lib = new ContentLibrary(root, GameAssembly.CreateRegistry());
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(VirtualScreen.Width, VirtualScreen.Height, "window bench");
+        RL.SetTargetFPS(0);
+        var target = RL.LoadRenderTexture(VirtualScreen.Width, VirtualScreen.Height);
+        int fw = RL.GetRenderWidth(), fh = RL.GetRenderHeight();
+
+        Console.WriteLine($"window: {Rounds} alternated rounds of {FramesPerRound} frames per side (Release, {(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? "DISPLAY " + d : "desktop")}, {fw}x{fh})");
+        foreach (var (index, name) in Levels)
+        {
+            SharedState.ResetAll();
+            using var engine = new Engine(new EngineOptions { Content = lib, Log = new DebugLog { ErrorOut = TextWriter.Null } });
+            if (!engine.LoadSceneNow(index)) { Console.WriteLine($"  {name}: cannot load build index {index}"); continue; }
+            using var renderer = new SceneRenderer(engine, GameFont.PathIn(lib));
+            for (int i = 0; i < 120; i++) engine.RunFrame(); // past the creation frames and the first landings
+
+            void GameFrame()
+            {
+                // A fallen hero leaves the level; the bench stays in it.
+                if (engine.Scene?.BuildIndex != index) engine.LoadSceneNow(index);
+                engine.RunFrame();
+            }
+
+            double Empty()
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                RL.BeginDrawing();
+                RL.ClearBackground(Raylib_cs.Color.Black);
+                RL.EndDrawing();
+                return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+
+            void Direct(double[] into)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                GameFrame();
+                WindowFrame.Begin(fw, fh);
+                long d0 = Stopwatch.GetTimestamp();
+                renderer.Draw();
+                into[1] = Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
+                WindowFrame.End(fw, fh);
+                into[0] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+
+            void Blit(double[] into)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                GameFrame();
+                RL.BeginTextureMode(target);
+                long d0 = Stopwatch.GetTimestamp();
+                renderer.Draw();
+                into[1] = Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
+                RL.EndTextureMode();
+                RL.BeginDrawing();
+                RL.ClearBackground(Raylib_cs.Color.Black);
+                Rlgl.DisableColorBlend();
+                RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+                    new Rectangle(0, 0, fw, fh), Vector2.Zero, 0, Raylib_cs.Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                RL.EndDrawing();
+                into[0] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+
+            var alt = new Alternation(["window frame", "draw call (CPU)"],
+                ("empty window", into => { into[0] = Empty(); into[1] = 0; }),
+                (name + " as played", Direct),
+                (name + " via texture+blit", Blit)).Run(Rounds, FramesPerRound);
+            Console.WriteLine($"  {name} ({engine.Components.Count} components):");
+            alt.Print(Console.Out, 36);
+            RL.BeginDrawing();
+            long bytes = BenchRunner.BytesPerCall(renderer.Draw, 60);
+            RL.EndDrawing();
+            Console.WriteLine($"  managed bytes allocated per draw call: {bytes}");
+        }
+        RL.UnloadRenderTexture(target);
+        RL.CloseWindow();
+    }
+
+    static string? FindContentAbove(string dir)
+    {
+        for (var d = new DirectoryInfo(dir); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "build.json"))) return c;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Fivestone.Platform;
+using Fivestone.Platform.Raylib.Drawing;
+using Fivestone.Platform.Rendering;
+using Fivestone.Platform.UI;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+using RL = Raylib_cs.Raylib;
+
+namespace Fivestone.App.Tests.Window;
+
+public class WindowFrameTests
+{
+    /// <summary>
+    /// A window that is not 16:9 gets the picture scaled into a centred viewport with black bars, drawn
+    /// straight into the window; the virtual screen's corners land where the letterbox says.
+    /// </summary>
+    [DisplayFact]
+    public void A_window_of_another_shape_letterboxes_the_scene_with_bars()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(1000, 700, "letterbox");
+        try
+        {
+            var engine = new Engine();
+            engine.NewScene("letterbox");
+            engine.CreateObject("Camera").AddComponent<Fivestone.Platform.Rendering.Camera2D>().Background = new Fivestone.Platform.Rendering.Color(200, 40, 40);
+            var hud = engine.CreateObject("Hud");
+            hud.AddComponent<Canvas>();
+            var corner = engine.CreateObject("Corner", hud).AddComponent<Image>();
+            corner.Anchor = Vector2.Zero; corner.Pivot = Vector2.Zero; corner.Size = new(128, 72); // a tenth of the screen each way
+            corner.Color = new Fivestone.Platform.Rendering.Color(255, 255, 255);
+            engine.RunFrame();
+            using var renderer = new SceneRenderer(engine, fontPath: null);
+
+            int fw = RL.GetRenderWidth(), fh = RL.GetRenderHeight();
+            for (int i = 0; i < 2; i++) // the second frame draws into a back buffer that held something before
+            {
+                WindowFrame.Begin(fw, fh);
+                renderer.Draw();
+                WindowFrame.End(fw, fh);
+            }
+            var img = RL.LoadImageFromScreen();
+            try
+            {
+                Assert.Equal((fw, fh), (img.Width, img.Height));
+                var lb = Letterbox.Fit(fw, fh);
+                Assert.True(lb.OffsetY > 20 && lb.OffsetX < 1, "the test wants bars above and below");
+                (int, int, int) At(float x, float y) { var c = RL.GetImageColor(img, (int)x, (int)y); return (c.R, c.G, c.B); }
+                var (black, red, white) = ((0, 0, 0), (200, 40, 40), (255, 255, 255));
+                Assert.Equal(black, At(fw / 2f, lb.OffsetY * 0.5f));                    // top bar
+                Assert.Equal(black, At(fw / 2f, fh - lb.OffsetY * 0.5f));               // bottom bar
+                Assert.Equal(red, At(fw / 2f, fh / 2f));                                // the camera background
+                Assert.Equal(red, At(fw - 3, lb.OffsetY + 3));                          // fills to the picture's edge
+                var inCorner = lb.VirtualToWindow(new Vector2(64, 36));
+                Assert.Equal(white, At(inCorner.X, inCorner.Y));                        // the virtual top-left maps in
+                var pastCorner = lb.VirtualToWindow(new Vector2(140, 80));
+                Assert.Equal(red, At(pastCorner.X, pastCorner.Y));                      // and at the scale it should
+                Assert.Equal(black, At(inCorner.X, lb.OffsetY - 2));                    // nothing spills onto the bar
+            }
+            finally { RL.UnloadImage(img); }
+        }
+        finally { RL.CloseWindow(); }
+    }
+}
