@@ -16,13 +16,13 @@ public static class Cli
     /// start; a headless run reads it only when a preferences file was named (else it plays on the defaults,
     /// so runs repeat whatever the player set).
     /// </summary>
-    static Platform.Settings.PlayerSettings LoadSettings(Options o, string prefsPath, DebugLog log)
+    static Platform.Input.PlayerSettings LoadSettings(Options o, string prefsPath, DebugLog log)
     {
         bool named = o.PrefsPath != null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("FIVESTONE_PREFS"));
         var dir = Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".";
-        var path = Path.Combine(dir, Platform.Settings.PlayerSettings.FileName);
-        if (o.Headless) return named ? Platform.Settings.PlayerSettings.Load(path, log.Warn) : new Platform.Settings.PlayerSettings();
-        return Platform.Settings.PlayerSettings.LoadOrCreate(path, log.Warn);
+        var path = Path.Combine(dir, Platform.Input.PlayerSettings.FileName);
+        if (o.Headless) return named ? Platform.Input.PlayerSettings.Load(path, log.Warn) : new Platform.Input.PlayerSettings();
+        return Platform.Input.PlayerSettings.LoadOrCreate(path, log.Warn);
     }
 
     static ExitCode RunCode(string[] args, TextWriter stdout, TextWriter stderr)

@@ -174,11 +174,11 @@ public static class WindowHost
         return exitCode;
     }
 
-    static int WindowWidth(Settings.PlayerSettings s) => (int)(SceneRenderer.VirtualWidth * s.WindowScale);
-    static int WindowHeight(Settings.PlayerSettings s) => (int)(SceneRenderer.VirtualHeight * s.WindowScale);
+    static int WindowWidth(Input.PlayerSettings s) => (int)(SceneRenderer.VirtualWidth * s.WindowScale);
+    static int WindowHeight(Input.PlayerSettings s) => (int)(SceneRenderer.VirtualHeight * s.WindowScale);
 
     /// <summary>Puts the window's settings into effect: fullscreen (borderless), else the chosen size.</summary>
-    static int ApplyWindow(Settings.PlayerSettings s, ref float appliedScale)
+    static int ApplyWindow(Input.PlayerSettings s, ref float appliedScale)
     {
         bool full = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (s.Fullscreen != full) RL.ToggleBorderlessWindowed();

@@ -7,7 +7,6 @@ using Fivestone.Platform.Input;
 using Fivestone.Platform.Physics;
 using Fivestone.Platform.Preferences;
 using Fivestone.Platform.Scenes;
-using Fivestone.Platform.Settings;
 using Fivestone.Platform.Timing;
 using Fivestone.Platform.UI;
 
@@ -89,7 +88,7 @@ public sealed class Engine : IDisposable
     /// Changes whenever components join or leave <see cref="Components"/> or an object changes parent, so lists
     /// kept from them (widgets, renderers) know to rebuild instead of walking every component every frame.
     /// </summary>
-    internal int StructureVersion { get; private set; }
+    public int StructureVersion { get; private set; }
 
     public bool QuitRequested { get; private set; }
 
@@ -214,48 +213,11 @@ public sealed class Engine : IDisposable
         else _destroyLater.Add((obj, Time.Elapsed + delaySeconds));
     }
 
-    public GameObject? FindWithTag(string tag)
-    {
-        return Scene is null ? null : FindTag(Scene.Roots, tag);
-    }
-
-    static GameObject? FindTag(List<GameObject> roots, string tag)
-    {
-        foreach (var r in roots)
-        {
-            var f = FindTagIn(r, tag);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
-    static GameObject? FindTagIn(GameObject o, string tag)
-    {
-        if (o.IsDestroyed) return null;
-        if (o.Tag == tag && o.ActiveInHierarchy) return o;
-        var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var f = FindTagIn(children[i].GameObject, tag);
-            if (f != null) return f;
-        }
-        return null;
-    }
+    /// <summary>The first active object with that tag, depth first in scene order, or null.</summary>
+    public GameObject? FindWithTag(string tag) => Scene?.FindWithTag(tag);
 
     /// <summary>An object by slash-separated path from a root ("Level/Hero/Sword"), or null.</summary>
-    public GameObject? Find(string path)
-    {
-        if (Scene is null) return null;
-        var parts = path.Split('/', 2);
-        foreach (var r in Scene.Roots)
-        {
-            if (r.IsDestroyed || r.Name != parts[0]) continue;
-            if (parts.Length == 1) return r;
-            var f = r.Find(parts[1]);
-            if (f != null) return f;
-        }
-        return null;
-    }
+    public GameObject? Find(string path) => Scene?.Find(path);
 
     // ---- scene loading -----------------------------------------------------------------------
 
@@ -483,23 +445,7 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>A hash of every object's name, activation and placement, for determinism checks.</summary>
-    public ulong StateHash()
-    {
-        ulong h = 1469598103934665603UL;
-        void Mix(ulong v) { h ^= v; h *= 1099511628211UL; }
-        void MixF(float f) => Mix((ulong)BitConverter.SingleToInt32Bits(f));
-        void Walk(GameObject o)
-        {
-            foreach (char ch in o.Name) Mix(ch);
-            Mix(o.ActiveSelf ? 1UL : 0UL);
-            var p = o.Transform.LocalPosition; MixF(p.X); MixF(p.Y); MixF(p.Z);
-            var r = o.Transform.LocalEulerAngles; MixF(r.X); MixF(r.Y); MixF(r.Z);
-            foreach (var t in o.Transform.Children) Walk(t.GameObject);
-        }
-        if (Scene != null) foreach (var r in Scene.Roots) Walk(r);
-        MixF((float)Time.Elapsed);
-        return h;
-    }
+    public ulong StateHash() => SceneHash.Of(Scene, Time.Elapsed);
 
     public void Dispose()
     {
@@ -509,14 +455,4 @@ public sealed class Engine : IDisposable
     }
 
     readonly record struct PendingLoad(int Index, string? Name);
-}
-
-/// <summary>Services an engine is built with; anything left null gets a default.</summary>
-public sealed class EngineOptions
-{
-    public PreferenceStore? Prefs { get; init; }
-    public DebugLog? Log { get; init; }
-    public ContentLibrary? Content { get; init; }
-    public ComponentRegistry? Registry { get; init; }
-    public PlayerSettings? Settings { get; init; }
 }

@@ -80,7 +80,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var comps = _engine.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Camera2D cam && cam.Enabled && !cam.Removed && cam.GameObject.ActiveInHierarchy) return cam;
+            if (comps[i] is Camera2D cam && cam.Enabled && !cam.IsRemoved && cam.GameObject.ActiveInHierarchy) return cam;
         return null;
     }
 
@@ -142,7 +142,7 @@ public sealed class SceneRenderer : IDisposable
         }
         SkyGradient? sky = null;
         for (int i = 0; i < _skies.Count && sky is null; i++)
-            if (_skies[i] is { Enabled: true, Removed: false } g && g.GameObject.ActiveInHierarchy) sky = g;
+            if (_skies[i] is { Enabled: true, IsRemoved: false } g && g.GameObject.ActiveInHierarchy) sky = g;
         if (sky is null) return;
         float h = view.ScreenHeight, hz = Math.Clamp(sky.HorizonHeight, 0f, 1f) * h;
         ColorFill.VerticalRect(0, 0, view.ScreenWidth, hz, ToR(sky.Top), ToR(sky.Horizon));
@@ -162,7 +162,7 @@ public sealed class SceneRenderer : IDisposable
         {
             var comps = p.GameObject.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is ParallaxLayer l && l.Enabled && !l.Removed) return l;
+                if (comps[i] is ParallaxLayer l && l.Enabled && !l.IsRemoved) return l;
         }
         return null;
     }

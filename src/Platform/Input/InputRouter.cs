@@ -1,5 +1,5 @@
 using System.Numerics;
-using Fivestone.Platform.Settings;
+using Fivestone.Platform.Input;
 
 namespace Fivestone.Platform.Input;
 

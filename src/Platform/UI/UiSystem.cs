@@ -1,7 +1,6 @@
 using System.Numerics;
 using Fivestone.Platform.Input;
 using Fivestone.Platform.Scenes;
-using Fivestone.Platform.Settings;
 
 namespace Fivestone.Platform.UI;
 

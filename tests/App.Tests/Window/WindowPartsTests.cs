@@ -2,7 +2,6 @@ using System.Numerics;
 using Fivestone.Platform;
 using Fivestone.Platform.Input;
 using Fivestone.Platform.Raylib.Devices;
-using Fivestone.Platform.Settings;
 using Fivestone.Platform.Raylib.Drawing;
 using Fivestone.Platform.Rendering;
 using Fivestone.Platform.UI;

@@ -5,13 +5,13 @@ using Fivestone.Platform.Scenes;
 namespace Fivestone.Game;
 
 /// <summary>The trigger area of a switch stone: a sword contact strikes the stone.</summary>
-public class BlackStoneTrigg : Component
+public class BlackStoneTrigg : Component, ITriggerListener
 {
     BlackStoneAct? bStoneAct;
 
     protected override void OnCreate() => bStoneAct = GameObject.GetComponentInParent<BlackStoneAct>();
 
-    protected override void OnTriggerEnter(Collider2D other)
+    void ITriggerListener.OnTriggerEnter(Collider2D other)
     {
         if (other.GameObject.Tag != Tags.Sword) return;
         Engine.Log.Write("Attack");

@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Fivestone.Platform.Input;
 
-namespace Fivestone.Platform.Settings;
+namespace Fivestone.Platform.Input;
 
 /// <summary>When the on-screen stick and sword buttons are drawn.</summary>
 public enum TouchControlsMode { Auto, On, Off }
