@@ -76,6 +76,9 @@ public sealed class PlayerHealthScript : Component
         Anim().SetTrigger("Hit");
         StartSequence(StopMove());
         Engine.Audio.Play(SoundNames.Hurt, SoundNames.Hero);
+        // Drawing only: the hurt flash and a jolt of the screen.
+        Engine.Effects.Flash(GameObject, 0.18f);
+        Engine.Effects.Shake(0.35f + damagePoint);
     }
 
     IEnumerator<float> StopMove()
