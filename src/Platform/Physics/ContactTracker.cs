@@ -75,7 +75,7 @@ internal sealed class ContactTracker
             var fa = c.FixtureA;
             var fb = c.FixtureB;
             if (fa.Tag is not ColRec ra || fb.Tag is not ColRec rb || ra == rb) continue;
-            bool trigger = fa.IsSensor || fb.IsSensor;
+            bool trigger = ra.BuiltTrigger || rb.BuiltTrigger;
             // Solid contacts are tracked only when a side has a component with a solid-contact hook.
             if (!trigger && !ra.WantsCollision && !rb.WantsCollision) continue;
             Touching(ra, rb, trigger, c);

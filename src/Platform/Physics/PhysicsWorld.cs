@@ -19,7 +19,7 @@ public sealed class PhysicsWorld
     public static readonly Vector2 DefaultGravity = new(0, -20f);
 
     readonly Engine _engine;
-    readonly SeamFilter _seams;
+    readonly TriggerContacts _triggers;
     Vector2 _gravity = DefaultGravity;
 
     internal PhysicsWorld(Engine engine)
@@ -29,7 +29,7 @@ public sealed class PhysicsWorld
         Fixtures = new FixtureBuilder(this);
         Contacts = new ContactTracker(this, engine);
         Waker = new Waker(this);
-        _seams = new SeamFilter(this);
+        _triggers = new TriggerContacts(new SeamFilter(this));
         World = NewWorld();
     }
 
@@ -42,7 +42,8 @@ public sealed class PhysicsWorld
     AWorld NewWorld()
     {
         var world = new AWorld(A(_gravity));
-        _seams.Hook(world);
+        world.ContactManager.PreSolve = _triggers.PreSolve;
+        _triggers.Clear();
         return world;
     }
 
