@@ -147,6 +147,8 @@ internal sealed class BodySync
             if (b.ExtraGravityScale != 0 && b.Kind == BodyType.Dynamic && body.Awake)
                 body.LinearVelocity += A(gravityStep * b.ExtraGravityScale);
             body.GetTransform(out b.PreXf);
+            b.PreCenter = body.WorldCenter;
+            b.PreAngle = body.Rotation;
             var cols = b.Colliders;
             for (int j = 0; j < cols.Count; j++)
             {

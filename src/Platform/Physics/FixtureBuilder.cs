@@ -226,7 +226,7 @@ internal sealed class FixtureBuilder
             AFixture f = body.CreateFixture(shape);
             f.Tag = r;
             r.Fixtures.Add(f);
-            r.Proxies.Add(new nkast.Aether.Physics2D.Collision.DistanceProxy(shape, 0));
+            r.Proxies.Add(new nkast.Aether.Physics2D.Collision.DistanceProxy(f.Shape, 0));
         }
         catch (Exception ex)
         {

@@ -40,6 +40,11 @@ internal sealed class BodyRec
     /// <summary>The Aether body's transform when the step began (what Aether's narrow phase sees).</summary>
     public ATransform PreXf;
 
+    /// <summary>Centre of mass and angle when the step began (the start of Aether's sweep), and the step they were read in.</summary>
+    public nkast.Aether.Physics2D.Common.Vector2 PreCenter;
+    public float PreAngle;
+    public int SweepChecked;
+
     public readonly List<ColRec> Colliders = new(2);
 
     public bool Dirty;

@@ -20,6 +20,7 @@ public sealed class PhysicsWorld
 
     readonly Engine _engine;
     readonly TriggerContacts _triggers;
+    readonly ContinuousFilter _continuous = new();
     Vector2 _gravity = DefaultGravity;
 
     internal PhysicsWorld(Engine engine)
@@ -43,6 +44,7 @@ public sealed class PhysicsWorld
     {
         var world = new AWorld(A(_gravity));
         world.ContactManager.PreSolve = _triggers.PreSolve;
+        world.ContactManager.PostSolve = _continuous.PostSolve;
         _triggers.Clear();
         return world;
     }
@@ -123,6 +125,7 @@ public sealed class PhysicsWorld
     {
         Sync.Flush();
         Sync.BeforeStep(_gravity * dt);
+        _continuous.BeginStep();
         World.Step(dt);
         Sync.WriteBack();
         Contacts.Collect();
