@@ -12,7 +12,7 @@ namespace Fivestone.Platform.Physics;
 /// every contact of a moving body with a static one, building two distance proxies (arrays) each time, and
 /// nearly all of them say "no impact this step" (a character walking on the ground). Right after each
 /// island is solved, this filter computes the same first time of impact for the contacts of its bodies with
-/// static bodies — the same function on the same sweeps, with proxies made once — and switches off, for the
+/// static and kinematic bodies — the same function on the same sweeps, with proxies made once — and switches off, for the
 /// rest of this step only, the contacts that cannot have an impact, so Aether skips them. A contact that may
 /// hit is left for Aether, which then does exactly what it always did. Contacts of a body that touches
 /// nothing, and contacts made during the step, are left to Aether too.
@@ -52,13 +52,12 @@ internal sealed class ContinuousFilter
         {
             var c = e.Contact;
             var other = e.Other;
-            // Only static partners: their sweep is known now (a kinematic one's island may come later).
-            if (!c.Enabled || other.BodyType != ABodyType.Static) continue;
+            if (!c.Enabled || other.BodyType == ABodyType.Dynamic) continue;
             if (!mine && other.IgnoreCCD) continue; // Aether does not test this pair at all
+            if (!TrySweep(other, out var still)) continue;
             var fa = c.FixtureA;
             var fb = c.FixtureB;
             if (fa.Tag is not ColRec ra || fb.Tag is not ColRec rb) continue;
-            var still = new Sweep { LocalCenter = other.LocalCenter, C0 = other.WorldCenter, C = other.WorldCenter, A0 = other.Rotation, A = other.Rotation };
             bool bodyIsA = fa.Body == body;
             var input = _input;
             input.ProxyA = ra.ProxyOf(fa);
@@ -69,5 +68,23 @@ internal sealed class ContinuousFilter
             float toi = output.State == TOIOutputState.Touching ? MathF.Min(output.T, 1f) : 1f;
             if (toi > NoImpact) c.Enabled = false;
         }
+    }
+
+    /// <summary>
+    /// The sweep Aether will use for a static or kinematic partner, when it is known already: a static body
+    /// stands still; a kinematic one is known once its island has moved it, or when it has no velocity.
+    /// </summary>
+    static bool TrySweep(ABody other, out Sweep sweep)
+    {
+        sweep = new Sweep { LocalCenter = other.LocalCenter, C0 = other.WorldCenter, C = other.WorldCenter, A0 = other.Rotation, A = other.Rotation };
+        if (other.BodyType == ABodyType.Static) return true;
+        if (!other.Awake || other.Tag is not BodyRec rec) return false;
+        if (sweep.C != rec.PreCenter || sweep.A != rec.PreAngle)
+        {
+            sweep.C0 = rec.PreCenter;
+            sweep.A0 = rec.PreAngle;
+            return true;
+        }
+        return other.LinearVelocity == Vector2.Zero && other.AngularVelocity == 0;
     }
 }
