@@ -106,7 +106,7 @@ internal sealed class ObjectBuilder
         }
         else obj = new GameObject(f.String("name") ?? "Object");
 
-        f = FieldReader.Open(o, $"{place} '{obj.Name}'", Problem, "an object", null);
+        f = f.Renamed($"{place} '{obj.Name}'");
         place = f.Place;
         if (f.String("tag") is { } tag) obj.Tag = tag;
         if (f.String("id") is { } id && !_ids.TryAdd(id, obj)) f.Problem("id", $"id '{id}' is used twice in this file");

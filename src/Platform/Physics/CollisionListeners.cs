@@ -15,5 +15,5 @@ internal static class CollisionListeners
         r.WantsCollision = wants;
     }
 
-    static bool Listens(Type t) => TypeFacts.Of(t).Collision;
+    static bool Listens(Type t) => typeof(ICollisionListener).IsAssignableFrom(t);
 }

@@ -48,9 +48,9 @@ internal sealed class ContactTracker
         _w = w;
         _engine = engine;
         _kinematic = new KinematicOverlaps(w, this);
-        _enterCall = c => c.OnTriggerEnter(_hookOther!);
-        _exitCall = c => c.OnTriggerExit(_hookOther!);
-        _collisionCall = c => c.OnCollision(_hookCollision!);
+        _enterCall = c => ((ITriggerListener)c).OnTriggerEnter(_hookOther!);
+        _exitCall = c => ((ITriggerListener)c).OnTriggerExit(_hookOther!);
+        _collisionCall = c => ((ICollisionListener)c).OnCollision(_hookCollision!);
     }
 
     public int InsidePairCount => _inside.Count;
@@ -259,7 +259,7 @@ internal sealed class ContactTracker
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Removed) continue;
+            if (c.Removed || (collision is null ? c is not ITriggerListener : c is not ICollisionListener)) continue;
             if (!obj.ActiveInHierarchy) break; // an earlier hook deactivated the object
             _hookOther = other;
             _hookCollision = collision;

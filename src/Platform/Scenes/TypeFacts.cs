@@ -16,7 +16,6 @@ internal sealed class TypeFacts
         Create = Overrides(t, "OnCreate");
         Frame = Overrides(t, "OnFrame");
         Step = Overrides(t, "OnPhysicsStep");
-        Collision = Overrides(t, "OnCollision");
         Members = new MemberTable(t);
     }
 
@@ -25,9 +24,6 @@ internal sealed class TypeFacts
     public bool Create { get; }
     public bool Frame { get; }
     public bool Step { get; }
-
-    /// <summary>Overrides the solid-contact hook (contacts are gathered only for objects that listen).</summary>
-    public bool Collision { get; }
 
     public MemberTable Members { get; }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fivestone.Platform.Input;
 using Fivestone.Platform.Scenes;
 
 namespace Fivestone.Platform.UI;
@@ -36,10 +37,35 @@ public sealed class UiSystem
     int _structure = -1;
     bool _resort;
 
+    /// <summary>In the automatic mode the on-screen controls go away after this much keyboard or gamepad play.</summary>
+    public const float TouchControlsHideSeconds = 10f;
+
+    readonly List<Button> _keyed = new();
+    bool _autoShown;
+    float _sinceTouch;
+
     internal UiSystem(Engine engine) { _engine = engine; }
 
-    /// <summary>False hides the on-screen joystick and buttons marked <see cref="Button.TouchControl"/> (their keys still work).</summary>
-    public bool ShowTouchControls { get; set; } = true;
+    /// <summary>When the on-screen joystick and <see cref="Button.TouchControl"/> buttons are drawn: the player's setting.</summary>
+    public TouchControlsMode TouchControls
+    {
+        get => _engine.Settings.TouchControls;
+        set => _engine.Settings.TouchControls = value;
+    }
+
+    /// <summary>
+    /// True while the on-screen joystick and buttons marked <see cref="Button.TouchControl"/> are drawn and
+    /// touchable (their keys always work). Automatic: from the first touch or click until ten seconds of
+    /// keyboard or gamepad play. Setting it forces them on or off.
+    /// </summary>
+    public bool ShowTouchControls
+    {
+        get => TouchControls switch { TouchControlsMode.On => true, TouchControlsMode.Off => false, _ => _autoShown };
+        set => TouchControls = value ? TouchControlsMode.On : TouchControlsMode.Off;
+    }
+
+    /// <summary>The focus ring of keyboard and gamepad play.</summary>
+    public FocusNavigator Focus { get; } = new();
 
     /// <summary>Raised when the pointer clicks a button (not for key presses), after its calls ran.</summary>
     public event Action<Button>? PointerClicked;
@@ -113,6 +139,7 @@ public sealed class UiSystem
     {
         Refresh();
         var input = _engine.Input;
+        AutoTouchControls(input);
         var p = input.PointerPosition;
         bool pointerEvent = input.PointerPressed || input.PointerReleased || p != _lastPointer;
         _lastPointer = p;
@@ -150,11 +177,14 @@ public sealed class UiSystem
         // a click adds on the way come last, as they do in the hook order.
         var comps = _engine.Components;
         int before = comps.Count;
+        _keyed.Clear();
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
-            if (b.Keys.Count > 0 && IsLive(b)) KeyPresses(b);
+            if (b.Keys.Count > 0 && IsLive(b)) _keyed.Add(b);
         }
+        Focus.Update(this, _buttons, input, _keyed);
+        for (int i = 0; i < _keyed.Count; i++) KeyPresses(_keyed[i]);
         for (int i = before; i < comps.Count; i++)
             if (comps[i] is Button b && b.Keys.Count > 0 && IsLive(b)) KeyPresses(b);
 
@@ -172,9 +202,25 @@ public sealed class UiSystem
         return r.Contains(point);
     }
 
+    /// <summary>A touch or click shows the on-screen controls at once (that same press can use them).</summary>
+    void AutoTouchControls(InputState input)
+    {
+        if (input.PointerPressed)
+        {
+            input.LastDevice = InputDevice.Pointer;
+            _autoShown = true;
+            _sinceTouch = 0;
+            return;
+        }
+        if (!_autoShown || input.LastDevice is not (InputDevice.Keyboard or InputDevice.Gamepad)) return;
+        _sinceTouch += _engine.Time.UnscaledFrameTime;
+        if (_sinceTouch >= TouchControlsHideSeconds) _autoShown = false;
+    }
+
     void Capture(Widget w, Vector2 p)
     {
         _captured = w;
+        if (w is Button fb) Focus.Focus(fb);
         _dragStartPointer = p;
         switch (w)
         {
@@ -266,6 +312,8 @@ public sealed class UiSystem
         bool held = false, pressed = false;
         for (int k = 0; k < keys.Count; k++)
         {
+            // Enter / Space / pad A went to the focused button this frame.
+            if (Focus.ConfirmTaken && FocusNavigator.IsConfirmKey(keys[k])) continue;
             if (_engine.Input.WasPressed(keys[k])) pressed = true;
             if (_engine.Input.IsHeld(keys[k])) held = true;
         }
@@ -289,6 +337,8 @@ public sealed class UiSystem
     {
         if (!button.Interactable || !button.GameObject.ActiveInHierarchy) return;
         button.Presses++;
+        // On-screen game controls (sword, stones) and HUD buttons have sounds of their own actions: no menu click.
+        _engine.Audio.PlayPress(button.PressSound ?? (button.TouchControl || !button.Focusable ? "" : null));
         foreach (var call in button.OnClick)
         {
             if (call.Target is null) { _engine.Faults.Report(button, "click", new Diagnostics.ConfigurationException("a call has no target")); continue; }

@@ -290,7 +290,7 @@ public class FlowScenesTests
         Assert.False(flow.Find("FlowCanvas/PauseScreen")!.ActiveSelf);
 
         var pause = flow.Find("FlowCanvas/PauseButton")!.GetComponent<Button>()!;
-        Assert.Equal(["P", "Pad.Start"], pause.Keys);
+        Assert.Equal(["P", "Escape", "Pad.Start", "FocusLost"], pause.Keys);
         e.UI.Click(pause);
         e.Frames(1);
         Assert.True(flow.Find("FlowCanvas/PauseScreen")!.ActiveSelf);
