@@ -76,6 +76,9 @@ public sealed class Engine : IDisposable
     public PhysicsWorld Physics { get; }
     public AudioService Audio { get; }
     public UiSystem UI { get; }
+
+    /// <summary>Drawing-only feedback: shake, held poses, flashes, particles.</summary>
+    public Rendering.Effects Effects { get; } = new();
     public ContentLibrary? Content { get; }
     public ComponentRegistry Registry { get; }
 

@@ -64,7 +64,12 @@ public sealed class SceneRenderer : IDisposable
             Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
         }
         _text.Font = _font;
-        engine.SceneLoaded += _ => _text.Clear();
+        engine.SceneLoaded += _ =>
+        {
+            _text.Clear();
+            engine.Effects.Reset();
+            _fadeIn = FadeInSeconds;
+        };
         BuiltinSprites.RegisterAll();
         _atlas.Build(_artFolder, Warn);
     }
@@ -100,9 +105,15 @@ public sealed class SceneRenderer : IDisposable
         QuadBatch.Use(_atlas.Texture.Id, _atlas.WhiteUv);
         ColorFill.Use(_atlas.Texture.Id, _atlas.WhiteUv);
         Raylib_cs.Raylib.ClearBackground(ToR(Background));
+        // The drawing clock: real time between pictures, so held poses and particles run on while the game is paused.
+        float dt = MathF.Min(Raylib_cs.Raylib.GetFrameTime(), 0.05f);
+        _engine.Effects.Advance(dt);
         var view = CurrentView();
+        var shake = _engine.Effects.ShakeOffset(view.ScreenHeight / view.PixelsPerUnit);
+        if (shake != Vector2.Zero) view = view with { Centre = view.Centre + shake };
         DrawSky(view);
         DrawWorld(view);
+        DrawParticles(view);
         var widgets = _engine.UI.CollectWidgets();
         for (int i = 0; i < widgets.Count; i++)
         {
@@ -119,7 +130,61 @@ public sealed class SceneRenderer : IDisposable
             var w = widgets[i];
             if (UiLayout.CanvasOf(w) is not { Mode: CanvasMode.World }) DrawWidget(w, Vector2.Zero, 1f);
         }
+        DrawFade(view, dt);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Seconds over which a newly loaded scene comes up from black. Drawing only: the scene runs from its first frame.</summary>
+    public const float FadeInSeconds = 0.35f;
+    float _fadeIn;
+
+    void DrawFade(WorldView view, float dt)
+    {
+        if (_fadeIn <= 0) return;
+        float a = Math.Clamp(_fadeIn / FadeInSeconds, 0, 1);
+        a = a * a * (3 - 2 * a);
+        QuadBatch.Rect(0, 0, view.ScreenWidth, view.ScreenHeight, new RColor(8, 8, 14, (int)(a * 255)));
+        _fadeIn -= dt;
+    }
+
+    void DrawParticles(WorldView view)
+    {
+        var items = _engine.Effects.Particles.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var p = ref items[i];
+            if (!p.Alive) continue;
+            if (!view.MayShow(p.Position, p.Size + 1)) continue;
+            float t = p.T;
+            var c = ColorFill.Lerp(ToR(p.Color0), ToR(p.Color1), t);
+            var at = view.ToScreen(p.Position);
+            float r = MathF.Max(1f, p.Size * view.PixelsPerUnit * 0.5f);
+            switch (p.Shape)
+            {
+                case ParticleShape.Spark:
+                    {
+                        var v = new Vector2(p.Velocity.X, -p.Velocity.Y) * (view.PixelsPerUnit * 0.035f);
+                        QuadBatch.Segment(at - v, at + v * 0.3f, r * 1.2f, c);
+                        break;
+                    }
+                case ParticleShape.Circle: Disc(at, r, c, 10); break;
+                case ParticleShape.Ring: Ring(at, r, MathF.Max(1.5f, r * 0.25f), c); break;
+                default: QuadBatch.Rect(at.X - r, at.Y - r, 2 * r, 2 * r, c); break;
+            }
+        }
+    }
+
+    static void Ring(Vector2 c, float radius, float thick, RColor col)
+    {
+        const int n = 20;
+        var prev = c + new Vector2(radius, 0);
+        for (int i = 1; i <= n; i++)
+        {
+            float a = 2 * MathF.PI * i / n;
+            var next = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            QuadBatch.Segment(prev, next, thick, col);
+            prev = next;
+        }
     }
 
     // ---- world -------------------------------------------------------------------------------
@@ -190,8 +255,8 @@ public sealed class SceneRenderer : IDisposable
         switch (c)
         {
             case ShapeRenderer s: DrawShape(s, view, shift); break;
-            case SpriteRenderer s: DrawSprite(s.Transform, s.Sprite, s.Size, s.Offset, s.FlipX, s.Color, view, shift); break;
-            case SpriteMesh m: DrawSprite(m.Transform, m.Sprite, m.Size, m.Offset, false, m.Color, view, shift); break;
+            case SpriteRenderer s: DrawSprite(s, s.Transform, s.Sprite, s.Size, s.Offset, s.FlipX, s.Color, view, shift); break;
+            case SpriteMesh m: DrawSprite(m, m.Transform, m.Sprite, m.Size, m.Offset, false, m.Color, view, shift); break;
         }
     }
 
@@ -220,6 +285,8 @@ public sealed class SceneRenderer : IDisposable
     void DrawShape(ShapeRenderer s, WorldView view, Vector2 shift)
     {
         var (o, ax, ay) = s.Transform.World2D;
+        if (_engine.Effects.TryHeld(s, out var ho, out var hax, out var hay)) (o, ax, ay) = (ho, hax, hay);
+        if (_engine.Effects.TryPoseScale(s.Transform, out var pivot, out var scale)) { o = pivot + (o - pivot) * scale; ax *= scale; ay *= scale; }
         o += shift;
         float extent = Extent(s.Size, s.Offset, ax, ay);
         for (int i = 0; i < s.Points.Length; i++) extent = MathF.Max(extent, (MathF.Abs(s.Points[i].X) + MathF.Abs(s.Offset.X)) * ax.Length() + (MathF.Abs(s.Points[i].Y) + MathF.Abs(s.Offset.Y)) * ay.Length());
@@ -227,6 +294,10 @@ public sealed class SceneRenderer : IDisposable
         float pxRadius = extent * view.PixelsPerUnit;
         int segments = Math.Clamp((int)(pxRadius * 0.5f), 12, 64);
         var col = ToR(s.Color);
+        float flash = _engine.Effects.FlashOf(s.Transform);
+        if (flash > 0) col = ColorFill.Lerp(col, new RColor(255, 255, 255, (int)col.A), flash);
+        float opacity = _engine.Effects.OpacityOf(s.Transform);
+        if (opacity < 1) { col.A = (byte)(col.A * opacity); if (col.A == 0) return; }
         float axisScale = MathF.Sqrt(MathF.Abs(ax.X * ay.Y - ax.Y * ay.X));
         if (s.Shape == ShapeKind.Line)
         {
@@ -288,7 +359,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         if (s.OutlineColor.A > 0 && s.OutlineWidth > 0)
-            QuadBatch.Outline(pts, MathF.Max(1f, s.OutlineWidth * axisScale * view.PixelsPerUnit), ToR(s.OutlineColor));
+            QuadBatch.Outline(pts, MathF.Max(1f, s.OutlineWidth * axisScale * view.PixelsPerUnit), opacity < 1 ? ToR(s.OutlineColor with { A = (byte)(s.OutlineColor.A * opacity) }) : ToR(s.OutlineColor));
     }
 
     static Vector2 Centroid(ReadOnlySpan<Vector2> p)
@@ -316,9 +387,10 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    void DrawSprite(Transform t, string sprite, Vector2 size, Vector2 offset, bool flipX, PColor color, WorldView view, Vector2 shift)
+    void DrawSprite(Component owner, Transform t, string sprite, Vector2 size, Vector2 offset, bool flipX, PColor color, WorldView view, Vector2 shift)
     {
         var (o, ax, ay) = t.World2D;
+        if (_engine.Effects.TryHeld(owner, out var ho, out var hax, out var hay)) (o, ax, ay) = (ho, hax, hay);
         o += shift;
         if (!view.MayShow(o, Extent(size, offset, ax, ay))) return;
         var region = Region(sprite);
@@ -478,9 +550,9 @@ public sealed class SceneRenderer : IDisposable
         return null;
     }
 
-    static void Disc(Vector2 c, float radius, RColor col)
+    static void Disc(Vector2 c, float radius, RColor col, int minPoints = 16)
     {
-        int n = Math.Clamp((int)(radius * 0.5f), 16, 48);
+        int n = Math.Clamp((int)(radius * 0.5f), minPoints, 48);
         Span<Vector2> pts = stackalloc Vector2[n];
         for (int i = 0; i < n; i++)
         {

@@ -337,6 +337,8 @@ public sealed class UiSystem
     {
         if (!button.Interactable || !button.GameObject.ActiveInHierarchy) return;
         button.Presses++;
+        // On-screen game controls (sword, stones) and HUD buttons have sounds of their own actions: no menu click.
+        _engine.Audio.PlayPress(button.PressSound ?? (button.TouchControl || !button.Focusable ? "" : null));
         foreach (var call in button.OnClick)
         {
             if (call.Target is null) { _engine.Faults.Report(button, "click", new Diagnostics.ConfigurationException("a call has no target")); continue; }
