@@ -88,8 +88,10 @@ public static class Cli
         if (!engine.LoadSceneNow(o.Scene ?? "0")) return ExitCode.BadInput;
         // In the window a command that finds nothing is told in the log and skipped; the player plays on.
         if (input is ScriptPlayer sp) sp.OnError = log.Warn;
-        return (ExitCode)Platform.Raylib.WindowHost.Run(engine, new Platform.Raylib.WindowOptions
+        var stats = o.Stats ? new Platform.Diagnostics.FrameStats() : null;
+        var code = (ExitCode)Platform.Raylib.WindowHost.Run(engine, new Platform.Raylib.WindowOptions
         {
+            Stats = stats,
             ScreenshotPath = o.ScreenshotPath,
             ScreenshotFrame = o.ShotFrame,
             BeforeGameFrame = input is null ? null : frame => input.BeforeFrame(engine, frame),
@@ -97,5 +99,7 @@ public static class Cli
             RecordPath = o.RecordFile,
             Verbose = o.Verbose,
         });
+        if (stats != null) stdout.WriteLine(stats.ToJson());
+        return code;
     }
 }

@@ -31,6 +31,9 @@ public sealed class WindowOptions
 
     /// <summary>With a screenshot path: take it after this game frame instead of after a moment of real time.</summary>
     public long ScreenshotFrame { get; init; } = -1;
+
+    /// <summary>Where whole window frames (game frames, drawing, present) are timed; also what the F3 overlay shows.</summary>
+    public Diagnostics.FrameStats? Stats { get; init; }
 }
 
 /// <summary>
@@ -94,6 +97,9 @@ public static class WindowHost
         float appliedScale = -1;
         bool hadFocus = false;
 
+        var stats = options.Stats ?? new Diagnostics.FrameStats();
+        var overlay = new StatsOverlay(stats);
+
         var clock = Stopwatch.StartNew();
         double last = 0;
         var frameClock = new FixedStepClock(GameTime.FrameSeconds, MaxRealFrameSeconds, MaxGameFramesPerRender);
@@ -104,6 +110,7 @@ public static class WindowHost
 
         while (!RL.WindowShouldClose() && !engine.QuitRequested)
         {
+            stats.BeginFrame();
             double now = clock.Elapsed.TotalSeconds;
             if (options.QuitAfterSeconds > 0 && now >= options.QuitAfterSeconds && shotTaken) break;
 
@@ -126,6 +133,7 @@ public static class WindowHost
             bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
             devices.SuppressEnter = alt;
             if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter))) settings.Fullscreen = !settings.Fullscreen;
+            if (RL.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
             if (appliedWindow != settings.Version) appliedWindow = ApplyWindow(settings, ref appliedScale);
 
             var letterbox = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), SceneRenderer.VirtualWidth, SceneRenderer.VirtualHeight);
@@ -152,7 +160,9 @@ public static class WindowHost
             renderer.Draw();
             if (engine.Audio.Muted) MuteIcon.Draw(SceneRenderer.VirtualWidth - 128, 22);
             if (engine.Prefs.Notice is { } notice) DrawNotice(notice);
+            overlay.Draw();
             WindowFrame.End(fbW, fbH);
+            stats.EndFrame();
 
             bool shotDue = options.ScreenshotFrame >= 0 ? gameFrames > options.ScreenshotFrame : clock.Elapsed.TotalSeconds >= shotAt && gameFrames >= 10;
             if (!shotTaken && shotDue)

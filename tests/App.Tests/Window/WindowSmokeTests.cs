@@ -30,7 +30,7 @@ public class WindowSmokeTests
             app, "--content", Path.Combine(root, "content"),
             "--scene", Path.Combine(root, "tests", "App.Tests", "Window", "window-demo.json"),
             "--prefs", Path.Combine(dir.FullName, "prefs.json"), "--log", Path.Combine(dir.FullName, "debug.log"),
-            "--screenshot", shot, "--quit-after", "2",
+            "--screenshot", shot, "--quit-after", "2", "--stats",
         }) psi.ArgumentList.Add(a);
 
         using var p = Process.Start(psi)!;
@@ -39,6 +39,10 @@ public class WindowSmokeTests
         Assert.True(p.WaitForExit(30_000), "the window did not close within 30 s");
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
         Assert.True(File.Exists(shot), "no screenshot written\n" + stderr.Result);
+        // --stats: the last line of output holds the whole-frame figures of the window run.
+        var stats = System.Text.Json.JsonDocument.Parse(stdout.Result.Trim().Split('\n')[^1]).RootElement.GetProperty("stats");
+        Assert.True(stats.GetProperty("frames").GetInt32() > 10, stdout.Result);
+        Assert.True(stats.GetProperty("first_frame_ms").GetDouble() > 0);
 
         var (w, h, px) = ReadPng(shot);
         Assert.Equal((1280, 720), (w, h));
