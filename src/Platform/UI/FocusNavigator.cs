@@ -45,7 +45,10 @@ public sealed class FocusNavigator
         for (int d = 0; d < 4; d++)
         {
             if (!input.WasPressed(NavKeys[d]) || Claimed(keyed, DirectionKeys[d])) continue;
-            Focused = Step(Focused, Directions[d]) ?? Focused;
+            var next = Step(Focused, Directions[d]);
+            if (next is null) continue;
+            Focused = next;
+            ui.FocusMoved();
         }
         if (input.WasPressed("Nav.Confirm"))
         {

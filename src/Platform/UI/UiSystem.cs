@@ -211,6 +211,8 @@ public sealed class UiSystem
         return r.Contains(point);
     }
 
+    internal void FocusMoved() => _engine.Audio.PlayFocusMove();
+
     /// <summary>The shown modal canvas with the highest sorting order: while there is one, only its buttons take keys, focus and touches.</summary>
     public Canvas? Modal { get; private set; }
 
