@@ -184,6 +184,7 @@ public sealed class UiSystem
             if (b.Keys.Count > 0 && IsLive(b)) _keyed.Add(b);
         }
         Focus.Update(this, _buttons, input, _keyed);
+        if (Focus.Moved) _engine.Audio.PlayFocusMove();
         for (int i = 0; i < _keyed.Count; i++) KeyPresses(_keyed[i]);
         for (int i = before; i < comps.Count; i++)
             if (comps[i] is Button b && b.Keys.Count > 0 && IsLive(b)) KeyPresses(b);
