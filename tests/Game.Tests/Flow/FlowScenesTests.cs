@@ -32,7 +32,7 @@ public class FlowScenesTests
     [Fact]
     public void Every_scene_and_template_is_valid()
     {
-        var problems = Content.ValidateAll(() => new Engine(new EngineOptions { Content = Content, Log = new DebugLog { ErrorOut = TextWriter.Null } }));
+        var problems = Content.ValidateAll(() => FlowFixture.NewEngine(content: Content));
         Assert.Empty(problems);
     }
 
