@@ -182,6 +182,9 @@ public sealed class Engine : IDisposable
         NotifyActive(obj, active, root: true);
     }
 
+    static readonly Action<Component> Activate = static c => c.OnActiveChanged(true);
+    static readonly Action<Component> Deactivate = static c => c.OnActiveChanged(false);
+
     void NotifyActive(GameObject obj, bool active, bool root = false)
     {
         // A child's own flag keeps it (and its subtree) inactive either way; the object switched itself is always told.
@@ -190,7 +193,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            Safe(c, "activate", c => c.OnActiveChanged(active));
+            Safe(c, "activate", active ? Activate : Deactivate);
         }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++) NotifyActive(children[i].GameObject, active);
@@ -324,6 +327,7 @@ public sealed class Engine : IDisposable
         Audio.MusicVolume = Settings.MusicVolume;
         Audio.EffectsVolume = Settings.EffectsVolume;
         Audio.Muted = Settings.Muted;
+        Rendering.Effects.ScreenShakeEnabled = Settings.ScreenShake;
         UI.TouchControls = Settings.TouchControls;
     }
 

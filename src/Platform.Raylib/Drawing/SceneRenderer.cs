@@ -421,6 +421,9 @@ public sealed class SceneRenderer : IDisposable
             case Button b:
                 DrawButton(b, r, scale);
                 break;
+            case Portrait p:
+                DrawPortrait(p, r);
+                break;
             case Joystick j:
                 {
                     var c = r.Center;
@@ -429,6 +432,22 @@ public sealed class SceneRenderer : IDisposable
                     Disc(c + j.Value * rad, rad * 0.45f, ToR(j.KnobColor));
                     break;
                 }
+        }
+    }
+
+    /// <summary>Draws the renderers under the portrait's target, in their drawing order, mapped into the rectangle.</summary>
+    void DrawPortrait(Portrait p, UiRect r)
+    {
+        if (p.Target is not { IsDestroyed: false } target || !target.ActiveInHierarchy) return;
+        var (o, _, _) = target.Transform.World2D;
+        var c = r.Center;
+        var view = new WorldView(o + p.Focus, r.Height / MathF.Max(0.01f, p.ViewHeight), 2 * c.X, 2 * c.Y);
+        var root = target.Transform;
+        for (int i = 0; i < _world.Count; i++)
+        {
+            var comp = _world[i];
+            for (var t = comp.Transform; t != null; t = t.Parent)
+                if (t == root) { DrawOne(comp, view, Vector2.Zero); break; }
         }
     }
 

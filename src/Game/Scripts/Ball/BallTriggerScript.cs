@@ -22,7 +22,9 @@ public class BallTriggerScript : Component, ITriggerListener
     void ITriggerListener.OnTriggerEnter(Collider2D other)
     {
         if (!TrapCapture.IsHero(other)) return;
+        bool released = !Need(ballgroup, nameof(ballgroup)).ActiveSelf;
         Need(ballgroup, nameof(ballgroup)).SetActive(true);
         Need(ballgroupClone, nameof(ballgroupClone)).SetActive(false);
+        if (released) Engine.Audio.Play(SoundNames.Ball, SoundNames.World);
     }
 }

@@ -33,5 +33,6 @@ public sealed class CollectTrigg : Component, ITriggerListener
         var stone = GameObject.Parent
             ?? throw new ConfigurationException("a stone's pickup area belongs on a child of the stone object; this one has no parent");
         Destroy(stone);
+        Engine.Audio.Play(SoundNames.Stone, SoundNames.Hero);
     }
 }

@@ -16,6 +16,7 @@ public class BlackStoneTrigg : Component, ITriggerListener
         if (other.GameObject.Tag != Tags.Sword) return;
         Engine.Log.Write("Attack");
         var stone = bStoneAct ?? throw new ConfigurationException($"no BlackStoneAct on '{GameObject.Path}' or above it");
+        if (!stone.once) Engine.Audio.Play(SoundNames.Switch, SoundNames.Hero);
         stone.once = true;
     }
 }

@@ -28,6 +28,7 @@ public sealed class CollectableTrigger : Component, ITriggerListener
             var health = other.GameObject.GetComponent<PlayerHealthScript>()
                 ?? throw new ConfigurationException($"'{other.GameObject.Path}' is tagged \"Player\" but has no PlayerHealthScript");
             health.healthPoint += level > 2 ? 1.0f : 0.5f;
+            Engine.Audio.Play(SoundNames.Heart, SoundNames.Hero);
         }
         var heart = GameObject.Parent
             ?? throw new ConfigurationException("a heart's pickup area belongs on a child of the heart object; this one has no parent");

@@ -29,6 +29,7 @@ public sealed class EnemyAttack : Component, ITriggerListener
         bool a = Move().attack;
         // Re-armed every striking frame: several hero colliders entering together still deal one hit.
         if (a) once = true;
+        if (a && !Collider().Enabled) Engine.Audio.Play(SoundNames.EnemySwing, SoundNames.World);
         Collider().Enabled = a;
     }
 

@@ -79,6 +79,7 @@ public sealed class EnemyHealthScript : Component, IContentValidated
         healthPoint -= Scaled(damagePoint);
         Need(enemyhitPart, nameof(enemyhitPart)).SetActive(true);
         StartSequence(HitEFf());
+        Engine.Audio.Play(SoundNames.Hit, SoundNames.Hero);
         Feedback(damagePoint, Engine.FindWithTag(Tags.Player));
     }
 
