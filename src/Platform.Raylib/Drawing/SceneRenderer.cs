@@ -36,33 +36,21 @@ public sealed class SceneRenderer : IDisposable
     bool _ownFont;
 
     /// <summary>Glyphs are rasterised this big and drawn smaller with mipmaps, so text stays smooth at every size.</summary>
-    public const int FontRasterSize = 96;
+    public const int FontRasterSize = FontLoader.RasterSize;
 
     /// <summary>
     /// <paramref name="fontPath"/> is the game's font (<see cref="GameFont"/>); a file that is missing or
     /// cannot be read throws. Null draws with raylib's built-in font (benchmarks only).
     /// </summary>
-    public SceneRenderer(Engine engine, string? fontPath)
+    public SceneRenderer(Engine engine, string? fontPath) : this(engine, fontPath is null ? null : FontLoader.Load(fontPath)) { }
+
+    /// <summary>With a font already loaded (<see cref="FontLoader"/>), which the renderer then owns; null: raylib's built-in font.</summary>
+    public SceneRenderer(Engine engine, Font? font)
     {
         _engine = engine;
         _artFolder = engine.Content is { } c ? Path.Combine(c.Root, "art") : null;
-        _font = Raylib_cs.Raylib.GetFontDefault();
-        if (fontPath != null)
-        {
-            if (!File.Exists(fontPath)) throw new FileNotFoundException($"the game's font is missing: {fontPath}", fontPath);
-            // Latin-1 and the arrows the key hints use.
-            var codepoints = new int[95 + 96 + 4 + 2];
-            int n = 0;
-            for (int cp = 32; cp < 127; cp++) codepoints[n++] = cp;
-            for (int cp = 160; cp < 256; cp++) codepoints[n++] = cp;
-            foreach (int cp in new[] { 0x2190, 0x2191, 0x2192, 0x2193, 0x2026, 0x2014 }) codepoints[n++] = cp;
-            var f = Raylib_cs.Raylib.LoadFontEx(fontPath, FontRasterSize, codepoints, n);
-            if (!Raylib_cs.Raylib.IsFontValid(f)) throw new InvalidDataException($"the game's font could not be read: {fontPath}");
-            _font = f;
-            _ownFont = true;
-            Raylib_cs.Raylib.GenTextureMipmaps(ref _font.Texture);
-            Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-        }
+        _font = font ?? Raylib_cs.Raylib.GetFontDefault();
+        _ownFont = font.HasValue;
         _text.Font = _font;
         engine.SceneLoaded += _ =>
         {
