@@ -327,6 +327,7 @@ public sealed class Engine : IDisposable
         Audio.MusicVolume = Settings.MusicVolume;
         Audio.EffectsVolume = Settings.EffectsVolume;
         Audio.Muted = Settings.Muted;
+        Rendering.Effects.ScreenShakeEnabled = Settings.ScreenShake;
         UI.TouchControls = Settings.TouchControls;
     }
 

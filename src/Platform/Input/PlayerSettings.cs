@@ -74,20 +74,39 @@ public sealed class PlayerSettings
 
     public static Dictionary<string, string[]> DefaultKeys() => new(StringComparer.Ordinal)
     {
-        ["Left"] = ["Left", "A"], ["Right"] = ["Right", "D"], ["Up"] = ["Up", "W"], ["Down"] = ["Down", "S"],
+        ["Left"] = ["Left", "A"],
+        ["Right"] = ["Right", "D"],
+        ["Up"] = ["Up", "W"],
+        ["Down"] = ["Down", "S"],
         ["Slow"] = ["LeftShift", "RightShift"],
-        ["J"] = ["J"], ["K"] = ["K"],
-        ["1"] = ["One", "Kp1"], ["2"] = ["Two", "Kp2"], ["3"] = ["Three", "Kp3"], ["4"] = ["Four", "Kp4"], ["5"] = ["Five", "Kp5"],
-        ["P"] = ["P"], ["M"] = ["M"],
+        ["J"] = ["J"],
+        ["K"] = ["K"],
+        ["1"] = ["One", "Kp1"],
+        ["2"] = ["Two", "Kp2"],
+        ["3"] = ["Three", "Kp3"],
+        ["4"] = ["Four", "Kp4"],
+        ["5"] = ["Five", "Kp5"],
+        ["P"] = ["P"],
+        ["M"] = ["M"],
     };
 
     /// <summary>Jump on A, swings on X and Y, stones on the shoulders, triggers and the right stick's click.</summary>
     public static Dictionary<string, string[]> DefaultPad() => new(StringComparer.Ordinal)
     {
-        ["Left"] = [], ["Right"] = [], ["Up"] = ["PadA"], ["Down"] = [], ["Slow"] = [],
-        ["J"] = ["PadX"], ["K"] = ["PadY"],
-        ["1"] = ["PadLB"], ["2"] = ["PadRB"], ["3"] = ["PadLT"], ["4"] = ["PadRT"], ["5"] = ["PadR3"],
-        ["P"] = [], ["M"] = [],
+        ["Left"] = [],
+        ["Right"] = [],
+        ["Up"] = ["PadA"],
+        ["Down"] = [],
+        ["Slow"] = [],
+        ["J"] = ["PadX"],
+        ["K"] = ["PadY"],
+        ["1"] = ["PadLB"],
+        ["2"] = ["PadRB"],
+        ["3"] = ["PadLT"],
+        ["4"] = ["PadRT"],
+        ["5"] = ["PadR3"],
+        ["P"] = [],
+        ["M"] = [],
     };
 
     /// <summary>Puts every key and pad binding back to its default.</summary>

@@ -72,6 +72,7 @@ public sealed class FocusNavigator
             if (buttons[i] is not { Interactable: true, Focusable: true, TouchControl: false } b || !ui.IsShown(b)) continue;
             var canvas = UiLayout.CanvasOf(b);
             if (canvas is { Mode: CanvasMode.World }) continue;
+            if (ui.Modal != null && canvas != ui.Modal) continue;
             var c = UiLayout.RectOf(b).Center;
             if (!UiLayout.Screen.Contains(c)) continue; // a pager's other pages
             var layer = (canvas?.SortingOrder ?? 0, b.SortingOrder);
@@ -84,15 +85,21 @@ public sealed class FocusNavigator
             if (_layers[i] != top) { _candidates.RemoveAt(i); _layers.RemoveAt(i); }
     }
 
-    /// <summary>The screen's main choice: a button bound to Enter or pad A, else the top-left one.</summary>
+    /// <summary>The screen's main choice: a button bound to Enter or pad A, else the top-left one that is not a way back.</summary>
     Button? Default()
     {
         Button? best = null;
+        bool bestBack = false;
         for (int i = 0; i < _candidates.Count; i++)
         {
             var b = _candidates[i];
             if (b.Keys.Contains("Enter") || b.Keys.Contains("Pad.A")) return b;
-            if (best is null || Before(UiLayout.RectOf(b).Center, UiLayout.RectOf(best).Center)) best = b;
+            bool back = b.Keys.Contains("Back") || b.Keys.Contains("Escape");
+            if (best is null || (bestBack && !back) || (back == bestBack && Before(UiLayout.RectOf(b).Center, UiLayout.RectOf(best).Center)))
+            {
+                best = b;
+                bestBack = back;
+            }
         }
         return best;
     }

@@ -13,6 +13,9 @@ public sealed class Canvas : Component
     /// <summary>World units per UI unit on a world canvas.</summary>
     public float WorldScale { get; set; } = 1f;
     public int SortingOrder { get; set; }
+
+    /// <summary>While shown, only this canvas's buttons take keys, the focus and touches (a dialog over the game).</summary>
+    public bool Modal { get; set; }
 }
 
 public enum TextAlign { Left, Center, Right }
