@@ -189,6 +189,7 @@ public sealed class UiSystem
             if (b.Keys.Count > 0 && IsLive(b) && (Modal is null || _buttonCanvases[i] == Modal)) _keyed.Add(b);
         }
         Focus.Update(this, _buttons, input, _keyed);
+        if (Focus.Moved) _engine.Audio.PlayFocusMove();
         for (int i = 0; i < _keyed.Count; i++) KeyPresses(_keyed[i]);
         if (Modal is null)
         {
@@ -210,8 +211,6 @@ public sealed class UiSystem
         if (w is Joystick j) return Vector2.Distance(point, r.Center) <= j.Radius;
         return r.Contains(point);
     }
-
-    internal void FocusMoved() => _engine.Audio.PlayFocusMove();
 
     /// <summary>The shown modal canvas with the highest sorting order: while there is one, only its buttons take keys, focus and touches.</summary>
     public Canvas? Modal { get; private set; }
