@@ -124,3 +124,24 @@ public class MenuSoundTests
         Assert.Equal(0, w.Engine.Audio.PlayCount(UiSounds.DefaultPress));
     }
 }
+
+public class EnemySoundTests
+{
+    [Fact]
+    public void A_sword_hit_rings_and_a_mother_refilling_her_bar_sounds_her_shield()
+    {
+        var w = new Enemies.EnemyWorld(new Vector3(-50, 0, 0));
+        var e = w.AddEnemy("M", Vector3.Zero, speed: 0, mother: true);
+        w.Steps(1);
+        var audio = w.Engine.Audio;
+        e.Health.DamageEnemy(0.5f);
+        Assert.Equal(1, audio.PlayCount(SoundNames.Hit));
+        w.Steps(1);
+        Assert.Equal(0, audio.PlayCount(SoundNames.Shield)); // 0.5 left: no refill yet
+        e.Health.DamageEnemy(0.3f);
+        w.Steps(2);
+        Assert.Equal(1f, e.Health.healthPoint);
+        Assert.Equal(1, audio.PlayCount(SoundNames.Shield));
+        Assert.Equal(2, audio.PlayCount(SoundNames.Hit));
+    }
+}
