@@ -249,6 +249,7 @@ def vale2():
     L.ground(70, 250, 5); L.jump(63)
     L.coins_line(71, 81, step=2)
     L.enemy('thrower', 86, 76, 92)
+    L.item('heart', 94, 6.5)
     # rest: coins
     L.coins_line(94, 104, step=1.5)
     # combine: the moat under planks
@@ -259,13 +260,16 @@ def vale2():
     L.coins_line(112.5, 117.5, y=6, step=1); L.coins_line(124.5, 129.5, y=6, step=1)
     L.ground(130, 250, 4)
     L.enemy('melee', 140, 132, 150, speed=0.05)
+    L.item('stone-red', 147, 5.2)
     L.enemy('holy', 156, 151, 164)
     L.item('heart', 166, 5)
     L.ground(168, 250, 6); L.jump(163)
     L.coins_line(170, 180, step=2)
     L.enemy('melee', 186, 176, 192, id='lastguard')
-    L.item('stone-red', 178, 7.2)
-    L.item('stone-yellow', 196, 7.2)
+    L.item('stone-brown', 178, 7.2)
+    L.item('heart', 194, 7)
+    L.item('stone-red', 196, 7.2)
+    L.item('stone-yellow', 198, 7.2)
     # the courtyard: flat, walled
     L.coins_line(200, 212, step=2)
     L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [206, 6], 'set': {':TriggerOutEnemy.trigg': True}})
@@ -399,13 +403,20 @@ def old_levels():
     this only swaps their end fights to the land's mini-boss, moves the final gate away from level 3, and
     adds a hidden place and the gem launcher to each. Safe to run again."""
     for fname, name, mini, hidden, launch in [
-        ('level1.json', 'Level1', 'miniboss_vale', [(60, 66, 8.5)], [('boss', 'gems', 266, 0)]),
-        ('level2.json', 'Level3', 'miniboss_crags', [(100, 104, 12)], [('boss', 'gems', 230, 0)]),
+        ('level1.json', 'Level1', 'miniboss_vale', [(60, 66, 8.5)],
+         [('boss', 'gems', 266, 0), ('guard', 'gems', 147.5, 0), ('melee2', 'gems', 205, 0)]),
+        ('level2.json', 'Level3', 'miniboss_crags', [(100, 104, 12)],
+         [('boss', 'gems', 230, 0), ('guard', 'gems', 157, 0), ('holy2', 'gems', 166.6, 0)]),
     ]:
         p = LEVELS + fname
         sc = json.load(open(p))
         sc['name'] = name
-        objs = [o for o in sc['objects'] if o.get('name') not in ('GemLauncher', 'Hidden', 'Music')]
+        objs = [o for o in sc['objects'] if o.get('name') not in ('GemLauncher', 'Hidden', 'Music', 'RestCoins')]
+        for o in objs:
+            if o.get('name') == 'Enemies':
+                for e in o['children']:
+                    if e.get('name') in ('Guard', 'Melee2', 'Holy2'):
+                        e['id'] = e['name'].lower()
         for o in objs:
             if o.get('name') == 'Boss':
                 o['template'] = 'enemies/' + mini
@@ -423,6 +434,9 @@ def old_levels():
         kids.append({'template': 'collect/heart', 'position': [(a + b) / 2, y + 0.8],
                      'comment': 'hidden: high over the way, reached from the platforms below'})
         objs.append({'name': 'Hidden', 'comment': 'a hidden place off the way', 'children': kids})
+        if name == 'Level3':
+            rest = [{'template': 'collect/coin', 'position': [x, 1 + (x % 2) * 0.8]} for x in range(200, 216)]
+            objs.append({'name': 'RestCoins', 'comment': 'a rest before the champion: coins and no foe', 'children': rest})
         objs.append(launcher(launch))
         sc['objects'] = objs
         json.dump(sc, open(p, 'w'), indent=2)
