@@ -178,7 +178,7 @@ public sealed class Bot(int level, Hints hints, int seed)
                 }
                 var p = hero.Transform.Position;
                 float hx = p.X, hy = p.Y;
-                if (Trace && _frame % 10 == 0) Console.Error.WriteLine($"{_frame} x={hx:F2} y={hy:F2} hp={health.healthPoint:F2} h={_h} v={_v} jump={move.jumpping} fight={move.isfightOn}");
+                if (Trace && _frame % TraceEvery == 0) Console.Error.WriteLine($"{_frame} x={hx:F2} y={hy:F2} hp={health.healthPoint:F2} h={_h} v={_v} jump={move.jumpping} fight={move.isfightOn}");
                 if (jumpRelease == _frame) Axis("Vertical", 0);
 
                 // Nearest live enemy ahead (or just behind) and roughly level with the hero.
@@ -206,7 +206,7 @@ public sealed class Bot(int level, Hints hints, int seed)
                     if (bdx > 0 && bdx < DodgeAt && MathF.Abs(q.Y - hy) < 3 && !move.jumpping && !move.isfightOn)
                     { Axis("Horizontal", 1); Axis("Vertical", 1); jumpRelease = _frame + 3; dodgeUntil = _frame + 40; break; }
                 }
-                if (Trace && _frame % 10 == 0 && target != null) Console.Error.WriteLine($"   target {target.GameObject.Path} dx={best:F2} hp={target.healthPoint:F2}");
+                if (Trace && _frame % TraceEvery == 0 && target != null) Console.Error.WriteLine($"   target {target.GameObject.Path} dx={best:F2} hp={target.healthPoint:F2}");
                 float wantH = 1f;
 
                 // A hint jump.
@@ -246,9 +246,32 @@ public sealed class Bot(int level, Hints hints, int seed)
                     float dx = best;
                     bool big = target.toughness > 1;
                     float near = tmove.nearAttackPoint;
-                    float sword = big ? reach + 0.35f : reach;
+                    float sword = big ? BigReach : reach;
                     bool ranged = near > 4f;
                     if (dx < -0.3f) wantH = 1; // walk through / past it
+                    else if (big && dx > -0.3f)
+                    {
+                        // A champion: read its wind-up. Swing as it comes in reach, step back out before its
+                        // strike, turn on the spot, go again.
+                        if (wasFighting && !move.isfightOn) retreat = RetreatFrames;
+                        if (move.isfightOn) wantH = 0;
+                        // Turn on the spot first (half stick): a full reversed stick would carry him one step the old way.
+                        else if (retreat > 0) { wantH = retreat == RetreatFrames ? -0.5f : -1; retreat--; }
+                        else if (!move.rightWay) wantH = 0.5f;
+                        else if (dx <= sword)
+                        {
+                            wantH = 0;
+                            if (CollectScript.cPoint == 0)
+                            {
+                                int[] held = [0, LevelCollectPoint.collectBl, LevelCollectPoint.collectRe, LevelCollectPoint.collectYe,
+                                              LevelCollectPoint.collectBr, LevelCollectPoint.collectGr];
+                                foreach (int k in (int[])[2, 4, 1, 3, 5])
+                                    if (held[k] > 0) { Key(k.ToString(CultureInfo.InvariantCulture)); break; }
+                            }
+                            Key("J");
+                        }
+                        else wantH = 1;
+                    }
                     else if (!ranged && dx <= near + 0.05f && !busy && Kite)
                     {
                         // In its reach: it is winding up. Step out, then turn back east on the spot.
@@ -275,6 +298,7 @@ public sealed class Bot(int level, Hints hints, int seed)
                     else if (!ranged && dx - 0.45f <= near && Kite) wantH = move.rightWay ? 0 : 0.5f;
                 }
 
+                wasFighting = move.isfightOn;
                 if (corpseAhead && target == null && !move.jumpping) wantH = 0;
                 for (int b = 0; b < hints.Backoffs.Count; b++)
                 {
@@ -315,6 +339,10 @@ public sealed class Bot(int level, Hints hints, int seed)
     }
 
     int strikeTimer;
+    public static int TraceEvery = int.Parse(Environment.GetEnvironmentVariable("BOT_TRACE_EVERY") ?? "10", CultureInfo.InvariantCulture);
+    public static float BigReach = float.Parse(Environment.GetEnvironmentVariable("BOT_BIGREACH") ?? "3.1", CultureInfo.InvariantCulture);
+    bool wasFighting; int retreat;
+    public static int RetreatFrames = int.Parse(Environment.GetEnvironmentVariable("BOT_RETREAT") ?? "4", CultureInfo.InvariantCulture);
     readonly HashSet<int> pauseDone = new();
     readonly Dictionary<int, long> pauseEnd = new();
     long dodgeUntil = -1;

@@ -292,10 +292,9 @@ def crags2():
     L.pit(34, 40); L.jump(31)
     L.coins_line(35, 39, y=4.5, step=1)
     # a hidden cave: a sunken pocket with no lava, off the line
-    L.enemy('melee', 50, 42, 56)
-    L.pit(58, 62, deadly=False)
-    L.coins_line(58.5, 61.5, y=-1, step=1); L.item('heart', 60, -0.5, 'hidden: a dry hollow')
-    L.jump(56)
+    L.pit(42, 46, deadly=False)
+    L.coins_line(42.5, 45.5, y=-1, step=1); L.item('heart', 44, -0.5, 'hidden: a dry hollow')
+    L.enemy('melee', 54, 48, 60)
     # test: wider lava with a plank and a thrower on the far bank
     L.pit(66, 84); L.jump(63)
     L.plat(72, 78, 2); L.jump(75)
@@ -304,13 +303,12 @@ def crags2():
     L.enemy('thrower', 96, 88, 100)
     L.coins_line(102, 110, lift=1, step=2)
     # rest, then combine: planks at rising heights
-    L.pit(112, 144); L.jump(109)
-    L.plat(118, 122, 4); L.jump(119)
-    L.plat(128, 132, 5); L.jump(129)
-    L.plat(138, 142, 5); L.jump(139)
-    for (a, b, y) in [(118, 122, 5), (128, 132, 6), (138, 142, 6)]:
+    L.pit(112, 146); L.jump(109)
+    L.plat(118, 122, 4); L.jump(121.2)
+    L.plat(131, 135, 5); L.jump(134.2)
+    for (a, b, y) in [(118, 122, 5), (131, 135, 6)]:
         L.coins_line(a + 0.5, b - 0.5, y=y, step=1)
-    L.ground(144, 240, 3)
+    L.ground(146, 240, 3)
     L.enemy('melee', 156, 148, 164, speed=0.05)
     L.raw('enemies', {'name': 'Crusher1', 'template': 'enemies/crusher', 'position': [170, 3]})
     L.enemy('holy', 176, 166, 182)
@@ -413,6 +411,9 @@ def old_levels():
         sc['name'] = name
         objs = [o for o in sc['objects'] if o.get('name') not in ('GemLauncher', 'Hidden', 'Music', 'RestCoins')]
         for o in objs:
+            if o.get('name') == 'Enemies' and name == 'Level3':
+                # Now the third level of six, not the last: the holy one on the step walks without its escort.
+                o['children'] = [e for e in o['children'] if e.get('name') != 'Melee2']
             if o.get('name') == 'Enemies':
                 for e in o['children']:
                     if e.get('name') in ('Guard', 'Melee2', 'Holy2'):
@@ -435,6 +436,10 @@ def old_levels():
                      'comment': 'hidden: high over the way, reached from the platforms below'})
         objs.append({'name': 'Hidden', 'comment': 'a hidden place off the way', 'children': kids})
         if name == 'Level3':
+            # Two more hearts on the way: after the fast pair and before the holy one with its escort.
+            kids.append({'template': 'collect/heart', 'position': [47, 2], 'comment': 'after the fast pair'})
+            kids.append({'template': 'collect/heart', 'position': [65, 2], 'comment': 'before the holy one'})
+            kids.append({'template': 'collect/heart', 'position': [131, 1], 'comment': 'before the mother and the crusher'})
             rest = [{'template': 'collect/coin', 'position': [x, 1 + (x % 2) * 0.8]} for x in range(200, 216)]
             objs.append({'name': 'RestCoins', 'comment': 'a rest before the champion: coins and no foe', 'children': rest})
         objs.append(launcher(launch))
