@@ -74,6 +74,9 @@ public sealed class Hints
     /// <summary>[x, frames]: on reaching x stand that many frames (to time a swinging ball); the searched part.</summary>
     public List<List<float>> Pauses { get; set; } = new();
     public float End { get; set; }
+    /// <summary>Frames to step back after a swing at a champion, and at one that calls holy bursts (0: stay close).</summary>
+    public int? Retreat { get; set; }
+    public int? HolyRetreat { get; set; }
 }
 
 public sealed class Bot(int level, Hints hints, int seed)
@@ -253,10 +256,13 @@ public sealed class Bot(int level, Hints hints, int seed)
                     {
                         // A champion: read its wind-up. Swing as it comes in reach, step back out before its
                         // strike, turn on the spot, go again.
-                        if (wasFighting && !move.isfightOn) retreat = RetreatFrames;
+                        // A holy burst lands 2 to 4.6 units in front of the champion: from those, stay close and trade blows.
+                        bool holyChamp = target.GameObject.GetComponentInChildren<HolyPower>() is { } hp && hp.GameObject.ActiveInHierarchy;
+                        retreatLen = holyChamp ? hints.HolyRetreat ?? HolyRetreat : hints.Retreat ?? RetreatFrames;
+                        if (wasFighting && !move.isfightOn) retreat = retreatLen;
                         if (move.isfightOn) wantH = 0;
                         // Turn on the spot first (half stick): a full reversed stick would carry him one step the old way.
-                        else if (retreat > 0) { wantH = retreat == RetreatFrames ? -0.5f : -1; retreat--; }
+                        else if (retreat > 0) { wantH = retreat == retreatLen ? -0.5f : -1; retreat--; }
                         else if (!move.rightWay) wantH = 0.5f;
                         else if (dx <= sword)
                         {
@@ -284,7 +290,7 @@ public sealed class Bot(int level, Hints hints, int seed)
                         else if (!busy)
                         {
                             // A holy one or a champion: spend a stone on it if one is held (the strongest first).
-                            bool tough = big || target.GameObject.GetComponentInChildren<HolyPower>() != null;
+                            bool tough = big || ranged || target.GameObject.GetComponentInChildren<HolyPower>() != null;
                             if (tough && CollectScript.cPoint == 0)
                             {
                                 int[] held = [0, LevelCollectPoint.collectBl, LevelCollectPoint.collectRe, LevelCollectPoint.collectYe,
@@ -341,7 +347,8 @@ public sealed class Bot(int level, Hints hints, int seed)
     int strikeTimer;
     public static int TraceEvery = int.Parse(Environment.GetEnvironmentVariable("BOT_TRACE_EVERY") ?? "10", CultureInfo.InvariantCulture);
     public static float BigReach = float.Parse(Environment.GetEnvironmentVariable("BOT_BIGREACH") ?? "3.1", CultureInfo.InvariantCulture);
-    bool wasFighting; int retreat;
+    bool wasFighting; int retreat, retreatLen;
+    public static int HolyRetreat = int.Parse(Environment.GetEnvironmentVariable("BOT_HOLYRETREAT") ?? "0", CultureInfo.InvariantCulture);
     public static int RetreatFrames = int.Parse(Environment.GetEnvironmentVariable("BOT_RETREAT") ?? "4", CultureInfo.InvariantCulture);
     readonly HashSet<int> pauseDone = new();
     readonly Dictionary<int, long> pauseEnd = new();

@@ -82,7 +82,7 @@ def make(name, comment, *, toughness, speed, reach, wind_up, damage, phase=None,
     for i, (tmpl, dx) in enumerate(helpers):
         hid = f'help{i}'
         root['children'].append({'name': f'Help{i}', 'id': hid, 'active': False, 'template': tmpl,
-                                 'position': [dx, 0.5]})
+                                 'position': [dx, 0]})
         phase_refs.append(hid)
     if phase:
         body['components'].append({'type': 'BossPhaseScript', 'phaseBelow': 0.5,
@@ -128,8 +128,9 @@ make('ForgeTyrant', 'Boss of the Ember Crags. Phase 1: winds up 0.55 s and swing
      toughness=5, speed=0.03, reach=3.4, wind_up=0.55, damage=0.1, phase=(0.045, 0.5), fire='always', holy=True,
      helpers=[('enemies/thrower', 7)], look=flames('#ffd040'),
      colors={'#2a2a32': '#3a1c16', '#8c3030': '#d0501c', '#c02020': '#ffb020'})
-make('NightAbbot', 'Boss of the Night Citadel and the last foe. Phase 1: winds up 0.55 s, swings and calls a holy burst. '
-     'Below half health: faster, a 0.5 s wind-up, fireballs too, a holy enemy and a guard come to help. 6 times a grunt\'s hits.',
-     toughness=6, speed=0.03, reach=3.4, wind_up=0.55, damage=0.1, phase=(0.05, 0.5), holy='always', fire=True,
-     helpers=[('enemies/holy', -7), ('enemies/melee', 7)], look=flames('#a0c8ff'),
+make('NightAbbot', 'Boss of the Night Citadel and the last foe. Phase 1: a long reach, winds up 0.55 s and swings. '
+     'Below half health: faster, a 0.5 s wind-up, holy bursts 2 to 4.6 units in front of it (stand close or far), fireballs, '
+     'and a guard comes to help. 5 times a grunt\'s hits.',
+     toughness=5, speed=0.03, reach=3.4, wind_up=0.55, damage=0.08, phase=(0.05, 0.5), holy=True, fire=True,
+     helpers=[('enemies/melee', 7)], look=flames('#a0c8ff'),
      colors={'#2a2a32': '#20204a', '#8c3030': '#d8d0f0', '#c02020': '#e8c040', '#e8c020': '#ffffff'})

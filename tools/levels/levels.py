@@ -185,7 +185,9 @@ def launcher(slots):
 
 def write(level, scene):
     json.dump(scene, open(LEVELS + level + '.json', 'w'), indent=1)
-    print('wrote', LEVELS + level + '.json')
+    coins = json.dumps(scene).count('"collect/coin"')
+    gems = json.dumps(scene).count('"collect/gems"') * 24
+    print('wrote', LEVELS + level + '.json', 'coins', coins, 'gems', gems, 'sum', coins + gems)
 
 
 def write_hints(name, hints):
@@ -217,9 +219,11 @@ def training():
              (50, 'Crouch: down arrow or S'), (58, 'Swing: J and K'), (82, 'A stone: press 1 to use it'),
              (96, 'Beat the captain!')]
     sign_objs = [{'name': f'Sign{i}', 'position': [x, 6.5], 'components': [{'type': 'Canvas', 'Mode': 'World', 'SortingOrder': 20}],
-                  'children': [{'name': 'Text', 'components': [{'type': 'Label', 'Text': t, 'FontSize': 26, 'Color': '#1c2a3a',
-                                                               'Size': [420, 40], 'Align': 'Center'}]}]}
+                  'children': [{'name': 'Text', 'components': [{'type': 'Label', 'Text': t, 'FontSize': 0.7, 'Color': '#1c2a3a',
+                                                               'Size': [10, 1], 'Align': 'Center'}]}]}
                  for i, (x, t) in enumerate(signs)]
+    L.raw('enemies', {'name': 'CaptainWest', 'template': 'enemies/turn_zone', 'position': [98, 0], 'set': {':TriggerOutEnemy.trigg': True}})
+    L.raw('enemies', {'name': 'CaptainEast', 'template': 'enemies/turn_zone', 'position': [112, 0], 'set': {':TriggerOutEnemy.trigg': False}})
     sc = L.build((104, 'miniboss_vale'), flow='flow/level_flow_training')
     sc['objects'].insert(2, {'name': 'Signs', 'children': sign_objs})
     # The sparring captain hits softly and takes a few swings: a first fight, not a wall.
@@ -248,7 +252,7 @@ def vale2():
     L.enemy('melee', 62, 55, 68)
     L.ground(70, 250, 5); L.jump(63)
     L.coins_line(71, 81, step=2)
-    L.enemy('thrower', 86, 76, 92)
+    L.enemy('thrower', 86, 76, 92, id='thrower')
     L.item('heart', 94, 6.5)
     # rest: coins
     L.coins_line(94, 104, step=1.5)
@@ -275,7 +279,10 @@ def vale2():
     L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [206, 6], 'set': {':TriggerOutEnemy.trigg': True}})
     L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [244, 6], 'set': {':TriggerOutEnemy.trigg': False}})
     L.hints['end'] = 240
-    sc = L.build((232, 'boss_vale'), launch=[('boss', 'gems', 226, 6), ('lastguard', 'gems', 190, 6)])
+    # a rest with coins in the courtyard gate and over the moat
+    L.coins_line(200, 210, lift=2.2, step=1)
+    L.coins_line(131, 139, lift=2, step=1)
+    sc = L.build((232, 'boss_vale'), launch=[('boss', 'gems', 226, 6), ('lastguard', 'gems', 190, 6), ('thrower', 'gems', 86, 5)])
     write('vale2', sc); write_hints('level2', L.hints)
     return L
 
@@ -300,7 +307,7 @@ def crags2():
     L.plat(72, 78, 2); L.jump(75)
     L.coins_line(72.5, 77.5, y=3, step=1)
     L.ground(84, 240, 2)
-    L.enemy('thrower', 96, 88, 100)
+    L.enemy('thrower', 96, 88, 100, id='thrower')
     L.coins_line(102, 110, lift=1, step=2)
     # rest, then combine: planks at rising heights
     L.pit(112, 146); L.jump(109)
@@ -311,14 +318,19 @@ def crags2():
     L.ground(146, 240, 3)
     L.enemy('melee', 156, 148, 164, speed=0.05)
     L.raw('enemies', {'name': 'Crusher1', 'template': 'enemies/crusher', 'position': [170, 3]})
-    L.enemy('holy', 176, 166, 182)
+    L.enemy('holy', 176, 166, 182, id='holy')
     L.item('heart', 184, 4)
     L.item('stone-brown', 186, 4.2)
     L.coins_line(188, 198, step=2)
     L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [200, 3], 'set': {':TriggerOutEnemy.trigg': True}})
     L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [234, 3], 'set': {':TriggerOutEnemy.trigg': False}})
     L.hints['end'] = 230
-    sc = L.build((222, 'boss_crags'), launch=[('boss', 'gems', 216, 3)])
+    L.hints['holyRetreat'] = 4
+    # coins over the lava hops and on the banks
+    L.coins_line(4, 14, lift=2.2, step=1)
+    L.coins_line(85, 95, lift=2.2, step=1)
+    L.coins_line(188, 199, lift=2.2, step=1)
+    sc = L.build((222, 'boss_crags'), launch=[('boss', 'gems', 216, 3), ('thrower', 'gems', 96, 2), ('holy', 'gems', 176, 3)])
     write('crags2', sc); write_hints('level4', L.hints)
 
 
@@ -342,19 +354,27 @@ def citadel1():
     L.pit(98, 104); L.jump(95)
     L.ground(104, 230, 4)
     L.jump(99)
-    L.enemy('holy', 114, 106, 120)
+    L.item('heart', 106, 5)
+    L.enemy('holy', 114, 106, 120, id='holy')
     L.raw('enemies', {'name': 'Crusher2', 'template': 'enemies/crusher', 'position': [124, 4]})
-    L.enemy('melee', 130, 118, 136, speed=0.03)
+    L.enemy('melee', 130, 121, 136, speed=0.03)
     # combine: a gate and a thrower behind a crusher
     L.raw('enemies', {'name': 'GatePost2', 'template': 'enemies/hold_zone', 'position': [146, 4], 'set': {'Gate:BoxCollider2D.Size': [1.4, 5]}})
     L.enemy('melee', 154, 140, 160)
-    L.enemy('thrower', 166, 160, 172, id='gatethrower')
+    L.enemy('thrower', 166, 161, 172, id='gatethrower')
     L.item('stone-green', 174, 5.2)
+    L.item('heart', 140, 5)
     L.coins_line(176, 186, lift=1, step=2)
+    L.item('heart', 187, 5.5, 'before the Gate Keeper')
     L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [190, 4], 'set': {':TriggerOutEnemy.trigg': True}})
     L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [224, 4], 'set': {':TriggerOutEnemy.trigg': False}})
     L.hints['end'] = 220
-    sc = L.build((212, 'miniboss_citadel'), launch=[('boss', 'gems', 206, 4), ('gatethrower', 'gems', 170, 4)])
+    L.coins_line(4, 16, lift=2.2, step=1)
+    L.coins_line(42, 50, lift=2.2, step=1)
+    L.coins_line(88, 96, lift=2.2, step=1)
+    L.coins_line(176, 188, lift=2.2, step=1)
+    L.coins_line(106, 112, lift=1, step=1)
+    sc = L.build((212, 'miniboss_citadel'), launch=[('boss', 'gems', 206, 4), ('gatethrower', 'gems', 170, 4), ('holy', 'gems', 114, 4)])
     write('citadel1', sc); write_hints('level5', L.hints)
 
 
@@ -364,31 +384,45 @@ def citadel2():
               'fire, a switch stone lowers the last bridge, and the Night Abbot waits in the throne hall.')
     L.ground(0, 250, 0)
     L.coins_line(4, 14, step=2)
+    L.item('stone-red', 20, 1.2)
     L.enemy('thrower', 30, 22, 36)
     L.ground(38, 250, 2); L.jump(34)
+    L.item('heart', 42, 3)
     L.coins_line(40, 48, lift=1, step=2)
     L.ground(50, 250, 4); L.jump(45)
     L.enemy('melee', 60, 52, 66)
-    L.enemy('thrower', 72, 66, 78)
+    L.enemy('thrower', 72, 67, 78)
     # a hidden chapel: a high ledge over the hall
     L.plat(62, 66, 8); L.coins_line(62.5, 65.5, y=9, step=1); L.item('heart', 64, 9.2, 'hidden: the chapel ledge')
+    L.item('heart', 76, 5)
     L.pit(80, 88); L.jump(77)
     L.ground(88, 250, 4)
+    L.item('stone-brown', 92, 5.2)
     L.coins_line(90, 100, lift=1, step=2)
     L.ground(102, 250, 6); L.jump(97)
-    L.enemy('holy', 112, 104, 118)
-    L.enemy('thrower', 124, 118, 130)
+    L.enemy('holy', 112, 104, 118, id='holy')
+    L.enemy('thrower', 124, 119, 130)
     L.item('heart', 132, 7)
     L.pit(134, 140); L.jump(131)
     L.ground(140, 250, 6)
-    L.enemy('melee', 150, 142, 158, speed=0.05)
-    L.enemy('thrower', 164, 158, 170)
+    L.enemy('melee', 150, 142, 158, speed=0.05, id='keepguard')
+    L.item('heart', 156, 7)
+    L.enemy('thrower', 164, 159, 170)
+    L.item('heart', 186, 7, 'before the Night Abbot')
+    L.item('stone-red', 189, 7.2); L.item('stone-brown', 191, 7.2)
     L.item('stone-blue', 172, 7.2)
     L.coins_line(174, 184, lift=1, step=2)
     L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [196, 6], 'set': {':TriggerOutEnemy.trigg': True}})
     L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [244, 6], 'set': {':TriggerOutEnemy.trigg': False}})
     L.hints['end'] = 240
-    sc = L.build((226, 'boss_citadel'), flow='flow/level_flow_final', launch=[('boss', 'gems', 220, 6)])
+    L.coins_line(4, 14, lift=2.2, step=1)
+    L.coins_line(40, 48, lift=2.2, step=1)
+    L.coins_line(90, 100, lift=2.2, step=1)
+    L.coins_line(174, 184, lift=2.2, step=1)
+    L.coins_line(140, 146, lift=1, step=1)
+    L.coins_line(196, 206, lift=1.5, step=1)
+    sc = L.build((226, 'boss_citadel'), flow='flow/level_flow_final',
+                 launch=[('boss', 'gems', 220, 6), ('holy', 'gems', 112, 6), ('keepguard', 'gems', 150, 6)])
     write('citadel2', sc); write_hints('level6', L.hints)
 
 
