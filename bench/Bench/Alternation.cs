@@ -29,6 +29,13 @@ public sealed class Alternation
 
     public int Rounds { get; private set; }
 
+    /// <summary>
+    /// Also counts the processor time of the whole process (every thread, the software rasteriser's too) per
+    /// frame, round by round: the work a frame costs the machine, which wall time alone hides on many cores.
+    /// </summary>
+    public bool CountProcessorTime { get; init; }
+    readonly Dictionary<int, List<double>> _cpu = new();
+
     /// <summary>Runs <paramref name="rounds"/> rounds of <paramref name="framesPerRound"/> frames of each side, after an untimed warm-up.</summary>
     public Alternation Run(int rounds, int framesPerRound, int warmupFrames = 30)
     {
@@ -44,10 +51,18 @@ public sealed class Alternation
             {
                 int s = (k + r) % _sides.Length;
                 foreach (var l in round) l.Clear();
+                var cpu0 = CountProcessorTime ? System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime : TimeSpan.Zero;
                 for (int i = 0; i < framesPerRound; i++)
                 {
+                    Array.Clear(into);
                     _sides[s].Frame(into);
                     for (int m = 0; m < into.Length; m++) round[m].Add(into[m]);
+                }
+                if (CountProcessorTime)
+                {
+                    var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0;
+                    if (!_cpu.TryGetValue(s, out var l)) _cpu[s] = l = new();
+                    l.Add(cpu.TotalMilliseconds / framesPerRound);
                 }
                 for (int m = 0; m < into.Length; m++)
                 {
@@ -80,15 +95,33 @@ public sealed class Alternation
         for (int m = 0; m < _measures.Length; m++)
             for (int s = 0; s < _sides.Length; s++)
             {
+                if (m > 0 && P95(s, m) == 0) continue; // a side that does not have this part
                 var name = _measures.Length > 1 ? $"{_sides[s].Name}, {_measures[m]}" : _sides[s].Name;
                 var line = $"  {name.PadRight(nameWidth)} p50 {Median(s, m),7:F3} ms   p95 {P95(s, m),7:F3} ms";
-                if (s > 0 && Median(0, m) > 0)
+                if (s > 0 && P95(0, m) > 0)
                 {
                     var (r, lo, hi) = Ratio(s, 0, m);
                     line += $"   = {r:F2}x {_sides[0].Name} (rounds {lo:F2}-{hi:F2}x)";
                 }
                 o.WriteLine(line);
             }
+        if (!CountProcessorTime) return;
+        for (int s = 0; s < _sides.Length; s++)
+        {
+            var (ms, r, lo, hi) = ProcessorTime(s);
+            var line = $"  {(_sides[s].Name + ", processor time").PadRight(nameWidth)} {ms,7:F3} ms a frame (all threads)";
+            if (s > 0) line += $"   = {r:F2}x {_sides[0].Name} (rounds {lo:F2}-{hi:F2}x)";
+            o.WriteLine(line);
+        }
+    }
+
+    /// <summary>Processor time of the process per frame (median over rounds), and its per-round ratio to the first side.</summary>
+    public (double Ms, double Ratio, double Low, double High) ProcessorTime(int side)
+    {
+        var a = _cpu[side]; var b = _cpu[0];
+        var ratios = new List<double>();
+        for (int r = 0; r < a.Count; r++) ratios.Add(b[r] > 0 ? a[r] / b[r] : double.NaN);
+        return (Percentile(a, 0.5), Percentile(ratios, 0.5), ratios.Min(), ratios.Max());
     }
 
     public static double Percentile(List<double> values, double q)

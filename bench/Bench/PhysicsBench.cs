@@ -21,11 +21,11 @@ public static class PhysicsBench
     const float Dt = 1f / 50f;
     const float Width = 100, Height = 60;
 
-    public sealed class Tally : Component
+    public sealed class Tally : Component, ITriggerListener
     {
         public int Enters, Exits;
-        protected internal override void OnTriggerEnter(Collider2D other) => Enters++;
-        protected internal override void OnTriggerExit(Collider2D other) => Exits++;
+        public void OnTriggerEnter(Collider2D other) => Enters++;
+        public void OnTriggerExit(Collider2D other) => Exits++;
     }
 
     public static void Run()

@@ -15,7 +15,8 @@ namespace Fivestone.Bench;
 /// The shipped levels in a real window, side by side with an empty window in the same process, frames
 /// alternated in rounds: the whole window frame (game frame, drawing, present) as the game runs it, the same
 /// frame drawn the old way (into a 1280×720 texture, then blitted) for comparison, and the CPU time of the
-/// scene renderer's draw call alone.
+/// scene renderer's draw call alone; also the processor time of the whole process per frame (the software
+/// rasteriser's threads included) and, for scale, an empty window that fills one opaque full-screen quad.
 /// </summary>
 public static class WindowBench
 {
@@ -46,7 +47,7 @@ public static class WindowBench
             SharedState.ResetAll();
             using var engine = new Engine(new EngineOptions { Content = lib, Log = new DebugLog { ErrorOut = TextWriter.Null } });
             if (!engine.LoadSceneNow(index)) { Console.WriteLine($"  {name}: cannot load build index {index}"); continue; }
-            using var renderer = new SceneRenderer(engine);
+            using var renderer = new SceneRenderer(engine, GameFont.PathIn(lib));
             for (int i = 0; i < 120; i++) engine.RunFrame(); // past the creation frames and the first landings
 
             void GameFrame()
@@ -61,6 +62,18 @@ public static class WindowBench
                 long t0 = Stopwatch.GetTimestamp();
                 RL.BeginDrawing();
                 RL.ClearBackground(Raylib_cs.Color.Black);
+                RL.EndDrawing();
+                return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+
+            // What one opaque layer over the whole screen costs (a sky, a backdrop): the price of fill.
+            double OneLayer()
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                RL.BeginDrawing();
+                RL.ClearBackground(Raylib_cs.Color.Black);
+                QuadBatch.Use(renderer.Atlas.Texture.Id, renderer.Atlas.WhiteUv);
+                QuadBatch.Rect(0, 0, fw, fh, new Raylib_cs.Color(100, 100, 200, 255));
                 RL.EndDrawing();
                 return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
@@ -98,9 +111,10 @@ public static class WindowBench
             }
 
             var alt = new Alternation(["window frame", "draw call (CPU)"],
-                ("empty window", into => { into[0] = Empty(); into[1] = 0; }),
+                ("empty window", into => into[0] = Empty()),
+                ("one full-screen quad", into => into[0] = OneLayer()),
                 (name + " as played", Direct),
-                (name + " via texture+blit", Blit)).Run(Rounds, FramesPerRound);
+                (name + " via texture+blit", Blit)) { CountProcessorTime = true }.Run(Rounds, FramesPerRound);
             Console.WriteLine($"  {name} ({engine.Components.Count} components):");
             alt.Print(Console.Out, 36);
             RL.BeginDrawing();

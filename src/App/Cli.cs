@@ -11,6 +11,20 @@ public static class Cli
 {
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => (int)RunCode(args, stdout, stderr);
 
+    /// <summary>
+    /// settings.json sits beside the preferences file. A window run creates it with the defaults on first
+    /// start; a headless run reads it only when a preferences file was named (else it plays on the defaults,
+    /// so runs repeat whatever the player set).
+    /// </summary>
+    static Platform.Input.PlayerSettings LoadSettings(Options o, string prefsPath, DebugLog log)
+    {
+        bool named = o.PrefsPath != null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("FIVESTONE_PREFS"));
+        var dir = Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".";
+        var path = Path.Combine(dir, Platform.Input.PlayerSettings.FileName);
+        if (o.Headless) return named ? Platform.Input.PlayerSettings.Load(path, log.Warn) : new Platform.Input.PlayerSettings();
+        return Platform.Input.PlayerSettings.LoadOrCreate(path, log.Warn);
+    }
+
     static ExitCode RunCode(string[] args, TextWriter stdout, TextWriter stderr)
     {
         Options o;
@@ -20,6 +34,7 @@ public static class Cli
             o = Options.Parse(args);
             if (o.Help) { stdout.WriteLine(Options.HelpText); return ExitCode.Ran; }
             if (o.InputFile != null) input = ScriptPlayer.Load(o.InputFile);
+            if (o.MonkeySeed is { } seed) input = input is null ? new Monkey(seed) : new BothInputs(input, new Monkey(seed));
         }
         catch (UsageException ex)
         {
@@ -54,8 +69,10 @@ public static class Cli
         var log = new DebugLog { Verbose = o.Verbose, ErrorOut = stderr };
         try { log.OpenFile(o.LogPath ?? Path.Combine(PreferenceStore.UserDataFolder(), "debug.log")); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { stderr.WriteLine($"warning: cannot write the debug log: {ex.Message}"); }
-        var prefs = new PreferenceStore(o.PrefsPath ?? PreferenceStore.DefaultPath(), log.Warn, SavedRanges.For(content));
-        using var engine = new Engine(new EngineOptions { Content = content, Prefs = prefs, Log = log });
+        var prefsPath = o.PrefsPath ?? PreferenceStore.DefaultPath();
+        var prefs = new PreferenceStore(prefsPath, log.Warn, SavedRanges.For(content));
+        var settings = LoadSettings(o, prefsPath, log);
+        using var engine = new Engine(new EngineOptions { Content = content, Prefs = prefs, Log = log, Settings = settings });
         using var signals = new ShutdownSignals(engine);
         var code = Play(engine, o, input, log, stdout, stderr);
         if (signals.Received is { } sig) log.Write($"ended by {sig}; progress saved");
@@ -68,19 +85,21 @@ public static class Cli
 
         if (!Platform.Raylib.WindowHost.HasDisplay())
             return Report.Fail(stderr, "no display found (DISPLAY is not set); to run without a window use --headless --scene N --frames F");
-        if (!engine.LoadSceneNow(o.Scene ?? "0")) return ExitCode.BadInput;
         // In the window a command that finds nothing is told in the log and skipped; the player plays on.
         if (input is ScriptPlayer sp) sp.OnError = log.Warn;
-        var settingsPath = Platform.Raylib.Devices.UserSettings.DefaultPath();
-        var settings = Platform.Raylib.Devices.UserSettings.Load(settingsPath, log.Warn);
-        return (ExitCode)Platform.Raylib.WindowHost.Run(engine, new Platform.Raylib.WindowOptions
+        var stats = o.Stats ? new Platform.Diagnostics.FrameStats() : null;
+        var code = (ExitCode)Platform.Raylib.WindowHost.Run(engine, new Platform.Raylib.WindowOptions
         {
+            LoadScene = () => engine.LoadSceneNow(o.Scene ?? "0"), // while the window opens
+            Stats = stats,
             ScreenshotPath = o.ScreenshotPath,
             ScreenshotFrame = o.ShotFrame,
             BeforeGameFrame = input is null ? null : frame => input.BeforeFrame(engine, frame),
             QuitAfterSeconds = o.QuitAfterSeconds,
             RecordPath = o.RecordFile,
-            Settings = settings,
+            Verbose = o.Verbose,
         });
+        if (stats != null) stdout.WriteLine(stats.ToJson());
+        return code;
     }
 }

@@ -40,8 +40,8 @@ public sealed class InputScript
                     break;
                 case "key":
                     if (parts.Length != 3) throw new UsageException($"{Where()}: expected FRAME key NAME");
-                    if (!KeyNames.IsKnown(parts[2]))
-                        throw new UsageException($"{Where()}: unknown key '{parts[2]}' (a letter A-Z, a digit, {string.Join(", ", KeyNames.Named)} or {string.Join(", ", KeyNames.Gamepad)})");
+                    if (!KeyNames.IsKnown(parts[2]) && !KeyNames.IsPhysical(parts[2]))
+                        throw new UsageException($"{Where()}: unknown key '{parts[2]}' (a letter A-Z, a digit, {string.Join(", ", KeyNames.Named)}, {string.Join(", ", KeyNames.Gamepad)}, a pad button {string.Join(", ", KeyNames.PadButtons)} or a keyboard key such as LeftShift)");
                     break;
                 case "press":
                     if (parts.Length != 3) throw new UsageException($"{Where()}: expected FRAME press OBJ");

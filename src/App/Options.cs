@@ -7,7 +7,7 @@ public sealed class UsageException(string message) : Exception(message);
 /// <summary>Parsed command-line options.</summary>
 public sealed class Options
 {
-    public bool Help, Validate, Headless, Verbose;
+    public bool Help, Validate, Headless, Verbose, Stats;
     public string? Scene, InputFile, PrefsPath, LogPath, Content, RecordFile, ScreenshotPath;
     public int Frames = -1;
     public float Dt = 1f / 60f;
@@ -20,14 +20,17 @@ public sealed class Options
     public const string HelpText = """
         Fivestone - a side-scrolling sword action game.
 
-        play:      fivestone [--scene N|NAME|FILE] [--prefs PATH] [--log PATH] [--verbose] [--record FILE]
+        play:      fivestone [--scene N|NAME|FILE] [--prefs PATH] [--log PATH] [--verbose] [--record FILE] [--stats]
                      [--input FILE] [--screenshot PATH [--shot-frame F]] [--quit-after S]
-        validate:  fivestone --validate            check every scene and template; exit 2 on problems
-        headless:  fivestone --headless --scene N --frames F [--dt S] [--input FILE] [--monkey SEED]
+        validate:  fivestone --validate            check every scene and template, start each scene; exit 2 on problems
+        headless:  fivestone --headless --scene N --frames F [--dt S] [--input FILE] [--monkey SEED] [--stats]
                              [--probe P]... [--probe-every K] [--prefs PATH] [--log PATH]
+        --stats: at exit print one JSON line of frame figures (frames, frame_ms_p50/p95/p99, alloc_bytes_per_frame,
+                 gc0/gc1/gc2 after a 120-frame warm-up, first_frame_ms from process start); in the window F3 shows them live
         --monkey SEED: random axes, keys and presses on the buttons there are; the same seed plays the same game
 
-        probes: OBJ:Component.field[.part], static:Class.field, pref:KEY, active:OBJ, exists:OBJ, log:TEXT, hash: (state hash)
+        probes: OBJ:Component.field[.part], static:Class.field, pref:KEY, active:OBJ, exists:OBJ, log:TEXT,
+                hash: (state hash), scene: (scene name), mem: (managed and resident bytes)
                 OBJ is a path (Level/Hero/Sword) or @Tag (@Player)
         input script lines: FRAME axis NAME VALUE | FRAME press OBJ | FRAME key NAME | FRAME call OBJ:Component.Method [ARG]
         exit codes: 0 ran, 2 bad arguments, input script, probe or content, 3 configuration faults were reported
@@ -51,6 +54,7 @@ public sealed class Options
                 case "--validate": o.Validate = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--verbose": o.Verbose = true; break;
+                case "--stats": o.Stats = true; break;
                 case "--scene": o.Scene = Next(); break;
                 case "--frames": o.Frames = PositiveInt(a, Next()); break;
                 case "--dt":

@@ -18,12 +18,14 @@ public sealed class Probe
     public static Probe Parse(string text)
     {
         int colon = text.IndexOf(':');
-        if (colon <= 0) throw new UsageException($"probe '{text}': expected OBJ:Component.field, static:Class.field, pref:KEY, active:OBJ, exists:OBJ or log:TEXT");
+        if (colon <= 0) throw new UsageException($"probe '{text}': expected OBJ:Component.field, static:Class.field, pref:KEY, active:OBJ, exists:OBJ, log:TEXT, hash:, scene: or mem:");
         var head = text[..colon];
         var rest = text[(colon + 1)..];
         switch (head)
         {
             case "hash":
+            case "scene":
+            case "mem":
                 return new Probe { Text = text, Kind = head };
             case "pref":
             case "active":
@@ -55,6 +57,9 @@ public sealed class Probe
         switch (Kind)
         {
             case "hash": return ProbeJson.Format(engine.StateHash().ToString("x16"));
+            case "scene": return ProbeJson.Format(engine.Scene?.Name);
+            // Managed heap and the process's resident memory, in bytes, for soaks that watch for growth.
+            case "mem": return $"{{\"managed\":{GC.GetTotalMemory(false)},\"resident\":{Environment.WorkingSet}}}";
             case "pref": return ProbeJson.Format(engine.Prefs.GetInt(Obj));
             case "log": return ProbeJson.Format(engine.Log.CountOf(Obj));
             case "exists": return ProbeJson.Format(ScriptPlayer.Resolve(engine, Obj) is { IsDestroyed: false });

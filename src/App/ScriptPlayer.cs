@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fivestone.Platform;
+using Fivestone.Platform.Input;
 using Fivestone.Platform.Scenes;
 using Fivestone.Platform.UI;
 
@@ -9,6 +10,16 @@ namespace Fivestone.App;
 public interface IFrameInput
 {
     void BeforeFrame(Engine engine, long frame);
+}
+
+/// <summary>A script and the monkey together: the script's commands first, each frame.</summary>
+public sealed class BothInputs(IFrameInput first, IFrameInput second) : IFrameInput
+{
+    public void BeforeFrame(Engine engine, long frame)
+    {
+        first.BeforeFrame(engine, frame);
+        second.BeforeFrame(engine, frame);
+    }
 }
 
 /// <summary>
@@ -47,7 +58,9 @@ public sealed class ScriptPlayer(InputScript script) : IFrameInput
                 engine.Input.SetAxis("script", c.Target, float.Parse(c.Arg!, CultureInfo.InvariantCulture));
                 break;
             case "key":
-                engine.Input.PressKey(c.Target);
+                // A physical key or pad button goes through the bindings, as the player's would.
+                if (KeyNames.IsPhysical(c.Target)) engine.Input.Router.Tap(c.Target);
+                else engine.Input.PressKey(c.Target);
                 break;
             case "press":
             {

@@ -23,13 +23,20 @@ public sealed class WindowOptions
     /// <summary>Writes the player's input as a headless input script.</summary>
     public string? RecordPath { get; init; }
 
-    public UserSettings Settings { get; init; } = new();
+    /// <summary>Lets raylib's and the sound system's start-up chatter through to stderr.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>Called with the game frame's number just before each game frame (replaying an input script).</summary>
     public Action<long>? BeforeGameFrame { get; init; }
 
     /// <summary>With a screenshot path: take it after this game frame instead of after a moment of real time.</summary>
     public long ScreenshotFrame { get; init; } = -1;
+
+    /// <summary>Loads the first scene; run on a worker thread while the window opens. False (the problem logged) ends the run with exit code 2.</summary>
+    public Func<bool>? LoadScene { get; init; }
+
+    /// <summary>Where whole window frames (game frames, drawing, present) are timed; also what the F3 overlay shows.</summary>
+    public Diagnostics.FrameStats? Stats { get; init; }
 }
 
 /// <summary>
@@ -57,28 +64,66 @@ public static class WindowHost
 
     public static int Run(Engine engine, WindowOptions options)
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        RL.InitWindow(SceneRenderer.VirtualWidth, SceneRenderer.VirtualHeight, options.Title);
+        var settings = engine.Settings;
+        string fontPath;
+        try { fontPath = GameFont.PathIn(engine.Content); }
+        catch (FileNotFoundException ex)
+        {
+            engine.Log.Error($"fivestone: {ex.Message}");
+            return 2;
+        }
+        // Opening the window takes a while; what needs no window is done meanwhile: the first scene and the
+        // built-in sprites on one thread (one after the other: both fill the sprite registry), the font's glyphs on another.
+        var sceneWork = Worker<bool>.Start("scene load", () =>
+        {
+            bool ok = options.LoadScene?.Invoke() ?? true;
+            BuiltinSprites.RegisterAll();
+            return ok;
+        });
+        var fontWork = Worker<FontLoader.Rasterised>.Start("font", () => FontLoader.Rasterise(fontPath));
+        RL.InitWindow(WindowWidth(settings), WindowHeight(settings), options.Title);
         if (!RL.IsWindowReady())
         {
+            sceneWork.Join();
             engine.Log.Error("fivestone: the window could not be opened");
             return 2;
         }
         RL.SetWindowMinSize(320, 180);
+        WindowIcon.Apply();
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's Back key
         RL.SetTargetFPS(0);              // pacing below: vsync, else a sleep; never a busy wait
 
-        engine.UI.ShowTouchControls = options.Settings.ShowTouchControls;
-        var renderer = new SceneRenderer(engine);
-        var devices = new DeviceInput(options.Settings);
+        if (!sceneWork.Join())
+        {
+            RL.CloseWindow();
+            return 2; // the scene's problem is in the log
+        }
+        Font font;
+        try { font = FontLoader.Upload(fontWork.Join()); }
+        catch (InvalidDataException ex)
+        {
+            engine.Log.Error($"fivestone: {ex.Message}");
+            RL.CloseWindow();
+            return 2;
+        }
+        var renderer = new SceneRenderer(engine, font);
+        var devices = new DeviceInput();
         InputRecorder? recorder = null;
         if (options.RecordPath != null)
         {
             try { recorder = new InputRecorder(engine, new StreamWriter(options.RecordPath), SceneSpec(engine)); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { engine.Log.Warn($"cannot record to '{options.RecordPath}': {ex.Message}"); }
         }
-        Audio.RaylibAudio.Start(engine);
+        // Without a sound card the sound system prints a page of errors; the debug log says it in one line.
+        using (options.Verbose ? null : QuietStderr.Begin()) Audio.RaylibAudio.Start(engine);
+        int appliedWindow = -1;
+        float appliedScale = -1;
+        bool hadFocus = false;
+
+        var stats = options.Stats ?? new Diagnostics.FrameStats();
+        var overlay = new StatsOverlay(stats);
 
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -90,8 +135,15 @@ public static class WindowHost
 
         while (!RL.WindowShouldClose() && !engine.QuitRequested)
         {
+            stats.BeginFrame();
             double now = clock.Elapsed.TotalSeconds;
             if (options.QuitAfterSeconds > 0 && now >= options.QuitAfterSeconds && shotTaken) break;
+
+            // Losing the focus pauses a level (its pause button answers to FocusLost); only after having had it,
+            // so a window that never gets the focus (no window manager) plays on.
+            bool focused = RL.IsWindowFocused();
+            if (hadFocus && !focused) engine.Input.PressKey("FocusLost");
+            hadFocus = focused;
 
             if (RL.IsWindowMinimized())
             {
@@ -105,7 +157,9 @@ public static class WindowHost
 
             bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
             devices.SuppressEnter = alt;
-            if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter))) RL.ToggleBorderlessWindowed();
+            if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter))) settings.Fullscreen = !settings.Fullscreen;
+            if (RL.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+            if (appliedWindow != settings.Version) appliedWindow = ApplyWindow(settings, ref appliedScale);
 
             var letterbox = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), SceneRenderer.VirtualWidth, SceneRenderer.VirtualHeight);
             devices.Poll(engine.Input, letterbox);
@@ -129,8 +183,11 @@ public static class WindowHost
             int fbW = RL.GetRenderWidth(), fbH = RL.GetRenderHeight();
             WindowFrame.Begin(fbW, fbH);
             renderer.Draw();
+            if (engine.Audio.Muted) MuteIcon.Draw(SceneRenderer.VirtualWidth - 128, 22);
             if (engine.Prefs.Notice is { } notice) DrawNotice(notice);
+            overlay.Draw();
             WindowFrame.End(fbW, fbH);
+            stats.EndFrame();
 
             bool shotDue = options.ScreenshotFrame >= 0 ? gameFrames > options.ScreenshotFrame : clock.Elapsed.TotalSeconds >= shotAt && gameFrames >= 10;
             if (!shotTaken && shotDue)
@@ -150,6 +207,20 @@ public static class WindowHost
         engine.Prefs.Flush();
         engine.Log.Flush();
         return exitCode;
+    }
+
+    static int WindowWidth(Input.PlayerSettings s) => (int)(SceneRenderer.VirtualWidth * s.WindowScale);
+    static int WindowHeight(Input.PlayerSettings s) => (int)(SceneRenderer.VirtualHeight * s.WindowScale);
+
+    /// <summary>Puts the window's settings into effect: fullscreen (borderless), else the chosen size.</summary>
+    static int ApplyWindow(Input.PlayerSettings s, ref float appliedScale)
+    {
+        bool full = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (s.Fullscreen != full) RL.ToggleBorderlessWindowed();
+        // Only a new choice of size resizes the window: a size dragged by hand stays until then.
+        if (!s.Fullscreen && s.WindowScale != appliedScale && appliedScale > 0) RL.SetWindowSize(WindowWidth(s), WindowHeight(s));
+        appliedScale = s.WindowScale;
+        return s.Version;
     }
 
     /// <summary>
@@ -192,5 +263,36 @@ public static class WindowHost
         if (ok) engine.Log.Write($"screenshot saved: {full}");
         else engine.Log.Error($"screenshot: could not write '{full}'");
         return ok;
+    }
+}
+
+/// <summary>One piece of start-up work on its own thread; <see cref="Join"/> waits and hands back its result or rethrows its exception.</summary>
+sealed class Worker<T>
+{
+    readonly Thread _thread;
+    T? _result;
+    System.Runtime.ExceptionServices.ExceptionDispatchInfo? _error;
+
+    Worker(string name, Func<T> work)
+    {
+        _thread = new Thread(() =>
+        {
+            try { _result = work(); }
+            catch (Exception ex) { _error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
+        }) { Name = name, IsBackground = true };
+    }
+
+    public static Worker<T> Start(string name, Func<T> work)
+    {
+        var w = new Worker<T>(name, work);
+        w._thread.Start();
+        return w;
+    }
+
+    public T Join()
+    {
+        _thread.Join();
+        _error?.Throw();
+        return _result!;
     }
 }

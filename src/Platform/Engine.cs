@@ -54,6 +54,8 @@ public sealed class Engine : IDisposable
         Faults = new FaultReporter { Sink = Log.Error };
         Prefs = options.Prefs ?? new PreferenceStore();
         Input = new InputState();
+        Settings = options.Settings ?? new PlayerSettings();
+        Input.Router.Settings = Settings;
         Sequences = new SequenceScheduler(Time, Faults);
         Physics = new PhysicsWorld(this);
         Audio = new AudioService(Log);
@@ -64,6 +66,9 @@ public sealed class Engine : IDisposable
 
     public GameTime Time { get; }
     public InputState Input { get; }
+
+    /// <summary>The player's settings; a change is applied on the next frame and saved when it has a path.</summary>
+    public PlayerSettings Settings { get; }
     public PreferenceStore Prefs { get; }
     public DebugLog Log { get; }
     public FaultReporter Faults { get; }
@@ -71,6 +76,9 @@ public sealed class Engine : IDisposable
     public PhysicsWorld Physics { get; }
     public AudioService Audio { get; }
     public UiSystem UI { get; }
+
+    /// <summary>Drawing-only feedback: shake, held poses, flashes, particles.</summary>
+    public Rendering.Effects Effects { get; } = new();
     public ContentLibrary? Content { get; }
     public ComponentRegistry Registry { get; }
 
@@ -83,7 +91,7 @@ public sealed class Engine : IDisposable
     /// Changes whenever components join or leave <see cref="Components"/> or an object changes parent, so lists
     /// kept from them (widgets, renderers) know to rebuild instead of walking every component every frame.
     /// </summary>
-    internal int StructureVersion { get; private set; }
+    public int StructureVersion { get; private set; }
 
     public bool QuitRequested { get; private set; }
 
@@ -140,7 +148,7 @@ public sealed class Engine : IDisposable
         _components.Add(c);
         StructureVersion++;
         _uncreated.Add(c);
-        var hooks = HookInfo.Of(c.GetType());
+        var hooks = TypeFacts.Of(c.GetType());
         if (hooks.Frame) _frameHooks.Add(c);
         if (hooks.Step) _stepHooks.Add(c);
     }
@@ -174,6 +182,9 @@ public sealed class Engine : IDisposable
         NotifyActive(obj, active, root: true);
     }
 
+    static readonly Action<Component> Activate = static c => c.OnActiveChanged(true);
+    static readonly Action<Component> Deactivate = static c => c.OnActiveChanged(false);
+
     void NotifyActive(GameObject obj, bool active, bool root = false)
     {
         // A child's own flag keeps it (and its subtree) inactive either way; the object switched itself is always told.
@@ -182,7 +193,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            Safe(c, "activate", c => c.OnActiveChanged(active));
+            Safe(c, "activate", active ? Activate : Deactivate);
         }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++) NotifyActive(children[i].GameObject, active);
@@ -208,48 +219,11 @@ public sealed class Engine : IDisposable
         else _destroyLater.Add((obj, Time.Elapsed + delaySeconds));
     }
 
-    public GameObject? FindWithTag(string tag)
-    {
-        return Scene is null ? null : FindTag(Scene.Roots, tag);
-    }
-
-    static GameObject? FindTag(List<GameObject> roots, string tag)
-    {
-        foreach (var r in roots)
-        {
-            var f = FindTagIn(r, tag);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
-    static GameObject? FindTagIn(GameObject o, string tag)
-    {
-        if (o.IsDestroyed) return null;
-        if (o.Tag == tag && o.ActiveInHierarchy) return o;
-        var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var f = FindTagIn(children[i].GameObject, tag);
-            if (f != null) return f;
-        }
-        return null;
-    }
+    /// <summary>The first active object with that tag, depth first in scene order, or null.</summary>
+    public GameObject? FindWithTag(string tag) => Scene?.FindWithTag(tag);
 
     /// <summary>An object by slash-separated path from a root ("Level/Hero/Sword"), or null.</summary>
-    public GameObject? Find(string path)
-    {
-        if (Scene is null) return null;
-        var parts = path.Split('/', 2);
-        foreach (var r in Scene.Roots)
-        {
-            if (r.IsDestroyed || r.Name != parts[0]) continue;
-            if (parts.Length == 1) return r;
-            var f = r.Find(parts[1]);
-            if (f != null) return f;
-        }
-        return null;
-    }
+    public GameObject? Find(string path) => Scene?.Find(path);
 
     // ---- scene loading -----------------------------------------------------------------------
 
@@ -323,7 +297,8 @@ public sealed class Engine : IDisposable
     public void RunFrame(float unscaledDt = GameTime.FrameSeconds)
     {
         Time.BeginFrame(unscaledDt);
-        Input.BeginFrame();
+        Input.BeginFrame(unscaledDt);
+        ApplySettings();
         RunCreations();
         UI.ProcessInput();
         RunPhysics();
@@ -340,6 +315,22 @@ public sealed class Engine : IDisposable
         }
     }
 
+    int _appliedSettings = -1, _savedSettings;
+
+    /// <summary>Puts changed settings into effect (volumes, mute, on-screen controls) and saves them.</summary>
+    void ApplySettings()
+    {
+        if (Input.WasPressed("M")) Settings.Muted = !Settings.Muted;
+        if (Settings.Version == _appliedSettings) return;
+        if (_appliedSettings >= 0 && Settings.Version != _savedSettings) Settings.Save(Log.Warn);
+        _appliedSettings = _savedSettings = Settings.Version;
+        Audio.MusicVolume = Settings.MusicVolume;
+        Audio.EffectsVolume = Settings.EffectsVolume;
+        Audio.Muted = Settings.Muted;
+        Rendering.Effects.ScreenShakeEnabled = Settings.ScreenShake;
+        UI.TouchControls = Settings.TouchControls;
+    }
+
     void RunCreations()
     {
         if (_uncreated.Count == 0) return;
@@ -350,7 +341,7 @@ public sealed class Engine : IDisposable
             if (c.Created || c.Removed || !c.Enabled) continue;
             if (!c.GameObject.ActiveInHierarchy) continue;
             c.Created = true;
-            if (HookInfo.Of(c.GetType()).Create) Safe(c, "OnCreate", static x => x.InvokeCreate());
+            if (TypeFacts.Of(c.GetType()).Create) Safe(c, "OnCreate", static x => x.InvokeCreate());
         }
         _uncreated.RemoveAll(static c => c.Created || c.Removed);
     }
@@ -461,23 +452,7 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>A hash of every object's name, activation and placement, for determinism checks.</summary>
-    public ulong StateHash()
-    {
-        ulong h = 1469598103934665603UL;
-        void Mix(ulong v) { h ^= v; h *= 1099511628211UL; }
-        void MixF(float f) => Mix((ulong)BitConverter.SingleToInt32Bits(f));
-        void Walk(GameObject o)
-        {
-            foreach (char ch in o.Name) Mix(ch);
-            Mix(o.ActiveSelf ? 1UL : 0UL);
-            var p = o.Transform.LocalPosition; MixF(p.X); MixF(p.Y); MixF(p.Z);
-            var r = o.Transform.LocalEulerAngles; MixF(r.X); MixF(r.Y); MixF(r.Z);
-            foreach (var t in o.Transform.Children) Walk(t.GameObject);
-        }
-        if (Scene != null) foreach (var r in Scene.Roots) Walk(r);
-        MixF((float)Time.Elapsed);
-        return h;
-    }
+    public ulong StateHash() => SceneHash.Of(Scene, Time.Elapsed);
 
     public void Dispose()
     {
@@ -487,41 +462,4 @@ public sealed class Engine : IDisposable
     }
 
     readonly record struct PendingLoad(int Index, string? Name);
-
-    sealed class HookInfo
-    {
-        static readonly Dictionary<Type, HookInfo> Cache = new();
-        public bool Create, Frame, Step;
-
-        public static HookInfo Of(Type t)
-        {
-            lock (Cache)
-            {
-                if (Cache.TryGetValue(t, out var h)) return h;
-                h = new HookInfo
-                {
-                    Create = Overrides(t, "OnCreate"),
-                    Frame = Overrides(t, "OnFrame"),
-                    Step = Overrides(t, "OnPhysicsStep"),
-                };
-                Cache[t] = h;
-                return h;
-            }
-        }
-
-        static bool Overrides(Type t, string name)
-        {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
-        }
-    }
-}
-
-/// <summary>Services an engine is built with; anything left null gets a default.</summary>
-public sealed class EngineOptions
-{
-    public PreferenceStore? Prefs { get; init; }
-    public DebugLog? Log { get; init; }
-    public ContentLibrary? Content { get; init; }
-    public ComponentRegistry? Registry { get; init; }
 }

@@ -7,7 +7,7 @@ older levels (their bosses, hidden places, gem piles). Run from the repository r
 The hero, camera, HUD and flow objects are copied from level1.json so every level shares them. Each level
 also writes a hint file for the replay bot (tools/ReplayBot): where to jump, where to strike a switch.
 """
-import copy, json, os
+import copy, json, os, re
 
 LEVELS = 'content/scenes/levels/'
 HINTS = 'tools/levels/hints/'
@@ -128,11 +128,12 @@ class Level:
         self.hints['jumps'].append(x)
 
     # --- output --------------------------------------------------------------------------------
-    def build(self, boss, flow='flow/level_flow', launch=(), backdrop=None):
+    def build(self, boss, flow='flow/level_flow', launch=(), backdrop=None, title=''):
         music, sky, _ = LANDS[self.land]
         objs = []
         if MUSIC:
-            objs.append({'name': 'Music', 'components': [{'type': 'MusicTrack', 'Track': music}]})
+            objs.append({'name': 'Music', 'comment': "the scene's music and menu sounds",
+                         'components': [{'type': 'MusicTrack', 'Track': music}, {'type': 'UiSounds'}]})
         objs.append(backdrop or self.backdrop())
         for k in ('Hero', 'Main Camera', 'HUD', 'CollectHUD'):
             o = copy.deepcopy(SHARED[k])
@@ -146,7 +147,8 @@ class Level:
         objs.append({'name': 'Boss', 'id': 'boss', 'template': 'enemies/' + btempl, 'position': [bx, self.floor_at(bx)],
                      'comment': 'the level ends in victory when this container is gone'})
         objs.append({'name': 'LevelFlow', 'template': flow,
-                     'set': {':GameManagerScript.player': {'ref': 'hero'}, ':GameManagerScript.bossEnemy': {'ref': 'boss'}}})
+                     'set': {':GameManagerScript.player': {'ref': 'hero'}, ':GameManagerScript.bossEnemy': {'ref': 'boss'},
+                             ':BossBar.title': title}})
         if launch:
             objs.append(launcher(launch))
         scene = {'$schema': '../../schema/scene.schema.json', 'name': self.name, 'comment': self.comment,
@@ -157,7 +159,8 @@ class Level:
         """A marked spot for the land's backdrop: the art side's land template once it lands."""
         path = f'content/templates/lands/{self.land}.json'
         if os.path.exists(path):
-            return {'name': 'Backdrop', 'template': f'lands/{self.land}', 'position': [0, 0]}
+            return {'name': 'Backdrop', 'template': f'lands/{self.land}', 'position': [0, 5],
+                    'comment': 'sky and parallax layers, authored around the camera, which stays at height 5'}
         _, sky, legend = LANDS[self.land]
         hills = [{'name': f'Hill{i}', 'position': [x, -0.5],
                   'components': [{'type': 'ShapeRenderer', 'Shape': 'Ellipse', 'Size': [26, 8 + 3 * (i % 2)],
@@ -224,7 +227,7 @@ def training():
                  for i, (x, t) in enumerate(signs)]
     L.raw('enemies', {'name': 'CaptainWest', 'template': 'enemies/turn_zone', 'position': [98, 0], 'set': {':TriggerOutEnemy.trigg': True}})
     L.raw('enemies', {'name': 'CaptainEast', 'template': 'enemies/turn_zone', 'position': [112, 0], 'set': {':TriggerOutEnemy.trigg': False}})
-    sc = L.build((104, 'miniboss_vale'), flow='flow/level_flow_training')
+    sc = L.build((104, 'miniboss_vale'), flow='flow/level_flow_training', title='Sparring captain')
     sc['objects'].insert(2, {'name': 'Signs', 'children': sign_objs})
     # The sparring captain hits softly and takes a few swings: a first fight, not a wall.
     boss = next(o for o in sc['objects'] if o.get('name') == 'Boss')
@@ -282,7 +285,7 @@ def vale2():
     # a rest with coins in the courtyard gate and over the moat
     L.coins_line(200, 210, lift=2.2, step=1)
     L.coins_line(131, 139, lift=2, step=1)
-    sc = L.build((232, 'boss_vale'), launch=[('boss', 'gems', 226, 6), ('lastguard', 'gems', 190, 6), ('thrower', 'gems', 86, 5)])
+    sc = L.build((232, 'boss_vale'), title='Vargan, Warden of the Vale', launch=[('boss', 'gems', 226, 6), ('lastguard', 'gems', 190, 6), ('thrower', 'gems', 86, 5)])
     write('vale2', sc); write_hints('level2', L.hints)
     return L
 
@@ -330,7 +333,7 @@ def crags2():
     L.coins_line(4, 14, lift=2.2, step=1)
     L.coins_line(85, 95, lift=2.2, step=1)
     L.coins_line(188, 199, lift=2.2, step=1)
-    sc = L.build((222, 'boss_crags'), launch=[('boss', 'gems', 216, 3), ('thrower', 'gems', 96, 2), ('holy', 'gems', 176, 3)])
+    sc = L.build((222, 'boss_crags'), title='Sulka, the Ember Smith', launch=[('boss', 'gems', 216, 3), ('thrower', 'gems', 96, 2), ('holy', 'gems', 176, 3)])
     write('crags2', sc); write_hints('level4', L.hints)
 
 
@@ -374,7 +377,7 @@ def citadel1():
     L.coins_line(88, 96, lift=2.2, step=1)
     L.coins_line(176, 188, lift=2.2, step=1)
     L.coins_line(106, 112, lift=1, step=1)
-    sc = L.build((212, 'miniboss_citadel'), launch=[('boss', 'gems', 206, 4), ('gatethrower', 'gems', 170, 4), ('holy', 'gems', 114, 4)])
+    sc = L.build((212, 'miniboss_citadel'), title='Oren, Keeper of the Gate', launch=[('boss', 'gems', 206, 4), ('gatethrower', 'gems', 170, 4), ('holy', 'gems', 114, 4)])
     write('citadel1', sc); write_hints('level5', L.hints)
 
 
@@ -421,7 +424,7 @@ def citadel2():
     L.coins_line(174, 184, lift=2.2, step=1)
     L.coins_line(140, 146, lift=1, step=1)
     L.coins_line(196, 206, lift=1.5, step=1)
-    sc = L.build((226, 'boss_citadel'), flow='flow/level_flow_final',
+    sc = L.build((226, 'boss_citadel'), flow='flow/level_flow_final', title='Maelis, the Night Abbot',
                  launch=[('boss', 'gems', 220, 6), ('holy', 'gems', 112, 6), ('keepguard', 'gems', 150, 6)])
     write('citadel2', sc); write_hints('level6', L.hints)
 
@@ -431,54 +434,49 @@ if __name__ == '__main__':
 
 
 def old_levels():
-    """Level 1 (the Vale's switch-and-bridge level) and level 3 (the Crags' ball runs) were built by hand;
-    this only swaps their end fights to the land's mini-boss, moves the final gate away from level 3, and
-    adds a hidden place and the gem launcher to each. Safe to run again."""
-    for fname, name, mini, hidden, launch in [
-        ('level1.json', 'Level1', 'miniboss_vale', [(60, 66, 8.5)],
+    """Level 1 (the Vale's switch-and-bridge level) and level 3 (the Crags' ball runs) were built by hand
+    and others edit them too: this patches their text in place (no reformatting) to swap their end fights
+    to the land's mini-boss, move the final gate away from level 3, and add a hidden place, hearts and the
+    gem launcher. Safe to run again."""
+    for fname, name, mini, title, hidden, launch in [
+        ('level1.json', 'Level1', 'miniboss_vale', 'Brannoc, Captain of the Palisade', (60, 66, 8.5),
          [('boss', 'gems', 266, 0), ('guard', 'gems', 147.5, 0), ('melee2', 'gems', 205, 0)]),
-        ('level2.json', 'Level3', 'miniboss_crags', [(100, 104, 12)],
+        ('level2.json', 'Level3', 'miniboss_crags', 'Grusk, the Forge Brute', (100, 104, 12),
          [('boss', 'gems', 230, 0), ('guard', 'gems', 157, 0), ('holy2', 'gems', 166.6, 0)]),
     ]:
         p = LEVELS + fname
-        sc = json.load(open(p))
-        sc['name'] = name
-        objs = [o for o in sc['objects'] if o.get('name') not in ('GemLauncher', 'Hidden', 'Music', 'RestCoins')]
-        for o in objs:
-            if o.get('name') == 'Enemies' and name == 'Level3':
-                # Now the third level of six, not the last: the holy one on the step walks without its escort.
-                o['children'] = [e for e in o['children'] if e.get('name') != 'Melee2']
-            if o.get('name') == 'Enemies':
-                for e in o['children']:
-                    if e.get('name') in ('Guard', 'Melee2', 'Holy2'):
-                        e['id'] = e['name'].lower()
-        for o in objs:
-            if o.get('name') == 'Boss':
-                o['template'] = 'enemies/' + mini
-                o.pop('set', None)
-            if o.get('name') == 'LevelFlow':
-                o['template'] = 'flow/level_flow'
-        land = 'vale' if name == 'Level1' else 'crags'
-        if MUSIC:
-            objs.insert(0, {'name': 'Music', 'components': [{'type': 'MusicTrack', 'Track': land}]})
-        kids = []
-        for (a, b, y) in hidden:
-            x = a
-            while x <= b:
-                kids.append({'template': 'collect/coin', 'position': [x, y]}); x += 1
+        t = open(p).read()
+        t = re.sub(r'^  "name": "Level\d",', f'  "name": "{name}",', t, count=1, flags=re.M)
+        t = t.replace('"template": "enemies/boss",', f'"template": "enemies/{mini}",')
+        t = t.replace('"Body:EnemyMoveScript.speed": 0.032, "Body:EnemyMoveScript.nearAttackPoint": 3.8, ', '')
+        t = t.replace('"flow/level_flow_final"', '"flow/level_flow"')
+        t = t.replace('"comment": "the last level: its victory leads on to the final win"', '"comment": "its victory leads on to the results"')
+        t = re.sub(r'":BossBar.title": "[^"]*"', f'":BossBar.title": "{title}"', t)
+        for n in ('Guard', 'Melee2', 'Holy2'):
+            t = t.replace(f'"name": "{n}", "position"', f'"name": "{n}", "id": "{n.lower()}", "position"')
+        if name == 'Level3':
+            # Now the third level of six, not the last: the holy one on the step walks without its escort.
+            t = re.sub(r'\n        \{\n          "template": "enemies/melee",\n          "name": "Melee2",(.|\n)*?\n        \},', '', t, count=1)
+        # Our additions sit in one marked block before the closing of the object list.
+        t = re.sub(r',\n    \{"name": "Added", (.|\n)*?\n    \}(?=\n  \]\n\}\s*$)', '', t)
+        a, b, y = hidden
+        kids = [{'template': 'collect/coin', 'position': [x, y]} for x in range(a, b + 1)]
         kids.append({'template': 'collect/heart', 'position': [(a + b) / 2, y + 0.8],
                      'comment': 'hidden: high over the way, reached from the platforms below'})
-        objs.append({'name': 'Hidden', 'comment': 'a hidden place off the way', 'children': kids})
+        added = [{'name': 'Hidden', 'comment': 'a hidden place off the way', 'children': kids}]
         if name == 'Level3':
-            # Two more hearts on the way: after the fast pair and before the holy one with its escort.
-            kids.append({'template': 'collect/heart', 'position': [47, 2], 'comment': 'after the fast pair'})
-            kids.append({'template': 'collect/heart', 'position': [65, 2], 'comment': 'before the holy one'})
-            kids.append({'template': 'collect/heart', 'position': [131, 1], 'comment': 'before the mother and the crusher'})
+            hearts = [{'template': 'collect/heart', 'position': [47, 2], 'comment': 'after the fast pair'},
+                      {'template': 'collect/heart', 'position': [65, 2], 'comment': 'before the holy one'},
+                      {'template': 'collect/heart', 'position': [131, 1], 'comment': 'before the mother and the crusher'}]
             rest = [{'template': 'collect/coin', 'position': [x, 1 + (x % 2) * 0.8]} for x in range(200, 216)]
-            objs.append({'name': 'RestCoins', 'comment': 'a rest before the champion: coins and no foe', 'children': rest})
-        objs.append(launcher(launch))
-        sc['objects'] = objs
-        json.dump(sc, open(p, 'w'), indent=2)
+            added.append({'name': 'Hearts', 'comment': 'hearts on the way', 'children': hearts})
+            added.append({'name': 'RestCoins', 'comment': 'a rest before the champion: coins and no foe', 'children': rest})
+        added.append(launcher(launch))
+        block = ',\n    {"name": "Added", "comment": "levels: hidden place, hearts, gem launcher", "children": [\n' + \
+            ',\n'.join('      ' + json.dumps(o) for o in added) + '\n    ]}'
+        t = re.sub(r'\n  \]\n\}\s*$', block + '\n  ]\n}\n', t)
+        json.loads(t)
+        open(p, 'w').write(t)
         print('patched', p)
 
 

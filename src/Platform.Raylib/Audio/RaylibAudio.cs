@@ -5,14 +5,19 @@ using RL = Raylib_cs.Raylib;
 namespace Fivestone.Platform.Raylib.Audio;
 
 /// <summary>
-/// Plays the engine's sound requests through raylib. Sounds are generated from content/sounds.json at
-/// start-up. Without a working audio device everything stays silent and no raylib sound call is made
-/// (an alias of an invalid sound crashes the process). The M key toggles mute.
+/// Plays the engine's sound requests and streams its music through raylib. Nothing audible is made before
+/// the first picture is up: the device opens after the first frame, the sound effects are synthesized on a
+/// worker thread and loaded when ready (requests before that are dropped), and each music track renders on
+/// a worker when first wanted. Without a working audio device everything stays silent and no raylib sound
+/// call is made (an alias of an invalid sound crashes the process).
 /// </summary>
-public static class RaylibAudio
+public static unsafe class RaylibAudio
 {
     /// <summary>Plays of one sound that may overlap; the oldest is cut off beyond that.</summary>
     public const int VoicesPerSound = 4;
+
+    /// <summary>Samples per music stream refill (about 93 ms); the stream holds two.</summary>
+    public const int StreamChunk = 4096;
 
     sealed class Slot
     {
@@ -23,16 +28,32 @@ public static class RaylibAudio
 
     static readonly Dictionary<string, Slot> Sounds = new(StringComparer.Ordinal);
     static readonly HashSet<string> ReportedUnknown = new(StringComparer.Ordinal);
-    static bool _started;
+    static Engine? _engine;
+    static int _updates;
+    static bool _started, _opened;
     static bool _silent = true;
+    static Task<List<(string Name, byte[] Wav)>>? _effects;
+    static bool _effectsLoaded;
+    static MusicMixer? _mixer;
+    static AudioStream _stream;
+    static bool _streamOpen;
+    static readonly short[] Chunk = new short[StreamChunk];
 
-    /// <summary>True once a device is open and sounds are loaded.</summary>
-    public static bool Ready => _started && !_silent;
+    /// <summary>True once a device is open (sounds may still be on their way).</summary>
+    public static bool Ready => _opened && !_silent;
 
+    /// <summary>Remembers the engine; the device opens after the first frame has been drawn.</summary>
     public static void Start(Engine engine)
     {
         if (_started) return;
         _started = true;
+        _engine = engine;
+        _updates = 0;
+    }
+
+    static void Open(Engine engine)
+    {
+        _opened = true;
         RL.InitAudioDevice();
         if (!RL.IsAudioDeviceReady())
         {
@@ -44,9 +65,22 @@ public static class RaylibAudio
         if (engine.Content is null) return;
         var bank = SoundBank.For(engine.Content);
         foreach (var p in bank.Problems) engine.Log.Warn(p);
-        foreach (var (name, recipe) in bank.Recipes)
+        var recipes = bank.Recipes.ToArray();
+        _effects = Task.Run(() => recipes.Select(r => (r.Key, SoundSynth.RenderWav(r.Value))).ToList());
+
+        _mixer = new MusicMixer(engine.Audio, MusicLibrary.For(engine.Content));
+        RL.SetAudioStreamBufferSizeDefault(StreamChunk);
+        _stream = RL.LoadAudioStream(SoundSynth.SampleRate, 16, 1);
+        RL.SetAudioStreamBufferSizeDefault(0);
+        _streamOpen = RL.IsAudioStreamValid(_stream);
+        if (_streamOpen) RL.PlayAudioStream(_stream);
+        else engine.Log.Warn("music stream could not be opened: no music");
+    }
+
+    static void LoadEffects(Engine engine, List<(string Name, byte[] Wav)> built)
+    {
+        foreach (var (name, bytes) in built)
         {
-            var bytes = SoundSynth.RenderWav(recipe);
             var wave = RL.LoadWaveFromMemory(".wav", bytes);
             if (!RL.IsWaveValid(wave)) { engine.Log.Warn($"sound '{name}' could not be built"); continue; }
             var sound = RL.LoadSoundFromWave(wave);
@@ -59,28 +93,47 @@ public static class RaylibAudio
         }
     }
 
-    /// <summary>Call once after each game frame: handles the mute key and plays what the frame asked for.</summary>
+    /// <summary>Call once after each game frame: plays what the frame asked for and feeds the music.</summary>
     public static void Update(Engine engine)
     {
         var audio = engine.Audio;
-        if (engine.Input.WasPressed("M")) audio.Muted = !audio.Muted;
         var pending = audio.Pending;
-        if (_silent || audio.Muted || audio.MasterVolume <= 0)
+        if (!_started) { pending.Clear(); return; }
+        // The first call comes before the first drawing; open the device on the next one.
+        if (!_opened && ++_updates >= 2) Open(engine);
+        if (_silent) { pending.Clear(); return; }
+
+        if (!_effectsLoaded && _effects is { IsCompleted: true } t)
         {
-            pending.Clear();
-            return;
+            _effectsLoaded = true;
+            if (t.IsCompletedSuccessfully) LoadEffects(engine, t.Result);
+            else engine.Log.Warn("sound effects could not be made: " + t.Exception?.GetBaseException().Message);
+            _effects = null;
         }
-        float master = Math.Clamp(audio.MasterVolume, 0, 1);
+
+        if (_mixer != null && _streamOpen)
+        {
+            _mixer.Update();
+            while (RL.IsAudioStreamProcessed(_stream))
+            {
+                _mixer.Fill(Chunk);
+                fixed (short* p = Chunk) RL.UpdateAudioStream(_stream, p, Chunk.Length);
+            }
+        }
+
+        float level = audio.EffectiveEffectsVolume;
+        if (level <= 0) { pending.Clear(); return; }
         for (int i = 0; i < pending.Count; i++)
         {
-            var (clip, volume) = pending[i];
-            if (!Sounds.TryGetValue(clip, out var slot))
+            var r = pending[i];
+            if (!Sounds.TryGetValue(r.Clip, out var slot))
             {
-                if (ReportedUnknown.Add(clip)) engine.Log.Warn($"no sound named '{clip}' in {SoundBank.File}");
+                if (_effectsLoaded && ReportedUnknown.Add(r.Clip)) engine.Log.Warn($"no sound named '{r.Clip}' in {SoundBank.File}");
                 continue;
             }
             var s = PickVoice(slot);
-            RL.SetSoundVolume(s, Math.Clamp(volume, 0, 1) * master);
+            RL.SetSoundVolume(s, Math.Clamp(r.Volume * r.Gain, 0, 1) * level);
+            RL.SetSoundPitch(s, r.Pitch);
             RL.PlaySound(s);
         }
         pending.Clear();
@@ -102,8 +155,9 @@ public static class RaylibAudio
     public static void Stop()
     {
         if (!_started) return;
-        if (!_silent)
+        if (_opened && !_silent)
         {
+            if (_streamOpen) { RL.StopAudioStream(_stream); RL.UnloadAudioStream(_stream); }
             foreach (var slot in Sounds.Values)
             {
                 foreach (var a in slot.Aliases) RL.UnloadSoundAlias(a);
@@ -113,7 +167,12 @@ public static class RaylibAudio
         }
         Sounds.Clear();
         ReportedUnknown.Clear();
-        _started = false;
+        _effects = null;
+        _effectsLoaded = false;
+        _mixer = null;
+        _streamOpen = false;
+        _started = _opened = false;
         _silent = true;
+        _engine = null;
     }
 }

@@ -7,40 +7,44 @@ using RL = Raylib_cs.Raylib;
 namespace Fivestone.Platform.Raylib.Devices;
 
 /// <summary>
-/// Reads keyboard, first gamepad and mouse once per rendered frame into the engine's input. Key presses are
-/// queued events, so a press between two game frames is seen by the next one; pointer press and release
-/// are latched the same way until a game frame takes them.
+/// Reads keyboard, gamepad and mouse once per rendered frame and reports them to the engine's input router,
+/// which applies the player's bindings. Taps that go down and up between two polls are kept from raylib's
+/// key queue; pointer press and release are latched until a game frame takes them. The first connected
+/// gamepad is used, looked for again every frame, so a pad can be plugged in or out at any time.
 /// </summary>
 public sealed class DeviceInput
 {
-    public const string KeyboardSource = "keyboard";
-    public const string GamepadSource = "pad";
     public const float StickDeadZone = 0.2f;
-    public const float SlowFactor = 0.5f;
+    public const int MaxPads = 4;
+
+    static readonly (KeyboardKey Key, string Name)[] Keys = BuildKeys();
 
     static readonly (GamepadButton Button, string Name)[] PadButtons =
     [
-        (GamepadButton.RightFaceDown, "Pad.A"), (GamepadButton.RightFaceRight, "Pad.B"),
-        (GamepadButton.RightFaceLeft, "Pad.X"), (GamepadButton.RightFaceUp, "Pad.Y"),
-        (GamepadButton.MiddleRight, "Pad.Start"), (GamepadButton.MiddleLeft, "Pad.Back"),
-        (GamepadButton.LeftTrigger1, "Pad.LB"), (GamepadButton.RightTrigger1, "Pad.RB"),
+        (GamepadButton.RightFaceDown, "PadA"), (GamepadButton.RightFaceRight, "PadB"),
+        (GamepadButton.RightFaceLeft, "PadX"), (GamepadButton.RightFaceUp, "PadY"),
+        (GamepadButton.LeftTrigger1, "PadLB"), (GamepadButton.RightTrigger1, "PadRB"),
+        (GamepadButton.LeftTrigger2, "PadLT"), (GamepadButton.RightTrigger2, "PadRT"),
+        (GamepadButton.LeftThumb, "PadL3"), (GamepadButton.RightThumb, "PadR3"),
+        (GamepadButton.MiddleRight, "PadStart"), (GamepadButton.MiddleLeft, "PadBack"),
+        (GamepadButton.LeftFaceUp, "PadUp"), (GamepadButton.LeftFaceDown, "PadDown"),
+        (GamepadButton.LeftFaceLeft, "PadLeft"), (GamepadButton.LeftFaceRight, "PadRight"),
     ];
 
-    readonly UserSettings _settings;
-    readonly List<(string Name, KeyboardKey[] Keys)> _keyActions = new();
-    readonly HashSet<KeyboardKey> _pressedKeys = new();
-    readonly KeyboardKey[] _left, _right, _up, _down, _slow;
+    readonly HashSet<KeyboardKey> _queued = new();
     bool _pressedLatch, _releasedLatch, _pointerDown;
+    int _pad = -1;
 
-    public DeviceInput(UserSettings settings)
+    static (KeyboardKey, string)[] BuildKeys()
     {
-        _settings = settings;
-        var b = settings.Bindings;
-        _left = b["Left"]; _right = b["Right"]; _up = b["Up"]; _down = b["Down"]; _slow = b["Slow"];
-        // Directions steer the axes and also press buttons bound to them (a pager's Prev/Next).
-        foreach (var (name, keys) in b)
-            if (name != "Slow") _keyActions.Add((name, keys));
+        var list = new List<(KeyboardKey, string)>();
+        foreach (var name in KeyNames.KeyboardKeys)
+            if (Enum.TryParse<KeyboardKey>(name, out var k)) list.Add((k, name));
+        return list.ToArray();
     }
+
+    /// <summary>The raylib key for a physical key name, for tests of the name table.</summary>
+    public static bool TryKey(string name, out KeyboardKey key) => Enum.TryParse(name, out key) && Array.IndexOf(KeyNames.KeyboardKeys, name) >= 0;
 
     /// <summary>Key events queued since the recorder last took them.</summary>
     public List<string> PressedSinceLastFrame { get; } = new();
@@ -48,35 +52,26 @@ public sealed class DeviceInput
     /// <summary>Alt+Enter is the fullscreen toggle, not a game key.</summary>
     public bool SuppressEnter { get; set; }
 
+    /// <summary>The connected gamepad in use, or −1.</summary>
+    public int Pad => _pad;
+
     /// <summary>Reads devices into <paramref name="input"/> (call once per rendered frame, after events were polled).</summary>
     public void Poll(InputState input, Letterbox letterbox)
     {
-        // Keyboard axes: ±1, or ±0.5 with Shift held (air steering and turning on the spot).
-        bool slow = AnyDown(_slow);
-        input.SetAxis(KeyboardSource, "Horizontal", KeyAxis(AnyDown(_left), AnyDown(_right), slow));
-        input.SetAxis(KeyboardSource, "Vertical", KeyAxis(AnyDown(_down), AnyDown(_up), slow));
-
-        // The press queue keeps taps that went down and up between two polls, which IsKeyPressed misses.
-        _pressedKeys.Clear();
-        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) _pressedKeys.Add((KeyboardKey)k);
-        foreach (var (name, keys) in _keyActions)
+        var router = input.Router;
+        _queued.Clear();
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) _queued.Add((KeyboardKey)k);
+        foreach (var (key, name) in Keys)
         {
-            if (name == "Enter" && SuppressEnter) continue;
-            bool pressed = false, held = false;
-            for (int i = 0; i < keys.Length; i++)
-            {
-                if (_pressedKeys.Contains(keys[i]) || RL.IsKeyPressed(keys[i])) pressed = true;
-                if (RL.IsKeyDown(keys[i])) held = true;
-            }
-            input.SetHeld(name, held);
-            if (pressed)
-            {
-                Press(input, name);
-                if (name == "Escape") Press(input, "Back");
-            }
+            bool down = RL.IsKeyDown(key);
+            if (key is KeyboardKey.Enter && SuppressEnter) down = false;
+            router.SetDown(name, down);
+            // A tap that went down and up between two polls is seen only in the queue.
+            if (!down && _queued.Contains(key) && !(key is KeyboardKey.Enter && SuppressEnter)) Tap(router, name);
+            else if (down && RL.IsKeyPressed(key)) PressedSinceLastFrame.Add(name);
         }
 
-        PollGamepad(input);
+        PollGamepad(router);
 
         var p = letterbox.WindowToVirtual(RL.GetMousePosition());
         input.PointerPosition = p;
@@ -85,39 +80,33 @@ public sealed class DeviceInput
         _pointerDown = RL.IsMouseButtonDown(MouseButton.Left);
     }
 
-    void PollGamepad(InputState input)
+    void Tap(InputRouter router, string name)
     {
-        const int pad = 0;
-        if (!RL.IsGamepadAvailable(pad))
-        {
-            input.SetAxis(GamepadSource, "Horizontal", 0);
-            input.SetAxis(GamepadSource, "Vertical", 0);
-            return;
-        }
-        var stick = DeadZone(new Vector2(RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)), StickDeadZone);
-        if (RL.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)) stick.X = -1;
-        if (RL.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) stick.X = 1;
-        if (RL.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp)) stick.Y = 1;
-        if (RL.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)) stick.Y = -1;
-        input.SetAxis(GamepadSource, "Horizontal", stick.X);
-        input.SetAxis(GamepadSource, "Vertical", stick.Y);
-        foreach (var (button, name) in PadButtons)
-        {
-            input.SetHeld(name, RL.IsGamepadButtonDown(pad, button));
-            if (!RL.IsGamepadButtonPressed(pad, button)) continue;
-            Press(input, name);
-            if (name == "Pad.Back") Press(input, "Back");
-        }
+        router.Tap(name);
+        PressedSinceLastFrame.Add(name);
     }
 
-    /// <summary>A keyboard axis: ±1 for one direction held, 0 for both or none, halved while Shift is held.</summary>
-    public static float KeyAxis(bool negative, bool positive, bool slow) =>
-        ((positive ? 1f : 0f) - (negative ? 1f : 0f)) * (slow ? SlowFactor : 1f);
-
-    static bool AnyDown(KeyboardKey[] keys)
+    void PollGamepad(InputRouter router)
     {
-        for (int i = 0; i < keys.Length; i++) if (RL.IsKeyDown(keys[i])) return true;
-        return false;
+        if (_pad < 0 || !RL.IsGamepadAvailable(_pad))
+        {
+            _pad = -1;
+            for (int i = 0; i < MaxPads; i++) if (RL.IsGamepadAvailable(i)) { _pad = i; break; }
+        }
+        router.PadConnected = _pad >= 0;
+        if (_pad < 0)
+        {
+            router.SetStick(Vector2.Zero);
+            foreach (var (_, name) in PadButtons) router.SetDown(name, false);
+            return;
+        }
+        var stick = DeadZone(new Vector2(RL.GetGamepadAxisMovement(_pad, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(_pad, GamepadAxis.LeftY)), StickDeadZone);
+        router.SetStick(stick);
+        foreach (var (button, name) in PadButtons)
+        {
+            router.SetDown(name, RL.IsGamepadButtonDown(_pad, button));
+            if (RL.IsGamepadButtonPressed(_pad, button)) PressedSinceLastFrame.Add(name);
+        }
     }
 
     /// <summary>A radial dead zone, rescaled so the stick still reaches 1 at its edge.</summary>
@@ -127,12 +116,6 @@ public sealed class DeviceInput
         if (m <= deadZone || m == 0) return Vector2.Zero;
         float scaled = MathF.Min(1f, (m - deadZone) / (1f - deadZone));
         return stick / m * scaled;
-    }
-
-    void Press(InputState input, string name)
-    {
-        input.PressKey(name);
-        PressedSinceLastFrame.Add(name);
     }
 
     /// <summary>Hands the latched pointer buttons to the game frame about to run; later frames of the same render see them cleared.</summary>

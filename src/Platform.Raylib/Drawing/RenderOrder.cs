@@ -48,7 +48,7 @@ public sealed class RenderOrder
         for (int i = 0; i < _sorted.Count; i++)
         {
             var c = _sorted[i].C;
-            if (c.Enabled && !c.Removed && c.GameObject.ActiveInHierarchy) into.Add(c);
+            if (c.Enabled && !c.IsRemoved && c.GameObject.ActiveInHierarchy) into.Add(c);
         }
     }
 
@@ -59,7 +59,7 @@ public sealed class RenderOrder
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.Removed || c is not (ShapeRenderer or SpriteRenderer or SpriteMesh)) continue;
+            if (c.IsRemoved || c is not (ShapeRenderer or SpriteRenderer or SpriteMesh)) continue;
             _all.Add(c);
             _orders.Add(OrderOf(c));
         }

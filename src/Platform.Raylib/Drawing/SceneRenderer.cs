@@ -35,23 +35,29 @@ public sealed class SceneRenderer : IDisposable
     Font _font;
     bool _ownFont;
 
-    public SceneRenderer(Engine engine, string? fontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")
+    /// <summary>Glyphs are rasterised this big and drawn smaller with mipmaps, so text stays smooth at every size.</summary>
+    public const int FontRasterSize = FontLoader.RasterSize;
+
+    /// <summary>
+    /// <paramref name="fontPath"/> is the game's font (<see cref="GameFont"/>); a file that is missing or
+    /// cannot be read throws. Null draws with raylib's built-in font (benchmarks only).
+    /// </summary>
+    public SceneRenderer(Engine engine, string? fontPath) : this(engine, fontPath is null ? null : FontLoader.Load(fontPath)) { }
+
+    /// <summary>With a font already loaded (<see cref="FontLoader"/>), which the renderer then owns; null: raylib's built-in font.</summary>
+    public SceneRenderer(Engine engine, Font? font)
     {
         _engine = engine;
         _artFolder = engine.Content is { } c ? Path.Combine(c.Root, "art") : null;
-        _font = Raylib_cs.Raylib.GetFontDefault();
-        if (fontPath != null && File.Exists(fontPath))
-        {
-            var f = Raylib_cs.Raylib.LoadFontEx(fontPath, 48, null!, 0);
-            if (Raylib_cs.Raylib.IsFontValid(f))
-            {
-                _font = f;
-                _ownFont = true;
-                Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-            }
-        }
+        _font = font ?? Raylib_cs.Raylib.GetFontDefault();
+        _ownFont = font.HasValue;
         _text.Font = _font;
-        engine.SceneLoaded += _ => _text.Clear();
+        engine.SceneLoaded += _ =>
+        {
+            _text.Clear();
+            engine.Effects.Reset();
+            _fadeIn = FadeInSeconds;
+        };
         BuiltinSprites.RegisterAll();
         _atlas.Build(_artFolder, Warn);
     }
@@ -67,7 +73,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var comps = _engine.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Camera2D cam && cam.Enabled && !cam.Removed && cam.GameObject.ActiveInHierarchy) return cam;
+            if (comps[i] is Camera2D cam && cam.Enabled && !cam.IsRemoved && cam.GameObject.ActiveInHierarchy) return cam;
         return null;
     }
 
@@ -85,9 +91,17 @@ public sealed class SceneRenderer : IDisposable
         if (_atlas.Version != SpriteImages.Version) _atlas.Build(_artFolder, Warn);
         Rlgl.DisableBackfaceCulling(); // mirrored objects flip their winding
         QuadBatch.Use(_atlas.Texture.Id, _atlas.WhiteUv);
+        ColorFill.Use(_atlas.Texture.Id, _atlas.WhiteUv);
         Raylib_cs.Raylib.ClearBackground(ToR(Background));
+        // The drawing clock: real time between pictures, so held poses and particles run on while the game is paused.
+        float dt = MathF.Min(Raylib_cs.Raylib.GetFrameTime(), 0.05f);
+        _engine.Effects.Advance(dt);
         var view = CurrentView();
+        var shake = _engine.Effects.ShakeOffset(view.ScreenHeight / view.PixelsPerUnit);
+        if (shake != Vector2.Zero) view = view with { Centre = view.Centre + shake };
+        DrawSky(view);
         DrawWorld(view);
+        DrawParticles(view);
         var widgets = _engine.UI.CollectWidgets();
         for (int i = 0; i < widgets.Count; i++)
         {
@@ -104,38 +118,174 @@ public sealed class SceneRenderer : IDisposable
             var w = widgets[i];
             if (UiLayout.CanvasOf(w) is not { Mode: CanvasMode.World }) DrawWidget(w, Vector2.Zero, 1f);
         }
+        DrawFade(view, dt);
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>Seconds over which a newly loaded scene comes up from black. Drawing only: the scene runs from its first frame.</summary>
+    public const float FadeInSeconds = 0.35f;
+    float _fadeIn;
+
+    void DrawFade(WorldView view, float dt)
+    {
+        if (_fadeIn <= 0) return;
+        float a = Math.Clamp(_fadeIn / FadeInSeconds, 0, 1);
+        a = a * a * (3 - 2 * a);
+        QuadBatch.Rect(0, 0, view.ScreenWidth, view.ScreenHeight, new RColor(8, 8, 14, (int)(a * 255)));
+        _fadeIn -= dt;
+    }
+
+    void DrawParticles(WorldView view)
+    {
+        var items = _engine.Effects.Particles.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var p = ref items[i];
+            if (!p.Alive) continue;
+            if (!view.MayShow(p.Position, p.Size + 1)) continue;
+            float t = p.T;
+            var c = ColorFill.Lerp(ToR(p.Color0), ToR(p.Color1), t);
+            var at = view.ToScreen(p.Position);
+            float r = MathF.Max(1f, p.Size * view.PixelsPerUnit * 0.5f);
+            switch (p.Shape)
+            {
+                case ParticleShape.Spark:
+                    {
+                        var v = new Vector2(p.Velocity.X, -p.Velocity.Y) * (view.PixelsPerUnit * 0.035f);
+                        QuadBatch.Segment(at - v, at + v * 0.3f, r * 1.2f, c);
+                        break;
+                    }
+                case ParticleShape.Circle: Disc(at, r, c, 10); break;
+                case ParticleShape.Ring: Ring(at, r, MathF.Max(1.5f, r * 0.25f), c); break;
+                default: QuadBatch.Rect(at.X - r, at.Y - r, 2 * r, 2 * r, c); break;
+            }
+        }
+    }
+
+    static void Ring(Vector2 c, float radius, float thick, RColor col)
+    {
+        const int n = 20;
+        var prev = c + new Vector2(radius, 0);
+        for (int i = 1; i <= n; i++)
+        {
+            float a = 2 * MathF.PI * i / n;
+            var next = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            QuadBatch.Segment(prev, next, thick, col);
+            prev = next;
+        }
+    }
+
     // ---- world -------------------------------------------------------------------------------
+
+    void DrawSky(WorldView view)
+    {
+        if (_skyStructure != _engine.StructureVersion || _skyEngineScene != _engine.Components)
+        {
+            // Looked for again only when components join or leave.
+            _skyStructure = _engine.StructureVersion;
+            _skyEngineScene = _engine.Components;
+            _layers = 0;
+            _skies.Clear();
+            var comps = _engine.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is ParallaxLayer) _layers++;
+                else if (comps[i] is SkyGradient g) _skies.Add(g);
+            }
+        }
+        SkyGradient? sky = null;
+        for (int i = 0; i < _skies.Count && sky is null; i++)
+            if (_skies[i] is { Enabled: true, IsRemoved: false } g && g.GameObject.ActiveInHierarchy) sky = g;
+        if (sky is null) return;
+        float h = view.ScreenHeight, hz = Math.Clamp(sky.HorizonHeight, 0f, 1f) * h;
+        ColorFill.VerticalRect(0, 0, view.ScreenWidth, hz, ToR(sky.Top), ToR(sky.Horizon));
+        ColorFill.VerticalRect(0, hz, view.ScreenWidth, h - hz, ToR(sky.Horizon), ToR(sky.Bottom));
+    }
+
+    int _layers;
+    int _skyStructure = -1;
+    object? _skyEngineScene;
+    readonly List<SkyGradient> _skies = new();
+
+    /// <summary>The nearest parallax layer at or above <paramref name="t"/>; none when the scene has none.</summary>
+    ParallaxLayer? LayerOf(Transform t)
+    {
+        if (_layers == 0) return null;
+        for (var p = t; p != null; p = p.Parent)
+        {
+            var comps = p.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ParallaxLayer l && l.Enabled && !l.IsRemoved) return l;
+        }
+        return null;
+    }
 
     /// <summary>Draws the world renderers seen by <paramref name="view"/>.</summary>
     public void DrawWorld(WorldView view)
     {
         _order.Collect(_engine, _world);
+        float halfW = view.ScreenWidth * 0.5f / view.PixelsPerUnit;
         for (int i = 0; i < _world.Count; i++)
         {
-            switch (_world[i])
-            {
-                case ShapeRenderer s: DrawShape(s, view); break;
-                case SpriteRenderer s: DrawSprite(s.Transform, s.Sprite, s.Size, s.Offset, s.FlipX, s.Color, view); break;
-                case SpriteMesh m: DrawSprite(m.Transform, m.Sprite, m.Size, m.Offset, false, m.Color, view); break;
-            }
+            var c = _world[i];
+            var layer = LayerOf(c.Transform);
+            if (layer is null) { DrawOne(c, view, Vector2.Zero); continue; }
+            var shift = layer.Shift(view.Centre);
+            var o = c.Transform.Position;
+            float x = o.X + shift.X;
+            layer.Copies(x, ReachOf(c), view.Centre.X - halfW, view.Centre.X + halfW, out int first, out int last);
+            for (int k = first; k <= last; k++) DrawOne(c, view, shift + new Vector2(k * layer.RepeatWidth, 0));
         }
+    }
+
+    void DrawOne(Component c, WorldView view, Vector2 shift)
+    {
+        switch (c)
+        {
+            case ShapeRenderer s: DrawShape(s, view, shift); break;
+            case SpriteRenderer s: DrawSprite(s, s.Transform, s.Sprite, s.Size, s.Offset, s.FlipX, s.Color, view, shift); break;
+            case SpriteMesh m: DrawSprite(m, m.Transform, m.Sprite, m.Size, m.Offset, false, m.Color, view, shift); break;
+        }
+    }
+
+    /// <summary>How far from its object a renderer's picture may reach, in world units.</summary>
+    static float ReachOf(Component c)
+    {
+        var (_, ax, ay) = c.Transform.World2D;
+        switch (c)
+        {
+            case ShapeRenderer s:
+                float e = Extent(s.Size, s.Offset, ax, ay);
+                for (int i = 0; i < s.Points.Length; i++) e = MathF.Max(e, (MathF.Abs(s.Points[i].X) + MathF.Abs(s.Offset.X)) * ax.Length() + (MathF.Abs(s.Points[i].Y) + MathF.Abs(s.Offset.Y)) * ay.Length());
+                return e;
+            case SpriteRenderer s: return Extent(s.Size, s.Offset, ax, ay);
+            case SpriteMesh m: return Extent(m.Size, m.Offset, ax, ay);
+        }
+        return 0;
     }
 
     static float Extent(Vector2 size, Vector2 offset, Vector2 ax, Vector2 ay) =>
         (MathF.Abs(size.X) * 0.5f + MathF.Abs(offset.X)) * ax.Length() + (MathF.Abs(size.Y) * 0.5f + MathF.Abs(offset.Y)) * ay.Length();
 
-    void DrawShape(ShapeRenderer s, WorldView view)
+    // Light comes from the upper left of the screen: the shadow side faces the lower right.
+    static readonly Vector2 ShadowSide = Vector2.Normalize(new Vector2(1, 1));
+
+    void DrawShape(ShapeRenderer s, WorldView view, Vector2 shift)
     {
         var (o, ax, ay) = s.Transform.World2D;
+        if (_engine.Effects.TryHeld(s, out var ho, out var hax, out var hay)) (o, ax, ay) = (ho, hax, hay);
+        if (_engine.Effects.TryPoseScale(s.Transform, out var pivot, out var scale)) { o = pivot + (o - pivot) * scale; ax *= scale; ay *= scale; }
+        o += shift;
         float extent = Extent(s.Size, s.Offset, ax, ay);
         for (int i = 0; i < s.Points.Length; i++) extent = MathF.Max(extent, (MathF.Abs(s.Points[i].X) + MathF.Abs(s.Offset.X)) * ax.Length() + (MathF.Abs(s.Points[i].Y) + MathF.Abs(s.Offset.Y)) * ay.Length());
         if (!view.MayShow(o, extent)) return;
         float pxRadius = extent * view.PixelsPerUnit;
         int segments = Math.Clamp((int)(pxRadius * 0.5f), 12, 64);
         var col = ToR(s.Color);
+        float flash = _engine.Effects.FlashOf(s.Transform);
+        if (flash > 0) col = ColorFill.Lerp(col, new RColor(255, 255, 255, (int)col.A), flash);
+        float opacity = _engine.Effects.OpacityOf(s.Transform);
+        if (opacity < 1) { col.A = (byte)(col.A * opacity); if (col.A == 0) return; }
         float axisScale = MathF.Sqrt(MathF.Abs(ax.X * ay.Y - ax.Y * ay.X));
         if (s.Shape == ShapeKind.Line)
         {
@@ -151,17 +301,68 @@ public sealed class SceneRenderer : IDisposable
         var pts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_screen);
         if (s.Color.A > 0)
         {
-            if (s.Shape == ShapeKind.Polygon && s.Points.Length > 3)
+            bool gradient = s.GradientColor.A > 0;
+            float y0 = float.MaxValue, y1 = float.MinValue;
+            if (gradient) for (int i = 0; i < pts.Length; i++) { y0 = MathF.Min(y0, pts[i].Y); y1 = MathF.Max(y1, pts[i].Y); }
+            var bottom = ToR(s.GradientColor);
+            if (s.Surface != SurfaceKind.None && s.Shape == ShapeKind.Rect)
+            {
+                float l = float.MaxValue, r = float.MinValue, t = float.MaxValue, b = float.MinValue;
+                for (int i = 0; i < pts.Length; i++) { l = MathF.Min(l, pts[i].X); r = MathF.Max(r, pts[i].X); t = MathF.Min(t, pts[i].Y); b = MathF.Max(b, pts[i].Y); }
+                var topLeft = view.ToWorld(new Vector2(l, t));
+                SurfacePainter.Paint(s.Surface, col, l, t, r, b, topLeft.X, topLeft.Y, view.PixelsPerUnit, view.ScreenWidth);
+            }
+            else if (s.Shape == ShapeKind.Polygon && s.Points.Length > 3)
             {
                 var tris = _triangulations.GetValue(s.Points, static pts2 => ShapeGeometry.Triangulate(pts2));
+                var dark = ColorFill.Darker(col, s.Shade);
+                Span<Vector2> tri = stackalloc Vector2[3];
+                Span<Vector2> half = stackalloc Vector2[4];
+                Vector2 centre = Centroid(pts);
+                float k = ShadeOffset(pts, centre);
                 for (int t = 0; t + 2 < tris.Length; t += 3)
                     if (tris[t] < pts.Length && tris[t + 1] < pts.Length && tris[t + 2] < pts.Length)
-                        QuadBatch.Triangle(pts[tris[t]], pts[tris[t + 1]], pts[tris[t + 2]], col);
+                    {
+                        tri[0] = pts[tris[t]]; tri[1] = pts[tris[t + 1]]; tri[2] = pts[tris[t + 2]];
+                        if (gradient) ColorFill.ConvexGradient(tri, y0, y1, col, bottom);
+                        else QuadBatch.Triangle(tri[0], tri[1], tri[2], col);
+                        if (s.Shade > 0)
+                        {
+                            int n = ColorFill.ClipHalf(tri, centre, ShadowSide, k, half);
+                            if (n >= 3) QuadBatch.ConvexFill(half[..n], dark);
+                        }
+                    }
             }
-            else QuadBatch.ConvexFill(pts, col);
+            else
+            {
+                if (gradient) ColorFill.ConvexGradient(pts, y0, y1, col, bottom);
+                else QuadBatch.ConvexFill(pts, col);
+                if (s.Shade > 0 && pts.Length <= 128)
+                {
+                    Span<Vector2> half = stackalloc Vector2[pts.Length + 1];
+                    var centre = Centroid(pts);
+                    int n = ColorFill.ClipHalf(pts, centre, ShadowSide, ShadeOffset(pts, centre), half);
+                    if (n >= 3) QuadBatch.ConvexFill(half[..n], ColorFill.Darker(col, s.Shade));
+                }
+            }
         }
         if (s.OutlineColor.A > 0 && s.OutlineWidth > 0)
-            QuadBatch.Outline(pts, MathF.Max(1f, s.OutlineWidth * axisScale * view.PixelsPerUnit), ToR(s.OutlineColor));
+            QuadBatch.Outline(pts, MathF.Max(1f, s.OutlineWidth * axisScale * view.PixelsPerUnit), opacity < 1 ? ToR(s.OutlineColor with { A = (byte)(s.OutlineColor.A * opacity) }) : ToR(s.OutlineColor));
+    }
+
+    static Vector2 Centroid(ReadOnlySpan<Vector2> p)
+    {
+        var c = Vector2.Zero;
+        for (int i = 0; i < p.Length; i++) c += p[i];
+        return c / p.Length;
+    }
+
+    /// <summary>Where the shadow starts: a little past the middle, so the lit tone covers a bit more than half.</summary>
+    static float ShadeOffset(ReadOnlySpan<Vector2> p, Vector2 centre)
+    {
+        float max = 0;
+        for (int i = 0; i < p.Length; i++) max = MathF.Max(max, Vector2.Dot(p[i] - centre, ShadowSide));
+        return max * 0.2f;
     }
 
     void ToScreen(Vector2 o, Vector2 ax, Vector2 ay, WorldView view)
@@ -174,9 +375,11 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    void DrawSprite(Transform t, string sprite, Vector2 size, Vector2 offset, bool flipX, PColor color, WorldView view)
+    void DrawSprite(Component owner, Transform t, string sprite, Vector2 size, Vector2 offset, bool flipX, PColor color, WorldView view, Vector2 shift)
     {
         var (o, ax, ay) = t.World2D;
+        if (_engine.Effects.TryHeld(owner, out var ho, out var hax, out var hay)) (o, ax, ay) = (ho, hax, hay);
+        o += shift;
         if (!view.MayShow(o, Extent(size, offset, ax, ay))) return;
         var region = Region(sprite);
         float hw = size.X * 0.5f, hh = size.Y * 0.5f;
@@ -218,6 +421,9 @@ public sealed class SceneRenderer : IDisposable
             case Button b:
                 DrawButton(b, r, scale);
                 break;
+            case Portrait p:
+                DrawPortrait(p, r);
+                break;
             case Joystick j:
                 {
                     var c = r.Center;
@@ -226,6 +432,22 @@ public sealed class SceneRenderer : IDisposable
                     Disc(c + j.Value * rad, rad * 0.45f, ToR(j.KnobColor));
                     break;
                 }
+        }
+    }
+
+    /// <summary>Draws the renderers under the portrait's target, in their drawing order, mapped into the rectangle.</summary>
+    void DrawPortrait(Portrait p, UiRect r)
+    {
+        if (p.Target is not { IsDestroyed: false } target || !target.ActiveInHierarchy) return;
+        var (o, _, _) = target.Transform.World2D;
+        var c = r.Center;
+        var view = new WorldView(o + p.Focus, r.Height / MathF.Max(0.01f, p.ViewHeight), 2 * c.X, 2 * c.Y);
+        var root = target.Transform;
+        for (int i = 0; i < _world.Count; i++)
+        {
+            var comp = _world[i];
+            for (var t = comp.Transform; t != null; t = t.Parent)
+                if (t == root) { DrawOne(comp, view, Vector2.Zero); break; }
         }
     }
 
@@ -286,6 +508,7 @@ public sealed class SceneRenderer : IDisposable
         var textCol = ToR(b.TextColor);
         if (!b.Interactable) textCol.A = (byte)(textCol.A / 2);
         _text.Draw(b, b.Text, b.FontSize * scale, body.X, body.Y, body.Width, body.Height, 1, textCol);
+        if (_engine.UI.Focus.Visible && _engine.UI.Focus.Focused == b) FocusRing(body, scale);
         var hint = KeyHint(b);
         if (hint != null)
         {
@@ -294,22 +517,49 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    readonly Dictionary<string, string> _hints = new(StringComparer.Ordinal);
+    /// <summary>A bright frame around the focused button, pulsing a little so the eye finds it.</summary>
+    void FocusRing(UiRect r, float scale)
+    {
+        float t = (float)_engine.Time.UnscaledElapsed;
+        float pad = (5f + 1.5f * MathF.Sin(t * 6f)) * scale, w = 4f * scale;
+        var col = new RColor(255, 214, 92, 255);
+        float x0 = r.X - pad, y0 = r.Y - pad, x1 = r.Right + pad, y1 = r.Bottom + pad;
+        QuadBatch.Rect(x0, y0, x1 - x0, w, col);
+        QuadBatch.Rect(x0, y1 - w, x1 - x0, w, col);
+        QuadBatch.Rect(x0, y0, w, y1 - y0, col);
+        QuadBatch.Rect(x1 - w, y0, w, y1 - y0, col);
+    }
 
-    /// <summary>"[J]" for the first key binding (a keyboard key before a gamepad one), cached per key.</summary>
+    readonly Dictionary<(string, bool), string> _hints = new();
+    int _hintSettings = -1;
+
+    /// <summary>
+    /// "[J]" for the first of the button's keys that the device used last has (the key bound to it now, so
+    /// a rebinding shows): a pad button's name after pad play, a keyboard key otherwise. Cached per key.
+    /// </summary>
     string? KeyHint(Button b)
     {
         var keys = b.Keys;
         if (keys.Count == 0) return null;
-        string key = keys[0];
-        for (int i = 0; i < keys.Count; i++) if (!keys[i].StartsWith("Pad.", StringComparison.Ordinal)) { key = keys[i]; break; }
-        if (!_hints.TryGetValue(key, out var h)) _hints[key] = h = "[" + (key.StartsWith("Pad.", StringComparison.Ordinal) ? key[4..] : key) + "]";
-        return h;
+        var router = _engine.Input.Router;
+        if (_hintSettings != router.Settings.Version) { _hints.Clear(); _hintSettings = router.Settings.Version; }
+        bool pad = _engine.Input.PadLast;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var k = (keys[i], pad);
+            if (!_hints.TryGetValue(k, out var h))
+            {
+                var label = router.HintFor(keys[i], pad);
+                _hints[k] = h = label is null ? "" : "[" + label + "]";
+            }
+            if (h.Length > 0) return h;
+        }
+        return null;
     }
 
-    static void Disc(Vector2 c, float radius, RColor col)
+    static void Disc(Vector2 c, float radius, RColor col, int minPoints = 16)
     {
-        int n = Math.Clamp((int)(radius * 0.5f), 16, 48);
+        int n = Math.Clamp((int)(radius * 0.5f), minPoints, 48);
         Span<Vector2> pts = stackalloc Vector2[n];
         for (int i = 0; i < n; i++)
         {

@@ -31,6 +31,9 @@ public sealed class SoundVoice
 
     public float Volume { get; set; } = 1;
 
+    /// <summary>Seconds for the level to fall to about a third after the attack (plucks, bells); 0 holds it.</summary>
+    public float Fade { get; set; }
+
     /// <summary>High fraction of a square wave's cycle.</summary>
     public float Duty { get; set; } = 0.5f;
 

@@ -38,16 +38,38 @@ public static class SoundSynth
         int first = (int)MathF.Round(start * rate);
         int count = Math.Min(mix.Length - first, (int)MathF.Round(dur * rate));
         if (count <= 0) return;
+        AddTone(mix, v, first, count, rate, seed, wrapTo: -1);
+    }
+
+    /// <summary>
+    /// Mixes one tone of <paramref name="count"/> samples into <paramref name="mix"/> from sample
+    /// <paramref name="first"/>. With <paramref name="wrapTo"/> at 0 or more, samples past the end go on from
+    /// that index (a looped piece of music: a note ringing over the loop's end sounds at its start);
+    /// otherwise they are cut.
+    /// </summary>
+    internal static void AddTone(float[] mix, SoundVoice v, int first, int count, int rate, uint seed, int wrapTo)
+    {
+        if (count <= 0) return;
+        float dur = (float)count / rate;
         float attack = Math.Max(0, v.Attack), decay = Math.Max(0, v.Decay);
         if (attack + decay > dur) { float k = dur / (attack + decay); attack *= k; decay *= k; }
         double phase = 0;
         float lp = 0, held = 0;
         float alpha = Math.Clamp(v.Lowpass, 0.001f, 1);
-        uint state = seed;
+        uint state = seed == 0 ? 0x2545F491u : seed;
         double noisePhase = 1;
         float f0 = Math.Max(1, v.Freq), f1 = Math.Max(1, v.FreqEnd ?? v.Freq);
-        for (int i = 0; i < count; i++)
+        // Exponential fall after the attack (a plucked or struck tone); per-sample factor.
+        float fadeStep = v.Fade > 0 ? MathF.Exp(-1f / (v.Fade * rate)) : 1f;
+        float fadeEnv = 1f;
+        int pos = first;
+        for (int i = 0; i < count; i++, pos++)
         {
+            if (pos >= mix.Length)
+            {
+                if (wrapTo < 0 || wrapTo >= mix.Length) return;
+                pos = wrapTo;
+            }
             float t = (float)i / rate;
             float x = t / dur;
             float f;
@@ -77,9 +99,10 @@ public static class SoundSynth
             lp += alpha * (s - lp);
             float env = 1;
             if (attack > 0 && t < attack) env = t / attack;
+            else if (fadeStep < 1) { fadeEnv *= fadeStep; env = fadeEnv; }
             float tail = dur - t;
             if (decay > 0 && tail < decay) { float d = tail / decay; env *= d * d; }
-            mix[first + i] += lp * env * v.Volume;
+            mix[pos] += lp * env * v.Volume;
         }
     }
 

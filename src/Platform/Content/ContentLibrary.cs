@@ -43,13 +43,14 @@ public sealed class ContentLibrary
         var problems = new List<string>();
         var doc = ParseFile(file);
         var rel = Relative(file);
-        if (!doc.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+        if (doc.ValueKind != JsonValueKind.Object || !doc.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
             throw new ContentException($"{rel}: 'scenes': expected an array of {{index, name, path}}");
         var seen = new Dictionary<int, string>();
         int i = 0;
         foreach (var s in scenes.EnumerateArray())
         {
             string place = $"{rel}: scenes[{i++}]";
+            if (s.ValueKind != JsonValueKind.Object) { problems.Add($"{place}: expected an object {{index, name, path}}"); continue; }
             if (!s.TryGetProperty("index", out var ix) || ix.ValueKind != JsonValueKind.Number || !ix.TryGetInt32(out int index) || index < 0)
             { problems.Add($"{place}.index: expected a whole number 0 or more"); continue; }
             string? name = s.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
@@ -98,28 +99,52 @@ public sealed class ContentLibrary
 
     SceneBuild BuildSceneFile(string file, string? name, int index, Engine engine)
     {
-        var doc = ParseFile(file);
         var rel = Relative(file);
-        var sceneName = name ?? (doc.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : Path.GetFileNameWithoutExtension(file));
-        var build = new SceneBuild { Name = sceneName, BuildIndex = index, SourcePath = file };
-        var builder = new ObjectBuilder(this, engine, rel);
-        builder.BuildScene(doc, build);
-        builder.ThrowIfProblems();
-        return build;
+        return Guard(rel, () =>
+        {
+            var doc = ParseFile(file);
+            var sceneName = name ?? (doc.ValueKind == JsonValueKind.Object && doc.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
+                ? n.GetString()! : Path.GetFileNameWithoutExtension(file));
+            var build = new SceneBuild { Name = sceneName, BuildIndex = index, SourcePath = file };
+            var builder = new ObjectBuilder(this, engine, rel, []);
+            builder.BuildScene(doc, build);
+            builder.ThrowIfProblems();
+            return build;
+        });
     }
 
     /// <summary>The template stored at templates/NAME.json.</summary>
     public Template GetTemplate(string name)
     {
-        var element = TemplateJson(name);
+        TemplateJson(name);
+        return new Template(name, engine => BuildTemplate(name, engine, [name]));
+    }
+
+    /// <summary>Builds a template inside the chain of templates that contain it (outermost first, itself last).</summary>
+    internal GameObject BuildTemplate(string name, Engine engine, IReadOnlyList<string> chain)
+    {
         var rel = "templates/" + name + ".json";
-        return new Template(name, engine =>
+        return Guard(rel, () =>
         {
-            var builder = new ObjectBuilder(this, engine, rel);
-            var obj = builder.BuildTemplateRoot(element);
+            var builder = new ObjectBuilder(this, engine, rel, chain);
+            var obj = builder.BuildTemplateRoot(TemplateJson(name));
             builder.ThrowIfProblems();
             return obj;
         });
+    }
+
+    /// <summary>
+    /// The load boundary: a fault while reading content that no check foresaw still reaches the player as
+    /// one content error naming the file, never as a stack trace.
+    /// </summary>
+    static T Guard<T>(string file, Func<T> read)
+    {
+        try { return read(); }
+        catch (ContentException) { throw; }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new ContentException($"{file}: cannot be read ({ex.GetType().Name}: {FirstSentence(ex.Message)})");
+        }
     }
 
     public bool TemplateExists(string name) => TryResolve("templates/" + name + ".json", out var f) && File.Exists(f);
@@ -163,18 +188,26 @@ public sealed class ContentLibrary
         return full.StartsWith(Root, StringComparison.Ordinal) ? Path.GetRelativePath(Root, full).Replace('\\', '/') : full;
     }
 
+    static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
+    // Deep enough for any hand-made hierarchy (each object level is two JSON levels: the object and its children).
+    static readonly JsonDocumentOptions ParseOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 512 };
+
     JsonElement ParseFile(string file)
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var bytes = File.ReadAllBytes(file);
+            // Editors may save a byte-order mark; it is not part of the JSON.
+            var json = bytes.AsMemory(bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0);
+            using var doc = JsonDocument.Parse(json, ParseOptions);
             return doc.RootElement.Clone();
         }
         catch (JsonException ex)
         {
             throw new ContentException($"{Relative(file)}: line {ex.LineNumber + 1}, column {ex.BytePositionInLine + 1}: not valid JSON ({FirstSentence(ex.Message)})");
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ContentException($"{Relative(file)}: cannot be read ({ex.Message})");
         }

@@ -44,6 +44,9 @@ public readonly struct FieldReader
         return r;
     }
 
+    /// <summary>The same object reported under a fuller place (e.g. once its name is known).</summary>
+    public FieldReader Renamed(string place) => new(_element, place, _problem, IsObject);
+
     /// <summary>Where this object is, "" for a file's top level.</summary>
     public string Place { get; }
 
@@ -56,6 +59,9 @@ public readonly struct FieldReader
     public string At(string key) => Place.Length == 0 ? key : $"{Place}.{key}";
 
     public void Problem(string key, string message) => _problem(At(key), message);
+
+    /// <summary>Reports at a place of the caller's making (an array element inside this object, say).</summary>
+    public void ProblemAt(string place, string message) => _problem(place, message);
 
     public bool Has(string key) => IsObject && _element.TryGetProperty(key, out _);
 

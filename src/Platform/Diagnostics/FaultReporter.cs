@@ -1,5 +1,3 @@
-using Fivestone.Platform.Scenes;
-
 namespace Fivestone.Platform.Diagnostics;
 
 /// <summary>
@@ -19,12 +17,8 @@ public sealed class FaultReporter
     public IReadOnlyList<Fault> Faults => _order;
     public int Count => _order.Count;
 
-    public void Report(Component? component, string hook, Exception ex)
-    {
-        string obj = component?.GameObject?.Path ?? "?";
-        string comp = component?.GetType().Name ?? "?";
-        Report($"scene '{SceneName}', object '{obj}', {comp}.{hook}", ex);
-    }
+    /// <summary>A fault in one object of the running scene: <paramref name="what"/> is e.g. "Animator.OnFrame".</summary>
+    public void ReportInObject(string objectPath, string what, Exception ex) => Report($"scene '{SceneName}', object '{objectPath}', {what}", ex);
 
     public void Report(string place, Exception ex)
     {

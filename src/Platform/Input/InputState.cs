@@ -37,6 +37,12 @@ public sealed class InputState
     /// <summary>True during the frame after the key was pressed.</summary>
     public bool WasPressed(string key) => _pressed.Contains(key);
 
+    /// <summary>Drops this frame's key events, so the hooks after the UI do not see them.</summary>
+    internal void ClearPressed() => _pressed.Clear();
+
+    /// <summary>True when any key or button went down for this frame (a window losing focus does not count).</summary>
+    public bool AnyKeyPressed => _pressed.Count > (_pressed.Contains("FocusLost") ? 1 : 0);
+
     public void SetHeld(string key, bool held)
     {
         if (held) _held.Add(key); else _held.Remove(key);
@@ -50,9 +56,19 @@ public sealed class InputState
     public bool PointerPressed { get; set; }
     public bool PointerReleased { get; set; }
 
-    /// <summary>Moves queued key events into the current frame. Called by the engine at frame start.</summary>
-    internal void BeginFrame()
+    /// <summary>Turns physical keys and pad buttons into game keys and axes through the bindings.</summary>
+    public InputRouter Router { get; } = new();
+
+    /// <summary>The device the player used last (key hints and the focus ring follow it).</summary>
+    public InputDevice LastDevice { get; set; }
+
+    /// <summary>True when the player's last input came from a gamepad.</summary>
+    public bool PadLast => LastDevice == InputDevice.Gamepad;
+
+    /// <summary>Routes the devices, then moves queued key events into the current frame. Called by the engine at frame start.</summary>
+    internal void BeginFrame(float unscaledDt = 1f / 60f)
     {
+        Router.Update(this, unscaledDt);
         _pressed.Clear();
         foreach (var k in _pressedNext) _pressed.Add(k);
         _pressedNext.Clear();

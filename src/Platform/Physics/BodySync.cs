@@ -146,6 +146,9 @@ internal sealed class BodySync
             bool moved = SyncPose(b);
             if (b.ExtraGravityScale != 0 && b.Kind == BodyType.Dynamic && body.Awake)
                 body.LinearVelocity += A(gravityStep * b.ExtraGravityScale);
+            body.GetTransform(out b.PreXf);
+            b.PreCenter = body.WorldCenter;
+            b.PreAngle = body.Rotation;
             var cols = b.Colliders;
             for (int j = 0; j < cols.Count; j++)
             {
@@ -288,7 +291,7 @@ internal sealed class BodySync
         Waker.WakeTouching(body);
         for (int i = 0; i < b.Colliders.Count; i++)
         {
-            b.Colliders[i].Fixtures.Clear();
+            b.Colliders[i].ClearFixtures();
             b.Colliders[i].NeedsBuild = true;
         }
         _w.World.Remove(body);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Fivestone.Platform.Scenes;
 
 namespace Fivestone.Platform.Physics;
@@ -6,8 +5,6 @@ namespace Fivestone.Platform.Physics;
 /// <summary>Whether a collider's object has a component with a solid-contact hook (only then are its solid contacts tracked).</summary>
 internal static class CollisionListeners
 {
-    static readonly Dictionary<Type, bool> Types = new();
-
     /// <summary>Re-reads the collider's components; called when their number changed.</summary>
     public static void Refresh(ColRec r)
     {
@@ -18,15 +15,5 @@ internal static class CollisionListeners
         r.WantsCollision = wants;
     }
 
-    static bool Listens(Type t)
-    {
-        lock (Types)
-        {
-            if (Types.TryGetValue(t, out bool v)) return v;
-            var m = t.GetMethod(nameof(Component.OnCollision), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(Collision2D)]);
-            v = m != null && m.DeclaringType != typeof(Component);
-            Types[t] = v;
-            return v;
-        }
-    }
+    static bool Listens(Type t) => typeof(ICollisionListener).IsAssignableFrom(t);
 }

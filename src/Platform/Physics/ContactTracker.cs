@@ -38,6 +38,7 @@ internal sealed class ContactTracker
     // What the hook being called is told; static lambdas read it, so a call allocates nothing.
     Collider2D? _hookOther;
     Collision2D? _hookCollision;
+    Collision2D? _reused;
     readonly Action<Component> _enterCall;
     readonly Action<Component> _exitCall;
     readonly Action<Component> _collisionCall;
@@ -47,9 +48,9 @@ internal sealed class ContactTracker
         _w = w;
         _engine = engine;
         _kinematic = new KinematicOverlaps(w, this);
-        _enterCall = c => c.OnTriggerEnter(_hookOther!);
-        _exitCall = c => c.OnTriggerExit(_hookOther!);
-        _collisionCall = c => c.OnCollision(_hookCollision!);
+        _enterCall = c => ((ITriggerListener)c).OnTriggerEnter(_hookOther!);
+        _exitCall = c => ((ITriggerListener)c).OnTriggerExit(_hookOther!);
+        _collisionCall = c => ((ICollisionListener)c).OnCollision(_hookCollision!);
     }
 
     public int InsidePairCount => _inside.Count;
@@ -75,7 +76,7 @@ internal sealed class ContactTracker
             var fa = c.FixtureA;
             var fb = c.FixtureB;
             if (fa.Tag is not ColRec ra || fb.Tag is not ColRec rb || ra == rb) continue;
-            bool trigger = fa.IsSensor || fb.IsSensor;
+            bool trigger = ra.BuiltTrigger || rb.BuiltTrigger;
             // Solid contacts are tracked only when a side has a component with a solid-contact hook.
             if (!trigger && !ra.WantsCollision && !rb.WantsCollision) continue;
             Touching(ra, rb, trigger, c);
@@ -227,11 +228,21 @@ internal sealed class ContactTracker
         }
         else
         {
-            // Each side's normal points from the other collider towards its own.
-            Send(a, null, new Collision2D(a.C, b.C, ev.Point, -ev.Normal), "OnCollision", _collisionCall);
-            Send(b, null, new Collision2D(b.C, a.C, ev.Point, ev.Normal), "OnCollision", _collisionCall);
+            // Each side's normal points from the other collider towards its own. A side without a
+            // listener is not told, so it needs no report.
+            if (Listens(a)) Send(a, null, Report(a.C, b.C, ev.Point, -ev.Normal), "OnCollision", _collisionCall);
+            if (Listens(b)) Send(b, null, Report(b.C, a.C, ev.Point, ev.Normal), "OnCollision", _collisionCall);
         }
     }
+
+    static bool Listens(ColRec r)
+    {
+        if (r.ComponentCount != r.ListenerComponentCount) CollisionListeners.Refresh(r); // a hook added a component
+        return r.WantsCollision;
+    }
+
+    Collision2D Report(Collider2D self, Collider2D other, System.Numerics.Vector2 point, System.Numerics.Vector2 normal) =>
+        _reused is { } r ? r.Set(self, other, point, normal) : _reused = new Collision2D(self, other, point, normal);
 
     void DeliverLeave(in ContactEvent ev)
     {
@@ -248,7 +259,7 @@ internal sealed class ContactTracker
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Removed) continue;
+            if (c.Removed || (collision is null ? c is not ITriggerListener : c is not ICollisionListener)) continue;
             if (!obj.ActiveInHierarchy) break; // an earlier hook deactivated the object
             _hookOther = other;
             _hookCollision = collision;

@@ -51,7 +51,7 @@ internal sealed class FixtureBuilder
             var f = r.Fixtures[i];
             f.Body?.Remove(f);
         }
-        r.Fixtures.Clear();
+        r.ClearFixtures();
         r.NeedsBuild = true;
         if (r.Owner is { Kind: BodyType.Dynamic } owner) BodySettings.ApplyMass(_w, owner);
     }
@@ -225,8 +225,8 @@ internal sealed class FixtureBuilder
         {
             AFixture f = body.CreateFixture(shape);
             f.Tag = r;
-            f.IsSensor = r.C.IsTrigger;
             r.Fixtures.Add(f);
+            r.Proxies.Add(new nkast.Aether.Physics2D.Collision.DistanceProxy(f.Shape, 0));
         }
         catch (Exception ex)
         {

@@ -1,5 +1,4 @@
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
-using ACollision = nkast.Aether.Physics2D.Collision.Collision;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
@@ -57,10 +56,11 @@ internal sealed class KinematicOverlaps
         var mine = _queryFixture!;
         var otherBody = other.Body;
         if (otherBody is null || otherBody == mine.Body || otherBody.BodyType == ABodyType.Dynamic) return true;
-        if (!mine.IsSensor && !other.IsSensor) return true; // solids of two non-dynamic bodies never meet
         if (other.Tag is not ColRec ro || ro == _queryRec) return true;
+        var mineRec = _queryRec!;
+        if (!mineRec.BuiltTrigger && !ro.BuiltTrigger) return true; // solids of two non-dynamic bodies never meet
         otherBody.GetTransform(out var xf);
-        if (ACollision.TestOverlap(mine.Shape, 0, other.Shape, 0, ref _queryXf, ref xf)) _contacts.Touching(_queryRec!, ro, trigger: true, null);
+        if (TriggerContacts.Overlap(mineRec.ProxyOf(mine), ref _queryXf, ro.ProxyOf(other), ref xf)) _contacts.Touching(mineRec, ro, trigger: true, null);
         return true;
     }
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Fivestone.Platform.Scenes;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using DistanceProxy = nkast.Aether.Physics2D.Collision.DistanceProxy;
 
 namespace Fivestone.Platform.Physics;
 
@@ -34,6 +36,14 @@ internal sealed class BodyRec
     public int Version = int.MinValue;
     public Vector2 Pos;
     public float Angle;
+
+    /// <summary>The Aether body's transform when the step began (what Aether's narrow phase sees).</summary>
+    public ATransform PreXf;
+
+    /// <summary>Centre of mass and angle when the step began (the start of Aether's sweep), and the step they were read in.</summary>
+    public nkast.Aether.Physics2D.Common.Vector2 PreCenter;
+    public float PreAngle;
+    public int SweepChecked;
 
     public readonly List<ColRec> Colliders = new(2);
 
@@ -80,6 +90,22 @@ internal sealed class ColRec
 
     public readonly List<AFixture> Fixtures = new(3);
 
+    /// <summary>Each fixture's distance proxy, made once with the fixture (Aether makes two per test).</summary>
+    public readonly List<DistanceProxy> Proxies = new(3);
+
+    public DistanceProxy ProxyOf(AFixture f)
+    {
+        for (int i = 0; i < Fixtures.Count; i++)
+            if (Fixtures[i] == f) return Proxies[i];
+        return new DistanceProxy(f.Shape, 0);
+    }
+
+    public void ClearFixtures()
+    {
+        Fixtures.Clear();
+        Proxies.Clear();
+    }
+
     /// <summary>Enabled, on an active object and not destroyed, as last seen by the bookkeeping.</summary>
     public bool Live;
     public bool Dirty;
@@ -92,6 +118,7 @@ internal sealed class ColRec
     public int ColVersion = int.MinValue;
     public Vector2 RelO, RelX = Vector2.UnitX, RelY = Vector2.UnitY;
 
+    /// <summary>The fixtures were built as a trigger (Aether sees them as solids whose contacts are never solved).</summary>
     public bool BuiltTrigger;
     public PhysicsMaterial2D? AppliedMaterial;
     public int AppliedMaterialVersion;

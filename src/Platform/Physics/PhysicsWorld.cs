@@ -19,7 +19,8 @@ public sealed class PhysicsWorld
     public static readonly Vector2 DefaultGravity = new(0, -20f);
 
     readonly Engine _engine;
-    readonly SeamFilter _seams;
+    readonly TriggerContacts _triggers;
+    readonly ContinuousFilter _continuous = new();
     Vector2 _gravity = DefaultGravity;
 
     internal PhysicsWorld(Engine engine)
@@ -29,7 +30,7 @@ public sealed class PhysicsWorld
         Fixtures = new FixtureBuilder(this);
         Contacts = new ContactTracker(this, engine);
         Waker = new Waker(this);
-        _seams = new SeamFilter(this);
+        _triggers = new TriggerContacts(new SeamFilter(this));
         World = NewWorld();
     }
 
@@ -42,7 +43,9 @@ public sealed class PhysicsWorld
     AWorld NewWorld()
     {
         var world = new AWorld(A(_gravity));
-        _seams.Hook(world);
+        world.ContactManager.PreSolve = _triggers.PreSolve;
+        world.ContactManager.PostSolve = _continuous.PostSolve;
+        _triggers.Clear();
         return world;
     }
 
@@ -122,6 +125,7 @@ public sealed class PhysicsWorld
     {
         Sync.Flush();
         Sync.BeforeStep(_gravity * dt);
+        _continuous.BeginStep();
         World.Step(dt);
         Sync.WriteBack();
         Contacts.Collect();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Fivestone.Platform.Scenes;
 
@@ -9,7 +10,7 @@ public enum BodyType { Dynamic, Kinematic, Static }
 /// A rigid body. Dynamic bodies move their object after each physics step; kinematic and static
 /// bodies follow their object. Writing the object's position moves the body there.
 /// </summary>
-public sealed class Rigidbody2D : Component
+public sealed class Rigidbody2D : Component, IDataChecked
 {
     BodyType _bodyType = BodyType.Dynamic;
 
@@ -96,4 +97,9 @@ public sealed class Rigidbody2D : Component
     protected internal override void OnActiveChanged(bool activeInHierarchy) => Engine.Physics.BodyChanged(this);
     protected internal override void OnRemoved() => Engine.Physics.RemoveBody(this);
     protected internal override void OnParentChanged() => Engine.Physics.BodyChanged(this);
+
+    public IEnumerable<string> DataProblems()
+    {
+        if (!(float.IsFinite(_mass) && _mass > 0)) yield return $"Mass: expected a number above 0, got {_mass.ToString(CultureInfo.InvariantCulture)}";
+    }
 }

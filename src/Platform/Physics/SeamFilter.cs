@@ -35,13 +35,12 @@ internal sealed class SeamFilter
         _seamCallback = SeamOne;
     }
 
-    public void Hook(nkast.Aether.Physics2D.Dynamics.World world) => world.ContactManager.PreSolve = SkipSeam;
 
-    void SkipSeam(AContact contact, ref Manifold oldManifold)
+    /// <summary>Called before the solve for each solid contact.</summary>
+    public void SkipSeam(AContact contact, ref Manifold oldManifold)
     {
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
-        if (fa.IsSensor || fb.IsSensor) return;
         var ka = fa.Body.BodyType;
         var kb = fb.Body.BodyType;
         bool staticA = ka == ABodyType.Static && kb == ABodyType.Dynamic;
@@ -145,7 +144,7 @@ internal sealed class SeamFilter
 
     bool SeamOne(AFixture f)
     {
-        if (f == _seamSelf || f.IsSensor || f.Body.BodyType != ABodyType.Static) return true;
+        if (f == _seamSelf || f.Tag is ColRec { BuiltTrigger: true } || f.Body.BodyType != ABodyType.Static) return true;
         if (!f.TestPoint(ref _seamPoint)) return true;
         _seamCovered = true;
         return false;

@@ -1,4 +1,7 @@
+using System.Globalization;
 using System.Numerics;
+using Fivestone.Platform.Scenes;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Fivestone.Platform.Physics;
 
@@ -35,7 +38,7 @@ public sealed class CapsuleCollider2D : Collider2D
     }
 }
 
-public sealed class CircleCollider2D : Collider2D
+public sealed class CircleCollider2D : Collider2D, IDataChecked
 {
     float _radius = 0.5f;
 
@@ -44,10 +47,15 @@ public sealed class CircleCollider2D : Collider2D
         get => _radius;
         set { _radius = value; ShapeChanged(); }
     }
+
+    public IEnumerable<string> DataProblems()
+    {
+        if (!(float.IsFinite(_radius) && _radius > 0)) yield return $"Radius: expected a number above 0, got {_radius.ToString(CultureInfo.InvariantCulture)}";
+    }
 }
 
 /// <summary>Convex polygon in the object's frame (counter-clockwise or clockwise; mirrored with the object).</summary>
-public sealed class PolygonCollider2D : Collider2D
+public sealed class PolygonCollider2D : Collider2D, IDataChecked
 {
     Vector2[] _points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
 
@@ -55,5 +63,20 @@ public sealed class PolygonCollider2D : Collider2D
     {
         get => _points;
         set { _points = value; ShapeChanged(); }
+    }
+
+    /// <summary>The checks the physics library needs before it can build the shape.</summary>
+    public IEnumerable<string> DataProblems()
+    {
+        int max = nkast.Aether.Physics2D.Settings.MaxPolygonVertices;
+        if (_points is null || _points.Length < 3 || _points.Length > max) { yield return $"Points: a polygon needs 3 to {max} points, this one has {_points?.Length ?? 0}"; yield break; }
+        var v = new Vertices(_points.Length);
+        foreach (var p in _points) v.Add(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y));
+        if (v.GetArea() < 1e-6f) yield return "Points: the polygon has no area";
+        else
+        {
+            v.ForceCounterClockWise();
+            if (!v.IsConvex()) yield return "Points: the polygon is not convex";
+        }
     }
 }

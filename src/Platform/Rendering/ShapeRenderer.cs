@@ -5,6 +5,9 @@ namespace Fivestone.Platform.Rendering;
 
 public enum ShapeKind { Rect, RoundedRect, Circle, Ellipse, Capsule, Polygon, Line, Triangle }
 
+/// <summary>The face a terrain block shows: a lit top lip and a pattern over its body.</summary>
+public enum SurfaceKind { None, Grass, Soil, Stone, Wood, Basalt, Ash, Brick, Marble }
+
 /// <summary>Draws a filled shape in the object's frame (mirrored and turned with it). Used for generated art.</summary>
 public sealed class ShapeRenderer : Component
 {
@@ -27,6 +30,18 @@ public sealed class ShapeRenderer : Component
 
     /// <summary>Polygon, triangle or line points in the object's frame.</summary>
     public Vector2[] Points { get; set; } = [];
+
+    /// <summary>Colour at the bottom of the shape, blending from <see cref="Color"/> at its top (alpha 0: flat).</summary>
+    public Color GradientColor { get; set; } = Color.Clear;
+
+    /// <summary>
+    /// Two-tone shading: the part of the shape away from the light (which comes from the upper left of the
+    /// screen) is drawn this much darker, with a hard edge. 0: flat.
+    /// </summary>
+    public float Shade { get; set; }
+
+    /// <summary>The face of a terrain block (grass lip, stone courses, wood grain…); drawn over the fill.</summary>
+    public SurfaceKind Surface { get; set; }
 
     /// <summary>Higher draws later (on top).</summary>
     public int SortingOrder { get; set; }

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Fivestone.Platform.Input;
-using Fivestone.Platform.Physics;
 using Fivestone.Platform.Timing;
 
 namespace Fivestone.Platform.Scenes;
@@ -9,7 +8,7 @@ namespace Fivestone.Platform.Scenes;
 /// Behaviour attached to a scene object. Public fields are configured by scene data. Hooks:
 /// <see cref="OnCreate"/> once before the first frame (when the object is first active),
 /// <see cref="OnFrame"/> every game frame, <see cref="OnPhysicsStep"/> every physics step,
-/// and the contact hooks. Disabling stops only the frame and physics-step hooks.
+/// and the contact hooks of the physics listener interfaces. Disabling stops only the frame and physics-step hooks.
 /// </summary>
 public abstract class Component
 {
@@ -28,6 +27,9 @@ public abstract class Component
     internal bool Created { get; set; }
     internal bool Removed { get; set; }
 
+    /// <summary>True once the component has been taken off its object (or the object destroyed); it gets no more hooks.</summary>
+    public bool IsRemoved => Removed;
+
     /// <summary>Stops only the per-frame and physics-step hooks; contacts, methods and sequences go on.</summary>
     public bool Enabled
     {
@@ -43,9 +45,6 @@ public abstract class Component
     protected virtual void OnCreate() { }
     protected virtual void OnFrame() { }
     protected virtual void OnPhysicsStep() { }
-    protected internal virtual void OnTriggerEnter(Collider2D other) { }
-    protected internal virtual void OnTriggerExit(Collider2D other) { }
-    protected internal virtual void OnCollision(Collision2D contact) { }
 
     internal void InvokeCreate() => OnCreate();
     internal void InvokeFrame() => OnFrame();

@@ -9,7 +9,7 @@ namespace Fivestone.Platform.Testing;
 /// </summary>
 public static class HookInvoker
 {
-    public static void TriggerEnter(Component c, Collider2D other) => c.Engine.Safe(c, "OnTriggerEnter", x => x.OnTriggerEnter(other));
-    public static void TriggerExit(Component c, Collider2D other) => c.Engine.Safe(c, "OnTriggerExit", x => x.OnTriggerExit(other));
-    public static void Collision(Component c, Collision2D contact) => c.Engine.Safe(c, "OnCollision", x => x.OnCollision(contact));
+    public static void TriggerEnter(Component c, Collider2D other) { if (c is ITriggerListener l) c.Engine.Safe(c, "OnTriggerEnter", _ => l.OnTriggerEnter(other)); }
+    public static void TriggerExit(Component c, Collider2D other) { if (c is ITriggerListener l) c.Engine.Safe(c, "OnTriggerExit", _ => l.OnTriggerExit(other)); }
+    public static void Collision(Component c, Collision2D contact) { if (c is ICollisionListener l) c.Engine.Safe(c, "OnCollision", _ => l.OnCollision(contact)); }
 }

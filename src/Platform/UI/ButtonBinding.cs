@@ -9,18 +9,29 @@ public static class ButtonBinding
 {
     static readonly Type[] ArgTypes = [typeof(int), typeof(float), typeof(bool), typeof(string)];
 
-    /// <summary>A public instance method with that name taking no argument, or one int, float, bool or string.</summary>
+    /// <summary>
+    /// A public instance method with that name taking no argument, or one int, float, bool or string,
+    /// declared by the type itself or by one of its own base types short of the engine's and the runtime's
+    /// (data may call a game's handlers, never GetType, Destroy or anything else inherited from them).
+    /// </summary>
     public static MethodInfo? FindMethod(Type type, string name, bool withArgument)
     {
-        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        for (var k = type; k != null && (k == type || !IsFrameworkType(k)); k = k.BaseType)
         {
-            if (m.Name != name || m.IsGenericMethod) continue;
-            var ps = m.GetParameters();
-            if (!withArgument && ps.Length == 0) return m;
-            if (withArgument && ps.Length == 1 && Array.IndexOf(ArgTypes, ps[0].ParameterType) >= 0) return m;
+            foreach (var m in k.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethod || m.IsSpecialName) continue;
+                // An override of an inherited method (ToString, a hook) is still the framework's method.
+                if (m.GetBaseDefinition().DeclaringType is { } origin && origin != k && IsFrameworkType(origin)) continue;
+                var ps = m.GetParameters();
+                if (!withArgument && ps.Length == 0) return m;
+                if (withArgument && ps.Length == 1 && Array.IndexOf(ArgTypes, ps[0].ParameterType) >= 0) return m;
+            }
         }
         return null;
     }
+
+    static bool IsFrameworkType(Type t) => t.Assembly == typeof(object).Assembly || t.Assembly == typeof(ButtonBinding).Assembly;
 
     public static bool TryConvertArg(string text, Type t, out object? value)
     {

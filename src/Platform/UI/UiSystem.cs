@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fivestone.Platform.Input;
 using Fivestone.Platform.Scenes;
 
 namespace Fivestone.Platform.UI;
@@ -36,10 +37,37 @@ public sealed class UiSystem
     int _structure = -1;
     bool _resort;
 
+    /// <summary>In the automatic mode the on-screen controls go away after this much keyboard or gamepad play.</summary>
+    public const float TouchControlsHideSeconds = 10f;
+
+    readonly List<Button> _keyed = new();
+    readonly List<Canvas> _modals = new();
+    readonly List<Canvas?> _buttonCanvases = new();
+    bool _autoShown;
+    float _sinceTouch;
+
     internal UiSystem(Engine engine) { _engine = engine; }
 
-    /// <summary>False hides the on-screen joystick and buttons marked <see cref="Button.TouchControl"/> (their keys still work).</summary>
-    public bool ShowTouchControls { get; set; } = true;
+    /// <summary>When the on-screen joystick and <see cref="Button.TouchControl"/> buttons are drawn: the player's setting.</summary>
+    public TouchControlsMode TouchControls
+    {
+        get => _engine.Settings.TouchControls;
+        set => _engine.Settings.TouchControls = value;
+    }
+
+    /// <summary>
+    /// True while the on-screen joystick and buttons marked <see cref="Button.TouchControl"/> are drawn and
+    /// touchable (their keys always work). Automatic: from the first touch or click until ten seconds of
+    /// keyboard or gamepad play. Setting it forces them on or off.
+    /// </summary>
+    public bool ShowTouchControls
+    {
+        get => TouchControls switch { TouchControlsMode.On => true, TouchControlsMode.Off => false, _ => _autoShown };
+        set => TouchControls = value ? TouchControlsMode.On : TouchControlsMode.Off;
+    }
+
+    /// <summary>The focus ring of keyboard and gamepad play.</summary>
+    public FocusNavigator Focus { get; } = new();
 
     /// <summary>Raised when the pointer clicks a button (not for key presses), after its calls ran.</summary>
     public event Action<Button>? PointerClicked;
@@ -95,16 +123,17 @@ public sealed class UiSystem
         if (_structure == _engine.StructureVersion) return;
         _structure = _engine.StructureVersion;
         _resort = true;
-        _all.Clear(); _canvases.Clear(); _keys.Clear(); _buttons.Clear(); _pagers.Clear();
+        _all.Clear(); _canvases.Clear(); _keys.Clear(); _buttons.Clear(); _pagers.Clear(); _modals.Clear(); _buttonCanvases.Clear();
         var comps = _engine.Components;
         for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is Canvas { Modal: true, Removed: false } mc) { _modals.Add(mc); continue; }
             if (comps[i] is not Widget w || w.Removed) continue;
             var canvas = UiLayout.CanvasOf(w);
             _all.Add(w);
             _canvases.Add(canvas);
             _keys.Add((canvas?.SortingOrder ?? 0, w.SortingOrder));
-            if (w is Button b) _buttons.Add(b);
+            if (w is Button b) { _buttons.Add(b); _buttonCanvases.Add(canvas); }
             else if (w is SwipePager p) _pagers.Add(p);
         }
     }
@@ -113,6 +142,8 @@ public sealed class UiSystem
     {
         Refresh();
         var input = _engine.Input;
+        AutoTouchControls(input);
+        Modal = TopModal();
         var p = input.PointerPosition;
         bool pointerEvent = input.PointerPressed || input.PointerReleased || p != _lastPointer;
         _lastPointer = p;
@@ -133,6 +164,7 @@ public sealed class UiSystem
                 var w = widgets[i];
                 if (w is not (Button or Joystick or SwipePager)) continue;
                 if (w is Button { Interactable: false }) continue;
+                if (Modal != null && UiLayout.CanvasOf(w) != Modal) continue;
                 if (IsWorld(w) || !HitTest(w, p)) continue;
                 Capture(w, p);
                 break;
@@ -150,13 +182,20 @@ public sealed class UiSystem
         // a click adds on the way come last, as they do in the hook order.
         var comps = _engine.Components;
         int before = comps.Count;
+        _keyed.Clear();
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
-            if (b.Keys.Count > 0 && IsLive(b)) KeyPresses(b);
+            if (b.Keys.Count > 0 && IsLive(b) && (Modal is null || _buttonCanvases[i] == Modal)) _keyed.Add(b);
         }
-        for (int i = before; i < comps.Count; i++)
-            if (comps[i] is Button b && b.Keys.Count > 0 && IsLive(b)) KeyPresses(b);
+        Focus.Update(this, _buttons, input, _keyed);
+        for (int i = 0; i < _keyed.Count; i++) KeyPresses(_keyed[i]);
+        if (Modal is null)
+        {
+            for (int i = before; i < comps.Count; i++)
+                if (comps[i] is Button b && b.Keys.Count > 0 && IsLive(b)) KeyPresses(b);
+        }
+        else input.ClearPressed(); // nothing behind a modal panel hears this frame's keys (a Back that closed it, say)
 
         for (int i = 0; i < _easing.Count; i++)
             if (!_easing[i].IsDragging) Ease(_easing[i]);
@@ -172,9 +211,40 @@ public sealed class UiSystem
         return r.Contains(point);
     }
 
+    /// <summary>The shown modal canvas with the highest sorting order: while there is one, only its buttons take keys, focus and touches.</summary>
+    public Canvas? Modal { get; private set; }
+
+    Canvas? TopModal()
+    {
+        Canvas? top = null;
+        for (int i = 0; i < _modals.Count; i++)
+        {
+            var c = _modals[i];
+            if (c.Removed || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            if (top is null || c.SortingOrder > top.SortingOrder) top = c;
+        }
+        return top;
+    }
+
+    /// <summary>A touch or click shows the on-screen controls at once (that same press can use them).</summary>
+    void AutoTouchControls(InputState input)
+    {
+        if (input.PointerPressed)
+        {
+            input.LastDevice = InputDevice.Pointer;
+            _autoShown = true;
+            _sinceTouch = 0;
+            return;
+        }
+        if (!_autoShown || input.LastDevice is not (InputDevice.Keyboard or InputDevice.Gamepad)) return;
+        _sinceTouch += _engine.Time.UnscaledFrameTime;
+        if (_sinceTouch >= TouchControlsHideSeconds) _autoShown = false;
+    }
+
     void Capture(Widget w, Vector2 p)
     {
         _captured = w;
+        if (w is Button fb) Focus.Focus(fb);
         _dragStartPointer = p;
         switch (w)
         {
@@ -266,6 +336,8 @@ public sealed class UiSystem
         bool held = false, pressed = false;
         for (int k = 0; k < keys.Count; k++)
         {
+            // Enter / Space / pad A went to the focused button this frame.
+            if (Focus.ConfirmTaken && FocusNavigator.IsConfirmKey(keys[k])) continue;
             if (_engine.Input.WasPressed(keys[k])) pressed = true;
             if (_engine.Input.IsHeld(keys[k])) held = true;
         }
@@ -289,6 +361,8 @@ public sealed class UiSystem
     {
         if (!button.Interactable || !button.GameObject.ActiveInHierarchy) return;
         button.Presses++;
+        // On-screen game controls (sword, stones) and HUD buttons have sounds of their own actions: no menu click.
+        _engine.Audio.PlayPress(button.PressSound ?? (button.TouchControl || !button.Focusable ? "" : null));
         foreach (var call in button.OnClick)
         {
             if (call.Target is null) { _engine.Faults.Report(button, "click", new Diagnostics.ConfigurationException("a call has no target")); continue; }

@@ -13,6 +13,9 @@ public sealed class Canvas : Component
     /// <summary>World units per UI unit on a world canvas.</summary>
     public float WorldScale { get; set; } = 1f;
     public int SortingOrder { get; set; }
+
+    /// <summary>While shown, only this canvas's buttons take keys, the focus and touches (a dialog over the game).</summary>
+    public bool Modal { get; set; }
 }
 
 public enum TextAlign { Left, Center, Right }
@@ -73,6 +76,12 @@ public sealed class Button : Widget, Content.IContentValidated
     /// </summary>
     public bool TouchControl { get; set; }
 
+    /// <summary>Sound of a press; null takes the scene's menu press (see <see cref="Audio.UiSounds"/>; none for on-screen game controls and HUD buttons), "" is silent.</summary>
+    public string? PressSound { get; set; }
+
+    /// <summary>False keeps the focus ring of keyboard and gamepad play off it (HUD buttons that have their own keys).</summary>
+    public bool Focusable { get; set; } = true;
+
     /// <summary>True during the frames the pointer holds it down, or one of its keys is held (pressed look).</summary>
     public bool IsPressed { get; internal set; }
     public int Presses { get; internal set; }
@@ -96,7 +105,7 @@ public sealed class Button : Widget, Content.IContentValidated
         }
         foreach (var key in Keys)
             if (!Fivestone.Platform.Input.KeyNames.IsKnown(key))
-                yield return $"Keys: unknown key '{key}' (letters A-Z, digits 0-9, {string.Join(", ", Fivestone.Platform.Input.KeyNames.Named)}, {string.Join(", ", Fivestone.Platform.Input.KeyNames.Gamepad)})";
+                yield return $"Keys: unknown key '{key}' (letters A-Z, digits 0-9, {string.Join(", ", Fivestone.Platform.Input.KeyNames.Named)}, {string.Join(", ", Fivestone.Platform.Input.KeyNames.Gamepad)}, {string.Join(", ", Fivestone.Platform.Input.KeyNames.Navigation)})";
     }
 }
 

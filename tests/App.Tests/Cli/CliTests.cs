@@ -177,4 +177,22 @@ public sealed class CliTests : IDisposable
         Write("scenes/next.json", """{ "objects": [ { "name": "Other" } ] }""");
         Assert.Equal((0, "content OK: 2 scenes"), (Run("--validate").Code, Run("--validate").Out.Trim()));
     }
+
+    [Fact]
+    public void Headless_stats_end_the_run_with_one_json_line_of_frame_figures()
+    {
+        var (code, output, _) = Run("--headless", "--scene", "0", "--frames", "200", "--stats", "--probe", "exists:Mover");
+        Assert.Equal(0, code);
+        var lines = output.Trim().Split('\n');
+        Assert.Contains("\"probe\"", lines[0]);            // probes first, the figures last
+        var stats = JsonDocument.Parse(lines[^1]).RootElement.GetProperty("stats");
+        Assert.Equal(200, stats.GetProperty("frames").GetInt32());
+        Assert.True(stats.GetProperty("frame_ms_p50").GetDouble() > 0);
+        Assert.True(stats.GetProperty("frame_ms_p99").GetDouble() >= stats.GetProperty("frame_ms_p50").GetDouble());
+        Assert.Equal(JsonValueKind.Number, stats.GetProperty("alloc_bytes_per_frame").ValueKind);
+        Assert.Equal(JsonValueKind.Number, stats.GetProperty("gc2").ValueKind);
+        Assert.True(stats.GetProperty("first_frame_ms").GetDouble() > 0);
+
+        Assert.DoesNotContain("stats", Run("--headless", "--scene", "0", "--frames", "5").Out); // only when asked
+    }
 }

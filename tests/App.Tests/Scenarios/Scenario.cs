@@ -87,7 +87,7 @@ public sealed class Scenario : IDisposable
     /// file holding <paramref name="prefs"/> (none: a first launch).
     /// </summary>
     public RunResult Run(string scene, int frames, string? script, int probeEvery, IEnumerable<string> probes,
-        IReadOnlyDictionary<string, int>? prefs = null)
+        IReadOnlyDictionary<string, int>? prefs = null, IEnumerable<string>? extra = null)
     {
         int n = ++_runs;
         var prefsPath = Path.Combine(Dir, $"prefs{n}.json");
@@ -100,6 +100,7 @@ public sealed class Scenario : IDisposable
         if (script != null) args.AddRange(["--input", script]);
         if (probeEvery > 0) args.AddRange(["--probe-every", probeEvery.ToString(CultureInfo.InvariantCulture)]);
         foreach (var p in probes) args.AddRange(["--probe", p]);
+        if (extra != null) args.AddRange(extra);
 
         var o = new StringWriter();
         var e = new StringWriter();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fivestone.Platform;
+using Fivestone.Platform.Input;
 using Fivestone.Platform.Raylib.Devices;
 using Fivestone.Platform.Raylib.Drawing;
 using Fivestone.Platform.Rendering;
@@ -8,16 +9,22 @@ using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Fivestone.App.Tests.Window;
 
-public class UserSettingsTests
+public class PlayerSettingsFileTests
 {
     [Fact]
-    public void Missing_file_gives_defaults_without_warnings()
+    public void Missing_file_gives_defaults_without_warnings_and_first_start_creates_it()
     {
+        var dir = Directory.CreateTempSubdirectory("fivestone-settings-");
+        var path = Path.Combine(dir.FullName, "sub", "settings.json");
         var warnings = new List<string>();
-        var s = UserSettings.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid(), "settings.json"), warnings.Add);
-        Assert.True(s.ShowTouchControls);
-        Assert.Equal([KeyboardKey.J], s.Bindings["J"]);
-        Assert.Contains(KeyboardKey.Escape, s.Bindings["Escape"]);
+        var s = PlayerSettings.LoadOrCreate(path, warnings.Add);
+        Assert.Equal(TouchControlsMode.Auto, s.TouchControls);
+        Assert.Equal(["J"], s.Keys["J"]);
+        Assert.Equal(["PadA"], s.Pad["Up"]);
+        Assert.Empty(warnings);
+        Assert.True(File.Exists(path));
+        var again = PlayerSettings.Load(path, warnings.Add);
+        Assert.Equal(s.ToJson(), again.ToJson());
         Assert.Empty(warnings);
     }
 
@@ -25,12 +32,14 @@ public class UserSettingsTests
     public void Settings_override_defaults_and_keep_the_rest()
     {
         var warnings = new List<string>();
-        var s = new UserSettings();
-        s.Apply("""{"showTouchControls": false, "bindings": {"J": ["Z", "j"], "Left": "Q"}}""", "settings.json", warnings.Add);
-        Assert.False(s.ShowTouchControls);
-        Assert.Equal([KeyboardKey.Z, KeyboardKey.J], s.Bindings["J"]);
-        Assert.Equal([KeyboardKey.Q], s.Bindings["Left"]);
-        Assert.Equal([KeyboardKey.K], s.Bindings["K"]);
+        var s = new PlayerSettings();
+        s.Apply("""{"showTouchControls": false, "bindings": {"J": ["Z", "j"], "Left": "Q"}, "padBindings": {"K": "padb"}, "musicVolume": 0.3}""", "settings.json", warnings.Add);
+        Assert.Equal(TouchControlsMode.Off, s.TouchControls);
+        Assert.Equal(["Z", "J"], s.Keys["J"]);
+        Assert.Equal(["Q"], s.Keys["Left"]);
+        Assert.Equal(["K"], s.Keys["K"]);
+        Assert.Equal(["PadB"], s.Pad["K"]);
+        Assert.Equal(0.3f, s.MusicVolume, 3);
         Assert.Empty(warnings);
     }
 
@@ -38,30 +47,42 @@ public class UserSettingsTests
     [InlineData("{not json", "not valid JSON")]
     [InlineData("[1, 2]", "expected an object")]
     [InlineData("""{"showTouchControls": "yes"}""", "true or false")]
+    [InlineData("""{"touchControls": "sometimes"}""", "\"auto\", \"on\" or \"off\"")]
+    [InlineData("""{"musicVolume": "loud"}""", "musicVolume: expected a number")]
     [InlineData("""{"bindings": {"J": ["NoSuchKey"]}}""", "unknown key 'NoSuchKey'")]
-    [InlineData("""{"bindings": {"J": ["1"]}}""", "unknown key '1'")]
+    [InlineData("""{"bindings": {"J": ["PadA"]}}""", "unknown key 'PadA'")]
+    [InlineData("""{"padBindings": {"J": ["J"]}}""", "unknown key 'J'")]
     [InlineData("""{"bindings": {"Fly": ["F"]}}""", "no game key 'Fly'")]
-    [InlineData("""{"volume": 3}""", "unknown setting 'volume'")]
+    [InlineData("""{"volume": 3}""", "volume: unknown key")]
     public void Bad_settings_warn_and_fall_back_to_defaults(string json, string warning)
     {
         var warnings = new List<string>();
-        var s = new UserSettings();
+        var s = new PlayerSettings();
         s.Apply(json, "settings.json", warnings.Add);
         Assert.Contains(warnings, w => w.Contains(warning, StringComparison.Ordinal));
-        Assert.True(s.ShowTouchControls);
-        Assert.Equal([KeyboardKey.J], s.Bindings["J"]);
+        Assert.Equal(TouchControlsMode.Auto, s.TouchControls);
+        Assert.Equal(["J"], s.Keys["J"]);
+        Assert.Equal(["PadX"], s.Pad["J"]);
+        Assert.Equal(0.8f, s.MusicVolume, 3);
     }
 
     [Fact]
-    public void An_unreadable_file_warns_and_gives_defaults()
+    public void A_damaged_file_warns_and_gives_defaults()
     {
         var dir = Directory.CreateTempSubdirectory("fivestone-settings-");
         var path = Path.Combine(dir.FullName, "settings.json");
         File.WriteAllText(path, "{\"showTouchControls\": fals");
         var warnings = new List<string>();
-        var s = UserSettings.Load(path, warnings.Add);
+        var s = PlayerSettings.Load(path, warnings.Add);
         Assert.Single(warnings);
-        Assert.True(s.ShowTouchControls);
+        Assert.Equal(TouchControlsMode.Auto, s.TouchControls);
+    }
+
+    [Fact]
+    public void Every_keyboard_key_name_is_a_raylib_key()
+    {
+        foreach (var name in KeyNames.KeyboardKeys)
+            Assert.True(DeviceInput.TryKey(name, out var k) && k != KeyboardKey.Null, name);
     }
 }
 
@@ -289,6 +310,6 @@ public class KeyAxisTests
     [InlineData(true, false, true, -0.5f)]
     public void Keys_give_full_or_half_axis(bool negative, bool positive, bool slow, float expected)
     {
-        Assert.Equal(expected, DeviceInput.KeyAxis(negative, positive, slow));
+        Assert.Equal(expected, InputRouter.KeyAxis(negative, positive, slow));
     }
 }

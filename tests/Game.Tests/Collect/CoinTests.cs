@@ -55,6 +55,21 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
+    public void The_coin_count_stops_at_the_integer_limit_instead_of_wrapping_into_a_debt()
+    {
+        Manager();
+        var hero = _w.Toucher("Player");
+        var c1 = Coin(); var c2 = Coin();
+        _w.Frames(1);
+        CoinManager.coinValue = int.MaxValue - 1;
+        HookInvoker.TriggerEnter(c1.Coin, hero);
+        HookInvoker.TriggerEnter(c2.Coin, hero);
+        _w.Frames(1);
+        Assert.Equal(int.MaxValue, CoinManager.coinValue);
+        Assert.Equal(int.MaxValue, _w.Prefs.GetInt("CoinValue"));
+    }
+
+    [Fact]
     public void Creation_loads_the_saved_coin_count()
     {
         _w.Prefs.SetInt("CoinValue", 42);

@@ -1,3 +1,4 @@
+using Fivestone.Game.Tests.Flow;
 using System.Numerics;
 using Fivestone.Game;
 using Fivestone.Platform;
@@ -22,10 +23,8 @@ public sealed class CollectContentTests : IDisposable
 
     public CollectContentTests()
     {
-        SharedState.ResetAll();
-        var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
-        _content = new ContentLibrary(root, GameAssembly.CreateRegistry());
-        _engine = new Engine(new EngineOptions { Prefs = _prefs, Content = _content });
+        _content = FlowFixture.RealContent();
+        _engine = FlowFixture.NewEngine(_prefs, _content);
     }
 
     public void Dispose() => _engine.Dispose();

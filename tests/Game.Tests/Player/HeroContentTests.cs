@@ -1,3 +1,4 @@
+using Fivestone.Game.Tests.Flow;
 using Fivestone.Platform;
 using Fivestone.Platform.Animation;
 using Fivestone.Platform.Audio;
@@ -15,9 +16,7 @@ public sealed class HeroContentTests : IDisposable
 
     public HeroContentTests()
     {
-        SharedState.ResetAll();
-        var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
-        _engine = new Engine(new EngineOptions { Content = new ContentLibrary(root, GameAssembly.CreateRegistry()) });
+        _engine = FlowFixture.NewEngine(content: FlowFixture.RealContent());
         Assert.True(_engine.LoadSceneNow("scenes/levels/level1.json"));
     }
 
@@ -70,13 +69,15 @@ public sealed class HeroContentTests : IDisposable
     }
 
     [Theory]
-    [InlineData("HUD/Attack1Button", "Attack1", "J", "Pad.X", "Fight2")]
-    [InlineData("HUD/Attack2Button", "Attack2", "K", "Pad.A", "Fight1")]
-    public void Attack_buttons_swing_the_sword(string path, string method, string key, string pad, string animBool)
+    [InlineData("HUD/Attack1Button", "Attack1", "J", "Fight2")]
+    [InlineData("HUD/Attack2Button", "Attack2", "K", "Fight1")]
+    public void Attack_buttons_swing_the_sword(string path, string method, string key, string animBool)
     {
         _engine.RunFrame();
         var button = _engine.Find(path)!.GetComponent<Button>()!;
-        Assert.Equal([key, pad], button.Keys);
+        // The pad's X and Y reach these keys through the bindings; the buttons hide with the touch controls.
+        Assert.Equal([key], button.Keys);
+        Assert.True(button.TouchControl);
         var call = Assert.Single(button.OnClick);
         Assert.Equal(method, call.Method);
         Assert.Same(Hero.GetComponent<MovementScript>(), call.Target);

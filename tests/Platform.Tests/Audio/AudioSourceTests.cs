@@ -37,7 +37,7 @@ public class AudioSourceTests
         o.SetActive(false);
         o.SetActive(true);
         Assert.Equal(2, s.Plays);
-        Assert.Contains(("enemy_die", 1f), engine.Audio.Pending);
+        Assert.Contains(engine.Audio.Pending, r => r.Clip == "enemy_die" && r.Volume == 1f);
     }
 
     [Fact]

@@ -10,9 +10,7 @@ public class SoundSynthTests
 {
     static SoundBank ShippedBank()
     {
-        var root = ContentLibrary.FindRoot();
-        Assert.NotNull(root);
-        var bank = SoundBank.For(new ContentLibrary(root!, ComponentRegistry.ForPlatform()));
+        var bank = SoundBank.For(ShippedContent.Library());
         Assert.Empty(bank.Problems);
         return bank;
     }

@@ -396,12 +396,12 @@ public class ContactTests
     }
 
     /// <summary>A death zone as the traps catch the hero: re-parent, change the body kind, snap into place.</summary>
-    sealed class Catcher : Component
+    sealed class Catcher : Component, ITriggerListener
     {
         public int Catches;
         public BodyType Kind = BodyType.Static;
 
-        protected internal override void OnTriggerEnter(Collider2D other)
+        public void OnTriggerEnter(Collider2D other)
         {
             if (other.GameObject.Tag != "Player") return;
             Catches++;
@@ -444,8 +444,8 @@ public class ContactTests
         Assert.Equal(0, s.E.Faults.Count);
     }
 
-    sealed class Thrower : Component
+    sealed class Thrower : Component, ITriggerListener
     {
-        protected internal override void OnTriggerEnter(Collider2D other) => throw new InvalidOperationException("boom");
+        public void OnTriggerEnter(Collider2D other) => throw new InvalidOperationException("boom");
     }
 }

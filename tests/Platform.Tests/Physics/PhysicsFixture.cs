@@ -5,13 +5,13 @@ using Fivestone.Platform.Scenes;
 namespace Fivestone.Platform.Tests.Physics;
 
 /// <summary>Writes every contact hook it gets as "enter X", "exit X" or "hit X" (X: the other object's name).</summary>
-public class Recorder : Component
+public class Recorder : Component, ITriggerListener, ICollisionListener
 {
     public readonly List<string> Log = new();
 
-    protected internal override void OnTriggerEnter(Collider2D other) => Log.Add("enter " + Name(other));
-    protected internal override void OnTriggerExit(Collider2D other) => Log.Add("exit " + Name(other));
-    protected internal override void OnCollision(Collision2D contact)
+    public virtual void OnTriggerEnter(Collider2D other) => Log.Add("enter " + Name(other));
+    public void OnTriggerExit(Collider2D other) => Log.Add("exit " + Name(other));
+    public void OnCollision(Collision2D contact)
     {
         Log.Add("hit " + Name(contact.OtherCollider));
         LastContact = contact;
@@ -35,7 +35,7 @@ public sealed class CoinLike : Recorder
 {
     public int Picked;
 
-    protected internal override void OnTriggerEnter(Collider2D other)
+    public override void OnTriggerEnter(Collider2D other)
     {
         base.OnTriggerEnter(other);
         Picked++;

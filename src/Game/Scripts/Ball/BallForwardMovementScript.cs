@@ -22,5 +22,6 @@ public class BallForwardMovementScript : Component
         rig2D = GameObject.GetComponent<Rigidbody2D>()
             ?? throw new ConfigurationException($"'{GameObject.Path}' has no Rigidbody2D");
         rig2D.AddImpulse(new Vector2(-speed, 0));
+        Engine.Audio.Play(SoundNames.Ball, SoundNames.World);
     }
 }

@@ -62,6 +62,7 @@ public static class TrapCapture
 
         var at = trap.Transform.Position;
         hero.Transform.Position = new Vector3(at.X, at.Y, 0);
+        trap.Engine?.Audio.Play(SoundNames.Trap, SoundNames.Hero);
     }
 
     static Rigidbody2D Body(GameObject hero) =>

@@ -6,9 +6,9 @@ using Fivestone.Platform.Scenes;
 namespace Fivestone.Game;
 
 /// <summary>A coin: the hero's touch adds one to the coin count, then the coin hides and goes after 1 s.</summary>
-public sealed class CoinScript : Component
+public sealed class CoinScript : Component, ITriggerListener
 {
-    protected override void OnTriggerEnter(Collider2D other)
+    void ITriggerListener.OnTriggerEnter(Collider2D other)
     {
         if (other.GameObject.Tag != Tags.Player) return;
         if (CoinManager.coinValue < int.MaxValue) CoinManager.coinValue += 1; // saturates: a wrapped count would be saved as a debt

@@ -104,6 +104,7 @@ public sealed class CollectScript : Component
         cPoint = colour;
         StartSequence(PowerDown(), nameof(PowerDown));
         once = true;
+        Engine.Audio.Play(SoundNames.Arm, SoundNames.Hero);
     }
 
     /// <summary>Holds the power lock for 5 s of game time. The armed colour is left for the burst to clear.</summary>

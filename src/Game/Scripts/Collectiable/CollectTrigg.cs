@@ -8,7 +8,7 @@ namespace Fivestone.Game;
 /// The pickup area of a power stone. It sits on a child of the stone object; each set flag counts the
 /// stone for that colour, and the whole stone goes on the hero's touch, counted or not.
 /// </summary>
-public sealed class CollectTrigg : Component
+public sealed class CollectTrigg : Component, ITriggerListener
 {
     public bool blueStone;
     public bool redStone;
@@ -18,7 +18,7 @@ public sealed class CollectTrigg : Component
 
     bool taken;
 
-    protected override void OnTriggerEnter(Collider2D other)
+    void ITriggerListener.OnTriggerEnter(Collider2D other)
     {
         if (other.GameObject.Tag != Tags.Player) return;
         // The hero's box and capsule both enter in the same step, and the stone only goes at the end of the
@@ -33,5 +33,6 @@ public sealed class CollectTrigg : Component
         var stone = GameObject.Parent
             ?? throw new ConfigurationException("a stone's pickup area belongs on a child of the stone object; this one has no parent");
         Destroy(stone);
+        Engine.Audio.Play(SoundNames.Stone, SoundNames.Hero);
     }
 }

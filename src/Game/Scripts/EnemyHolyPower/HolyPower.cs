@@ -26,6 +26,7 @@ public sealed class HolyPower : Component
             Spawn(holyEff ?? throw new ConfigurationException("HolyPower.holyEff is not set"),
                 Transform.Position, Transform.EulerAngles);
             once = true;
+            Engine.Audio.Play(SoundNames.Holy, SoundNames.World);
         }
         else once = false;
     }

@@ -29,6 +29,11 @@ public sealed class GameManagerScript : Component
             Need(endPanelplayer, nameof(endPanelplayer)).SetActive(true);
             return;
         }
-        if (Ref.IsGone(bossEnemy)) Need(endPanel, nameof(endPanel)).SetActive(true);
+        if (Ref.IsGone(bossEnemy))
+        {
+            var panel = Need(endPanel, nameof(endPanel));
+            if (!panel.ActiveSelf) Engine.Audio.Play(SoundNames.Win, SoundNames.Hero);
+            panel.SetActive(true);
+        }
     }
 }

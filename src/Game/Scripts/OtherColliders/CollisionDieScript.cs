@@ -5,9 +5,9 @@ using Fivestone.Platform.Scenes;
 namespace Fivestone.Game;
 
 /// <summary>A prop that takes a full 1.0 of health from any enemy that runs into it.</summary>
-public sealed class CollisionDieScript : Component
+public sealed class CollisionDieScript : Component, ICollisionListener
 {
-    protected override void OnCollision(Collision2D contact)
+    void ICollisionListener.OnCollision(Collision2D contact)
     {
         var other = contact.OtherCollider;
         if (other.GameObject.Tag != Tags.Enemy) return;

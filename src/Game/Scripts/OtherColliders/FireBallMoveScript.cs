@@ -5,14 +5,14 @@ using Fivestone.Platform.Scenes;
 namespace Fivestone.Game;
 
 /// <summary>A thrown fireball (or a holy burst): hurts the hero on every contact and is gone 1 s after it appeared.</summary>
-public sealed class FireBallMoveScript : Component
+public sealed class FireBallMoveScript : Component, ITriggerListener
 {
     protected override void OnCreate()
     {
         Destroy(GameObject, 1f);
     }
 
-    protected override void OnTriggerEnter(Collider2D other)
+    void ITriggerListener.OnTriggerEnter(Collider2D other)
     {
         var obj = other.GameObject;
         if (obj.Tag != Tags.Player) return;

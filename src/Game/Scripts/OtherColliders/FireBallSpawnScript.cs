@@ -25,6 +25,7 @@ public sealed class FireBallSpawnScript : Component
             Transform.Position, Transform.EulerAngles);
         StartSequence(AttkOff());
         attk = true;
+        Engine.Audio.Play(SoundNames.Fireball, SoundNames.World);
     }
 
     /// <summary>The reload: no new fireball for 2 s.</summary>

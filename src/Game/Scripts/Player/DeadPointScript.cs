@@ -4,12 +4,12 @@ using Fivestone.Platform.Scenes;
 namespace Fivestone.Game;
 
 /// <summary>A death zone that catches the hero on contact.</summary>
-public class DeadPointScript : Component
+public class DeadPointScript : Component, ITriggerListener
 {
     /// <summary>Body kind given to the caught hero: set → kinematic, clear → static.</summary>
     public bool kinAct;
 
-    protected override void OnTriggerEnter(Collider2D other)
+    void ITriggerListener.OnTriggerEnter(Collider2D other)
     {
         if (TrapCapture.IsHero(other))
             TrapCapture.Capture(GameObject, other.GameObject, kinAct ? CaptureHold.Kinematic : CaptureHold.Static);

@@ -4,9 +4,9 @@ using Fivestone.Platform.Scenes;
 namespace Fivestone.Game;
 
 /// <summary>A hanging ball that catches the hero on contact; its swing comes from its own animation.</summary>
-public class HangBallScript : Component
+public class HangBallScript : Component, ITriggerListener
 {
-    protected override void OnTriggerEnter(Collider2D other)
+    void ITriggerListener.OnTriggerEnter(Collider2D other)
     {
         if (TrapCapture.IsHero(other)) TrapCapture.Capture(GameObject, other.GameObject, CaptureHold.KinematicTriggerBox);
     }

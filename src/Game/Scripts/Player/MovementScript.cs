@@ -28,6 +28,10 @@ public sealed class MovementScript : Component
     public bool OffBoard;
     public GameObject? audioAttack;
 
+    /// <summary>Frames between footsteps while walking.</summary>
+    const int StepFrames = 15;
+    int stepFrame;
+
     /// <summary>Read-only view of the grounded flag, for probes and tests.</summary>
     internal bool IsGrounded => isGrounded;
 
@@ -49,6 +53,8 @@ public sealed class MovementScript : Component
     protected override void OnFrame()
     {
         if (OffBoard) return;
+        // Paused (time scale 0): walking is a step per frame, so without this the hero walked on behind the pause menu.
+        if (Time.TimeScale == 0f) return;
 
         var anim = Anim();
         anim.SetBool("Jump", jumpping);
@@ -56,6 +62,7 @@ public sealed class MovementScript : Component
 
         float h = Input.GetAxis("Horizontal");
         float v = Input.GetAxis("Vertical");
+        bool walking = false;
 
         if (isGrounded)
         {
@@ -79,6 +86,7 @@ public sealed class MovementScript : Component
                     Transform.Translate(new Vector3(speed, 0, 0));
                     Transform.LocalEulerAngles = new Vector3(e.X, yaw, e.Z);
                     anim.SetFloat("Move", MathF.Abs(h));
+                    walking = !jumpping;
                 }
                 else if (jumpping)
                 {
@@ -100,11 +108,16 @@ public sealed class MovementScript : Component
             }
         }
 
+        // Footsteps: the first at once, then one every StepFrames frames while the walk goes on.
+        if (walking) { if (stepFrame++ % StepFrames == 0) Engine.Audio.Play(SoundNames.Step, SoundNames.Hero * 0.6f); }
+        else stepFrame = 0;
+
         if (v > 0.2f && !jumpping && !isfightOn)
         {
             Body().AddImpulse(new Vector2(0, 5 * jumpSpeed));
             StartSequence(ReJump());
             jumpping = true;
+            Engine.Audio.Play(SoundNames.Jump, SoundNames.Hero);
         }
 
         if (v < -0.9f && !isfightOn)
@@ -130,6 +143,7 @@ public sealed class MovementScript : Component
         Body().Velocity = Vector2.Zero;
         isGrounded = true;
         jumpping = false;
+        Engine.Audio.Play(SoundNames.Land, SoundNames.Hero * 0.8f);
     }
 
     /// <summary>Attack button: a swing shown as "Fight2".</summary>
@@ -141,6 +155,7 @@ public sealed class MovementScript : Component
     void StartAttack(string animBool)
     {
         if (OffBoard || !isGrounded || isfightOn || jumpping) return;
+        if (Time.TimeScale == 0f) return; // no swing starts behind the pause menu
         Anim().SetBool(animBool, true);
         StartSequence(Fight1Anim());
         isfightOn = true;

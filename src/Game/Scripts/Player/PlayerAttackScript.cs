@@ -10,7 +10,7 @@ namespace Fivestone.Game;
 /// Upgrade levels are read at each hit so a store purchase counts from the next swing. A latch allows
 /// one hit until an enemy leaves the trigger area again (closing the sword collider does that).
 /// </summary>
-public sealed class PlayerAttackScript : Component
+public sealed class PlayerAttackScript : Component, ITriggerListener
 {
     bool once;
     public bool powerAttack;
@@ -23,7 +23,7 @@ public sealed class PlayerAttackScript : Component
     /// <summary>True while the latch is closed (for probes and tests).</summary>
     internal bool LatchClosed => once;
 
-    protected override void OnTriggerEnter(Collider2D other)
+    void ITriggerListener.OnTriggerEnter(Collider2D other)
     {
         var target = other.GameObject;
         if (target.Tag != Tags.Enemy || once) return;
@@ -43,7 +43,7 @@ public sealed class PlayerAttackScript : Component
         once = true;
     }
 
-    protected override void OnTriggerExit(Collider2D other)
+    void ITriggerListener.OnTriggerExit(Collider2D other)
     {
         if (other.GameObject.Tag == Tags.Enemy) once = false;
     }

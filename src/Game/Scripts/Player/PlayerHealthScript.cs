@@ -75,6 +75,10 @@ public sealed class PlayerHealthScript : Component
         manazPoint -= 5f * damagePoint;
         Anim().SetTrigger("Hit");
         StartSequence(StopMove());
+        Engine.Audio.Play(SoundNames.Hurt, SoundNames.Hero);
+        // Drawing only: the hurt flash and a jolt of the screen.
+        Engine.Effects.Flash(GameObject, 0.18f);
+        Engine.Effects.Shake(0.35f + damagePoint);
     }
 
     IEnumerator<float> StopMove()
@@ -106,6 +110,7 @@ public sealed class PlayerHealthScript : Component
             Spawn(weapon, position, euler);
             Spawn(effect, position, euler);
             once = true;
+            Engine.Audio.Play(SoundNames.HeroDown, SoundNames.Hero);
         }
     }
 

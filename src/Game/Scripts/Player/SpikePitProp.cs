@@ -8,7 +8,7 @@ namespace Fivestone.Game;
 /// A level prop: spikes at the bottom of a pit. The hero is struck when he falls in and again every
 /// <see cref="repeatSeconds"/> while he stays, so a pit he does not jump out of kills him.
 /// </summary>
-public sealed class SpikePitProp : Component
+public sealed class SpikePitProp : Component, ITriggerListener
 {
     public float damagePoint = 0.35f;
     public float repeatSeconds = 0.6f;
@@ -21,7 +21,7 @@ public sealed class SpikePitProp : Component
     /// <summary>Number of hero colliders in the pit now (for probes and tests).</summary>
     internal int CollidersInside => inside.Count;
 
-    protected override void OnTriggerEnter(Collider2D other)
+    void ITriggerListener.OnTriggerEnter(Collider2D other)
     {
         if (other.GameObject.Tag != Tags.Player || inside.Contains(other)) return;
         inside.Add(other);
@@ -32,7 +32,7 @@ public sealed class SpikePitProp : Component
         untilNext = repeatSeconds;
     }
 
-    protected override void OnTriggerExit(Collider2D other)
+    void ITriggerListener.OnTriggerExit(Collider2D other)
     {
         inside.Remove(other);
         if (inside.Count == 0) victim = null;

@@ -23,6 +23,11 @@ public class TurnRightScript : Component
     {
         if (Ref.IsGone(blackTrigg)) throw new ConfigurationException("blackTrigg is not set");
         // Once started it is never stopped again.
-        if (blackTrigg!.once) (anim ?? throw new ConfigurationException($"'{GameObject.Path}' has no Animator")).Enabled = true;
+        if (blackTrigg!.once)
+        {
+            var a = anim ?? throw new ConfigurationException($"'{GameObject.Path}' has no Animator");
+            if (!a.Enabled) Engine.Audio.Play(SoundNames.Door, SoundNames.World);
+            a.Enabled = true;
+        }
     }
 }

@@ -9,7 +9,7 @@ namespace Fivestone.Game;
 /// A stone that settles when the object named <see cref="col1Name"/> reaches it: the stone becomes
 /// static, its animation starts and the arriving object is removed. Names, not tags, are compared.
 /// </summary>
-public class StoneFloatScript : Component
+public class StoneFloatScript : Component, ITriggerListener
 {
     /// <summary>Replaced at creation by the first animation controller on the stone or below it.</summary>
     public Animator? anim;
@@ -28,7 +28,7 @@ public class StoneFloatScript : Component
         rig2D = GameObject.GetComponent<Rigidbody2D>();
     }
 
-    protected override void OnTriggerEnter(Collider2D other)
+    void ITriggerListener.OnTriggerEnter(Collider2D other)
     {
         var arriving = other.GameObject;
         if (!string.Equals(arriving.Name, col1Name, StringComparison.Ordinal)) return;

@@ -9,5 +9,6 @@ public sealed class EndDoorScript : Component
     {
         WinAllScript.winValue = 1;
         Destroy(GameObject, 3f);
+        Engine.Audio.Play(SoundNames.Door, SoundNames.World);
     }
 }

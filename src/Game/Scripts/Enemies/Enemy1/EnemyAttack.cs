@@ -8,7 +8,7 @@ namespace Fivestone.Game;
 /// The strike object: its trigger polygon is live only while the enemy strikes, and it hurts the hero
 /// at most once per frame of a strike.
 /// </summary>
-public sealed class EnemyAttack : Component
+public sealed class EnemyAttack : Component, ITriggerListener
 {
     EnemyMoveScript? enemyMove;
     bool once;
@@ -29,10 +29,11 @@ public sealed class EnemyAttack : Component
         bool a = Move().attack;
         // Re-armed every striking frame: several hero colliders entering together still deal one hit.
         if (a) once = true;
+        if (a && !Collider().Enabled) Engine.Audio.Play(SoundNames.EnemySwing, SoundNames.World);
         Collider().Enabled = a;
     }
 
-    protected override void OnTriggerEnter(Collider2D other)
+    void ITriggerListener.OnTriggerEnter(Collider2D other)
     {
         var obj = other.GameObject;
         if (obj.Tag != Tags.Player || !Move().attack || !once) return;

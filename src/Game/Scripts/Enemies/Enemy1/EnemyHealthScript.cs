@@ -79,12 +79,23 @@ public sealed class EnemyHealthScript : Component, IContentValidated
         healthPoint -= Scaled(damagePoint);
         Need(enemyhitPart, nameof(enemyhitPart)).SetActive(true);
         StartSequence(HitEFf());
+        Engine.Audio.Play(SoundNames.Hit, SoundNames.Hero);
+        Feedback(damagePoint, Engine.FindWithTag(Tags.Player));
     }
 
     /// <summary>Lowers health and nothing else (for buttons and animation events).</summary>
     public void DamageEnemyHavy(float damagePoint)
     {
         healthPoint -= Scaled(damagePoint);
+        Feedback(damagePoint * 1.5f, null);
+    }
+
+    // Drawing only (shake, held pose, flash, sparks): a tougher body makes a heavier blow.
+    void Feedback(float weight, GameObject? hitter)
+    {
+        var p = Transform.Position;
+        float side = hitter != null && hitter.Transform.Position.X > p.X ? 0.45f : -0.45f;
+        Engine.Effects.Hit(GameObject.Parent ?? GameObject, hitter, new Vector2(p.X + side, p.Y + 0.4f), weight * MathF.Min(2f, MathF.Sqrt(toughness)));
     }
 
     // Exactly the hit when toughness is 1, so ordinary enemies lose what they always lost.
@@ -116,6 +127,8 @@ public sealed class EnemyHealthScript : Component, IContentValidated
     {
         yield return 0.5f;
         (eAnim ?? throw new ConfigurationException("the enemy body has no Animator")).SetTrigger("Die");
+        // Drawing only: the fallen body fades away before the container goes.
+        Engine.Effects.FadeOut(GameObject.Parent ?? GameObject, 0.6f, 1.0f);
         Need(deadAudio, nameof(deadAudio)).SetActive(true);
         yield return 0.5f;
         var effect = effPrefab ?? throw new ConfigurationException("EnemyHealthScript.effPrefab is not set");

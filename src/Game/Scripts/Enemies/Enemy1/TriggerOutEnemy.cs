@@ -8,7 +8,7 @@ namespace Fivestone.Game;
 /// A patrol zone: sets the walking direction of every enemy that enters, can close a gate (a box
 /// collider elsewhere) and can hold the entering enemy until it leaves.
 /// </summary>
-public sealed class TriggerOutEnemy : Component
+public sealed class TriggerOutEnemy : Component, ITriggerListener
 {
     /// <summary>Written into <see cref="EnemyMoveScript.pBool"/> of every entering enemy.</summary>
     public bool trigg;
@@ -19,7 +19,7 @@ public sealed class TriggerOutEnemy : Component
     /// <summary>Optional gate: enabled when an enemy enters a zone whose trigg is clear; a hold zone opens it 5 s after each hold.</summary>
     public GameObject? box2DGameobject;
 
-    protected override void OnTriggerEnter(Collider2D other)
+    void ITriggerListener.OnTriggerEnter(Collider2D other)
     {
         var obj = other.GameObject;
         if (obj.Tag != Tags.Enemy) return;
@@ -39,7 +39,7 @@ public sealed class TriggerOutEnemy : Component
         }
     }
 
-    protected override void OnTriggerExit(Collider2D other)
+    void ITriggerListener.OnTriggerExit(Collider2D other)
     {
         var obj = other.GameObject;
         if (obj.Tag != Tags.Enemy) return;

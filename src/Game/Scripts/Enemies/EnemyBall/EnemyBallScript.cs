@@ -10,7 +10,7 @@ namespace Fivestone.Game;
 /// left to roll under physics with its shared material's bounce held at 0. The material is shared, so
 /// every collider using it loses its bounce too.
 /// </summary>
-public class EnemyBallScript : Component
+public class EnemyBallScript : Component, ITriggerListener
 {
     /// <summary>Size of the push given every frame: an impulse of (−speed, 0).</summary>
     public float speed;
@@ -39,7 +39,7 @@ public class EnemyBallScript : Component
         material.Bounciness = 0;
     }
 
-    protected override void OnTriggerEnter(Collider2D other)
+    void ITriggerListener.OnTriggerEnter(Collider2D other)
     {
         if (!TrapCapture.IsHero(other)) return;
         once = true;

@@ -1,6 +1,5 @@
-using Fivestone.Platform.Scenes;
 
-namespace Fivestone.Platform.Timing;
+namespace Fivestone.Platform.Scenes;
 
 /// <summary>One running copy of a timed sequence of a component.</summary>
 public sealed class Sequence

@@ -1,7 +1,7 @@
 using Fivestone.Platform.Diagnostics;
-using Fivestone.Platform.Scenes;
+using Fivestone.Platform.Timing;
 
-namespace Fivestone.Platform.Timing;
+namespace Fivestone.Platform.Scenes;
 
 /// <summary>Runs the steps of timed sequences between frames, on scaled game time.</summary>
 public sealed class SequenceScheduler

@@ -1,0 +1,90 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Common;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using VelocityConstraint = nkast.Aether.Physics2D.Dynamics.Contacts.ContactVelocityConstraint;
+
+namespace Fivestone.Platform.Physics;
+
+/// <summary>
+/// Continuous collision without the garbage. After the ordinary solve Aether computes a time of impact for
+/// every contact of a moving body with a static one, building two distance proxies (arrays) each time, and
+/// nearly all of them say "no impact this step" (a character walking on the ground). Right after each
+/// island is solved, this filter computes the same first time of impact for the contacts of its bodies with
+/// static and kinematic bodies — the same function on the same sweeps, with proxies made once — and switches off, for the
+/// rest of this step only, the contacts that cannot have an impact, so Aether skips them. A contact that may
+/// hit is left for Aether, which then does exactly what it always did. Contacts of a body that touches
+/// nothing, and contacts made during the step, are left to Aether too.
+/// </summary>
+internal sealed class ContinuousFilter
+{
+    /// <summary>Aether leaves the step's continuous collision once the earliest impact is at least this late.</summary>
+    const float NoImpact = 0.9999988f;
+
+    readonly TOIInput _input = new() { TMax = 1f };
+    int _step;
+
+    public void BeginStep() => _step++;
+
+    /// <summary>Aether's post-solve hook: called for each touching contact of an island right after it is solved.</summary>
+    public void PostSolve(AContact contact, VelocityConstraint impulse)
+    {
+        Check(contact.FixtureA.Body);
+        Check(contact.FixtureB.Body);
+    }
+
+    void Check(ABody body)
+    {
+        if (body.BodyType != ABodyType.Dynamic || body.Tag is not BodyRec rec || rec.SweepChecked == _step) return;
+        rec.SweepChecked = _step;
+        var sweep = new Sweep
+        {
+            LocalCenter = body.LocalCenter,
+            C0 = rec.PreCenter,
+            A0 = rec.PreAngle,
+            C = body.WorldCenter,
+            A = body.Rotation,
+            Alpha0 = 0,
+        };
+        bool mine = body.IsBullet && !body.IgnoreCCD;
+        for (var e = body.ContactList; e != null; e = e.Next)
+        {
+            var c = e.Contact;
+            var other = e.Other;
+            if (!c.Enabled || other.BodyType == ABodyType.Dynamic) continue;
+            if (!mine && other.IgnoreCCD) continue; // Aether does not test this pair at all
+            if (!TrySweep(other, out var still)) continue;
+            var fa = c.FixtureA;
+            var fb = c.FixtureB;
+            if (fa.Tag is not ColRec ra || fb.Tag is not ColRec rb) continue;
+            bool bodyIsA = fa.Body == body;
+            var input = _input;
+            input.ProxyA = ra.ProxyOf(fa);
+            input.ProxyB = rb.ProxyOf(fb);
+            input.SweepA = bodyIsA ? sweep : still;
+            input.SweepB = bodyIsA ? still : sweep;
+            TimeOfImpact.CalculateTimeOfImpact(out var output, ref input);
+            float toi = output.State == TOIOutputState.Touching ? MathF.Min(output.T, 1f) : 1f;
+            if (toi > NoImpact) c.Enabled = false;
+        }
+    }
+
+    /// <summary>
+    /// The sweep Aether will use for a static or kinematic partner, when it is known already: a static body
+    /// stands still; a kinematic one is known once its island has moved it, or when it has no velocity.
+    /// </summary>
+    static bool TrySweep(ABody other, out Sweep sweep)
+    {
+        sweep = new Sweep { LocalCenter = other.LocalCenter, C0 = other.WorldCenter, C = other.WorldCenter, A0 = other.Rotation, A = other.Rotation };
+        if (other.BodyType == ABodyType.Static) return true;
+        if (!other.Awake || other.Tag is not BodyRec rec) return false;
+        if (sweep.C != rec.PreCenter || sweep.A != rec.PreAngle)
+        {
+            sweep.C0 = rec.PreCenter;
+            sweep.A0 = rec.PreAngle;
+            return true;
+        }
+        return other.LinearVelocity == Vector2.Zero && other.AngularVelocity == 0;
+    }
+}
