@@ -448,7 +448,8 @@ def old_levels():
         t = open(p).read()
         t = re.sub(r'^  "name": "Level\d",', f'  "name": "{name}",', t, count=1, flags=re.M)
         t = t.replace('"template": "enemies/boss",', f'"template": "enemies/{mini}",')
-        t = t.replace('"Body:EnemyMoveScript.speed": 0.032, "Body:EnemyMoveScript.nearAttackPoint": 3.8, ', '')
+        # The mini-boss has its own walk and reach, and no fight music of its own.
+        t = re.sub(r'\n      "set": \{"Body:EnemyMoveScript.speed": 0.032, "Body:EnemyMoveScript.nearAttackPoint": 3.8, "Body/Music:MusicTrack.Track": "boss_crags"\},', '', t)
         t = t.replace('"flow/level_flow_final"', '"flow/level_flow"')
         t = t.replace('"comment": "the last level: its victory leads on to the final win"', '"comment": "its victory leads on to the results"')
         t = re.sub(r'":BossBar.title": "[^"]*"', f'":BossBar.title": "{title}"', t)
@@ -458,7 +459,7 @@ def old_levels():
             # Now the third level of six, not the last: the holy one on the step walks without its escort.
             t = re.sub(r'\n        \{\n          "template": "enemies/melee",\n          "name": "Melee2",(.|\n)*?\n        \},', '', t, count=1)
         # Our additions sit in one marked block before the closing of the object list.
-        t = re.sub(r',\n    \{"name": "Added", (.|\n)*?\n    \}(?=\n  \]\n\}\s*$)', '', t)
+        t = re.sub(r',\n    \{"name": "Added", (.|\n)*?\n    \]\}(?=\n  \]\n\}\s*$)', '', t)
         a, b, y = hidden
         kids = [{'template': 'collect/coin', 'position': [x, y]} for x in range(a, b + 1)]
         kids.append({'template': 'collect/heart', 'position': [(a + b) / 2, y + 0.8],
