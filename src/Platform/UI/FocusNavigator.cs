@@ -32,11 +32,15 @@ public sealed class FocusNavigator
     /// <summary>Moves the focus to <paramref name="button"/> (a screen pre-selects its likely choice).</summary>
     public void Focus(Button? button) => Focused = button;
 
+    /// <summary>True when this frame's arrows or pad moved the focus to another button (the menu's move sound).</summary>
+    public bool Moved { get; private set; }
+
     public static bool IsConfirmKey(string key) => Array.IndexOf(ConfirmKeys, key) >= 0;
 
     internal void Update(UiSystem ui, IReadOnlyList<Button> buttons, InputState input, IReadOnlyList<Button> keyed)
     {
         ConfirmTaken = false;
+        Moved = false;
         Collect(ui, buttons);
         if (Focused is null || !_candidates.Contains(Focused)) Focused = Default();
         Visible = Focused != null && input.LastDevice is InputDevice.Keyboard or InputDevice.Gamepad;
@@ -45,7 +49,9 @@ public sealed class FocusNavigator
         for (int d = 0; d < 4; d++)
         {
             if (!input.WasPressed(NavKeys[d]) || Claimed(keyed, DirectionKeys[d])) continue;
-            Focused = Step(Focused, Directions[d]) ?? Focused;
+            var next = Step(Focused, Directions[d]) ?? Focused;
+            if (next != Focused) Moved = true;
+            Focused = next;
         }
         if (input.WasPressed("Nav.Confirm"))
         {

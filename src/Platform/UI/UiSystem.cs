@@ -189,6 +189,7 @@ public sealed class UiSystem
             if (b.Keys.Count > 0 && IsLive(b) && (Modal is null || _buttonCanvases[i] == Modal)) _keyed.Add(b);
         }
         Focus.Update(this, _buttons, input, _keyed);
+        if (Focus.Moved) _engine.Audio.PlayFocusMove();
         for (int i = 0; i < _keyed.Count; i++) KeyPresses(_keyed[i]);
         if (Modal is null)
         {

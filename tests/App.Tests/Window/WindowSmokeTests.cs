@@ -5,7 +5,7 @@ namespace Fivestone.App.Tests.Window;
 
 public class WindowSmokeTests
 {
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Fivestone.sln"))) return d.FullName;

@@ -18,7 +18,7 @@ public class SoundSynthTests
     public static TheoryData<string> GameSounds => new()
     {
         "sword_swing", "sword_hit", "coin", "jump", "hurt", "enemy_die", "fireball", "holy", "stone_pickup",
-        "heart", "power", "ball_roll", "click", "win", "lose", "blast", "door",
+        "heart", "power", "ball_roll", "click", "win", "lose", "blast", "door", "step", "land", "trap", "switch", "enemy_swing", "menu_move", "growl", "shield",
     };
 
     [Theory]
