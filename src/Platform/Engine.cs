@@ -46,6 +46,8 @@ public sealed class Engine : IDisposable
     bool _compactNeeded;
     PendingLoad? _pendingLoad;
 
+    static Engine() => LayerValueReaders.Register();
+
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
