@@ -41,6 +41,9 @@ public static unsafe class RaylibAudio
     /// <summary>True once a device is open (sounds may still be on their way).</summary>
     public static bool Ready => _opened && !_silent;
 
+    /// <summary>Keeps the sound system's own start-up messages off stderr (false with --verbose).</summary>
+    public static bool QuietStart { get; set; } = true;
+
     /// <summary>Arms the audio; the device opens after the first frame has been drawn.</summary>
     public static void Start(Engine engine)
     {
@@ -52,7 +55,8 @@ public static unsafe class RaylibAudio
     static void Open(Engine engine)
     {
         _opened = true;
-        RL.InitAudioDevice();
+        // Without a sound card the sound system prints a page of errors; the debug log says it in one line.
+        using (QuietStart ? Devices.QuietStderr.Begin() : null) RL.InitAudioDevice();
         if (!RL.IsAudioDeviceReady())
         {
             _silent = true;
