@@ -46,6 +46,8 @@ public sealed class Engine : IDisposable
     bool _compactNeeded;
     PendingLoad? _pendingLoad;
 
+    static Engine() => LayerValueReaders.Register();
+
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
@@ -83,6 +85,9 @@ public sealed class Engine : IDisposable
     public ComponentRegistry Registry { get; }
 
     public Scene? Scene { get; private set; }
+
+    /// <summary>The build index of the scene before this one (−1: none, or one outside the build list); a back button's "where I came from".</summary>
+    public int PreviousBuildIndex { get; private set; } = -1;
 
     /// <summary>Every live component, in hook order.</summary>
     public IReadOnlyList<Component> Components => _components;
@@ -264,6 +269,7 @@ public sealed class Engine : IDisposable
                 : $"scene load refused: no scene named '{load.Name}'");
             return false;
         }
+        PreviousBuildIndex = Scene?.BuildIndex ?? -1;
         Unload();
         Scene = new Scene(build.Name, build.BuildIndex, build.SourcePath);
         foreach (var (k, v) in build.Settings) Scene.Settings[k] = v;

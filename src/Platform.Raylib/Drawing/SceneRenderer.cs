@@ -495,7 +495,7 @@ public sealed class SceneRenderer : IDisposable
     void DrawButton(Button b, UiRect r, float scale)
     {
         var baseCol = b.Color;
-        if (!b.Interactable) baseCol = new PColor((byte)((baseCol.R + 128) / 2), (byte)((baseCol.G + 128) / 2), (byte)((baseCol.B + 128) / 2), (byte)(baseCol.A * 2 / 3));
+        if (!b.Interactable || b.Dimmed) baseCol = new PColor((byte)((baseCol.R + 128) / 2), (byte)((baseCol.G + 128) / 2), (byte)((baseCol.B + 128) / 2), (byte)(baseCol.A * 2 / 3));
         else if (b.IsPressed) baseCol = new PColor((byte)(baseCol.R * 0.65f), (byte)(baseCol.G * 0.65f), (byte)(baseCol.B * 0.65f), baseCol.A);
         float sink = b.IsPressed ? 2f * scale : 0f;
         var body = new UiRect(r.X, r.Y + sink, r.Width, r.Height);
@@ -506,7 +506,7 @@ public sealed class SceneRenderer : IDisposable
             QuadBatch.Rect(body.X, body.Y, body.Width, body.Height, ToR(baseCol));
         }
         var textCol = ToR(b.TextColor);
-        if (!b.Interactable) textCol.A = (byte)(textCol.A / 2);
+        if (!b.Interactable || b.Dimmed) textCol.A = (byte)(textCol.A / 2);
         _text.Draw(b, b.Text, b.FontSize * scale, body.X, body.Y, body.Width, body.Height, 1, textCol);
         if (_engine.UI.Focus.Visible && _engine.UI.Focus.Focused == b) FocusRing(body, scale);
         var hint = KeyHint(b);

@@ -79,6 +79,9 @@ public sealed class Button : Widget, Content.IContentValidated
     /// <summary>Sound of a press; null takes the scene's menu press (see <see cref="Audio.UiSounds"/>; none for on-screen game controls and HUD buttons), "" is silent.</summary>
     public string? PressSound { get; set; }
 
+    /// <summary>Drawn as disabled while still taking presses (a Buy the coins do not reach: the press can answer with a shake).</summary>
+    public bool Dimmed { get; set; }
+
     /// <summary>False keeps the focus ring of keyboard and gamepad play off it (HUD buttons that have their own keys).</summary>
     public bool Focusable { get; set; } = true;
 

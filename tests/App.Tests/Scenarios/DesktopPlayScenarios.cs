@@ -41,6 +41,27 @@ public sealed class DesktopPlayScenarios : IDisposable
         Assert.Equal(lastHero, run.SavedPrefs["LastHero"]);
     }
 
+    [Fact]
+    public void A_scene_path_written_from_the_repository_works_from_any_working_folder()
+    {
+        // A content folder elsewhere, with a scene the working folder does not have: "content/..." still finds it.
+        var root = Path.Combine(_s.Dir, "game", "content");
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        File.WriteAllText(Path.Combine(root, "build.json"), """{ "scenes": [ { "index": 0, "name": "Only", "path": "scenes/only.json" } ] }""");
+        File.WriteAllText(Path.Combine(root, "scenes", "elsewhere.json"), """{ "name": "Elsewhere", "objects": [ { "name": "Marker" } ] }""");
+        File.WriteAllText(Path.Combine(root, "scenes", "only.json"), """{ "name": "Only", "objects": [] }""");
+        Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "content", "scenes", "elsewhere.json")));
+        foreach (var spec in new[] { "content/scenes/elsewhere.json", "scenes/elsewhere.json" })
+        {
+            var o = new StringWriter();
+            var e = new StringWriter();
+            int code = Fivestone.App.Cli.Run(["--headless", "--scene", spec, "--frames", "1", "--content", root, "--prefs", Path.Combine(_s.Dir, "p.json"),
+                "--log", Path.Combine(_s.Dir, "l.log"), "--probe", "exists:Marker"], o, e);
+            Assert.True(code == 0, spec + ": " + e);
+            Assert.Contains("\"value\":true", o.ToString());
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -118,5 +139,49 @@ public sealed class DesktopPlayScenarios : IDisposable
         Assert.True(run.At("@Player:MovementScript.isfightOn", 51).Flag, "Z swings now");
         var saved = File.ReadAllText(Path.Combine(_s.Dir, "settings.json"));
         Assert.Contains("\"J\": [\n      \"Z\"", saved.Replace("\r", ""));
+    }
+}
+
+/// <summary>The store as a player reads it: price against coins, a Buy that cannot be afforded, the way back.</summary>
+public sealed class StoreLookScenarios : IDisposable
+{
+    const string Buy = "StoreCanvas/HealthItem/Buy";
+    readonly Scenario _s = new();
+    public void Dispose() => _s.Dispose();
+
+    [Theory]
+    [InlineData("5", "Canvas/Store", "exists:Map", "< Map")]
+    [InlineData("1", "Canvas/Buttons/Store", "exists:Canvas/Buttons/Play", "< Menu")]
+    public void Back_returns_to_the_screen_the_store_was_opened_from(string from, string storeButton, string backHome, string label)
+    {
+        var run = _s.Run(from, 40, _s.Script("store.txt", $"5 press {storeButton}", "20 key Escape"), 0, [backHome]);
+        run.AssertRanClean();
+        Assert.True(run.Last(backHome).Flag);
+        var look = _s.Run(from, 15, _s.Script("store2.txt", $"5 press {storeButton}"), 0, ["StoreCanvas/Back:Button.Text"]);
+        look.AssertRanClean();
+        Assert.Equal(label, look.Last("StoreCanvas/Back:Button.Text").Value.GetString());
+    }
+
+    [Fact]
+    public void A_Buy_the_coins_do_not_reach_looks_disabled_and_shakes_when_pressed_anyway()
+    {
+        var poor = _s.Run("7", 45, _s.Script("poor.txt", "10 press " + Buy), 1,
+            [Buy + ":Button.Dimmed", Buy + ":Button.Position.x", "StoreCanvas/HealthItem/Level:Label.Text", "pref:HealthItem"],
+            new Dictionary<string, int> { ["CoinValue"] = 10 });
+        poor.AssertRanClean();
+        Assert.True(poor.At(Buy + ":Button.Dimmed", 5).Flag);
+        Assert.Equal("0/5", poor.Last("StoreCanvas/HealthItem/Level:Label.Text").Value.GetString());
+        double rest = poor.At(Buy + ":Button.Position.x", 5).Number;
+        Assert.Contains(poor.Series(Buy + ":Button.Position.x").Where(s => s.Frame is > 10 and < 30), s => Math.Abs(s.Number - rest) > 1);
+        Assert.Equal(rest, poor.Last(Buy + ":Button.Position.x").Number, 3); // and settles back
+        Assert.Equal(0, (int)poor.Last("pref:HealthItem").Number);
+
+        var rich = _s.Run("7", 30, _s.Script("rich.txt", "10 press " + Buy), 1,
+            [Buy + ":Button.Dimmed", Buy + ":Button.Position.x", "StoreCanvas/HealthItem/Level:Label.Text"],
+            new Dictionary<string, int> { ["CoinValue"] = 1000 });
+        rich.AssertRanClean();
+        Assert.False(rich.At(Buy + ":Button.Dimmed", 5).Flag);
+        Assert.All(rich.Series(Buy + ":Button.Position.x"), s => Assert.Equal(rich.At(Buy + ":Button.Position.x", 5).Number, s.Number, 3));
+        Assert.Equal("1/5", rich.Last("StoreCanvas/HealthItem/Level:Label.Text").Value.GetString());
     }
 }
