@@ -42,17 +42,20 @@ public static unsafe class RaylibAudio
     /// <summary>True once a device is open (sounds may still be on their way).</summary>
     public static bool Ready => _opened && !_silent;
 
+    /// <summary>Keeps the sound system's own start-up messages off stderr (false with --verbose).</summary>
+    public static bool QuietStart { get; set; } = true;
+
     /// <summary>
-    /// Opens the sound device on a worker thread (it can take a tenth of a second, and must not hold up the
-    /// first picture); <paramref name="quiet"/> keeps the sound system's own messages off stderr meanwhile.
+    /// Opens the sound device on a worker thread: it can take a tenth of a second and must not hold up the
+    /// first picture. Without a sound card the sound system prints a page of errors; the debug log says it in one line.
     /// </summary>
-    public static void Start(Engine engine, bool quiet = true)
+    public static void Start(Engine engine)
     {
         if (_started) return;
         _started = true;
         _device = Task.Run(() =>
         {
-            using (quiet ? QuietStderr.Begin() : null)
+            using (QuietStart ? QuietStderr.Begin() : null)
             {
                 RL.InitAudioDevice();
                 return (bool)RL.IsAudioDeviceReady();
