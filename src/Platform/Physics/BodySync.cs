@@ -371,8 +371,12 @@ internal sealed class BodySync
         UpdateLiveness(r);
         if (!r.Live)
         {
-            fixtures.RemoveFixtures(r);
-            if (owner.Implicit && owner.Body != null) DestroyAether(owner);
+            if (!owner.Implicit) fixtures.Park(r);
+            else
+            {
+                fixtures.RemoveFixtures(r);
+                if (owner.Body != null) DestroyAether(owner);
+            }
             return;
         }
         if (owner.Body == null)
@@ -381,6 +385,7 @@ internal sealed class BodySync
             CreateAether(owner, BodyType.Static);
         }
         if (r.NeedsBuild || r.C.ShapeDirty || r.BuiltTrigger != r.C.IsTrigger) fixtures.Build(r);
+        else if (r.Parked) fixtures.Unpark(r);
         else fixtures.CheckPlacement(r);
     }
 

@@ -21,6 +21,7 @@ internal sealed class FixtureBuilder
 
     public FixtureBuilder(PhysicsWorld w) => _w = w;
 
+
     public void Build(ColRec r)
     {
         var b = r.Owner!;
@@ -54,6 +55,43 @@ internal sealed class FixtureBuilder
         r.ClearFixtures();
         r.NeedsBuild = true;
         if (r.Owner is { Kind: BodyType.Dynamic } owner) BodySettings.ApplyMass(_w, owner);
+    }
+
+    /// <summary>
+    /// Takes a disabled collider's fixtures off its rigid body but keeps them, so enabling it again (a sword
+    /// at every swing) puts the same fixtures back instead of making new ones. To Aether that is a fixture
+    /// removed and added, with the same contact timings as a new one.
+    /// </summary>
+    public void Park(ColRec r)
+    {
+        if (r.Fixtures.Count == 0 || r.Parked) return;
+        var body = r.Fixtures[0].Body;
+        if (body != null) Waker.WakeTouching(body);
+        for (int i = 0; i < r.Fixtures.Count; i++)
+        {
+            var f = r.Fixtures[i];
+            f.Body?.Remove(f);
+        }
+        r.Parked = true;
+        if (r.Owner is { Kind: BodyType.Dynamic } owner) BodySettings.ApplyMass(_w, owner);
+    }
+
+    /// <summary>Puts parked fixtures back on the body they came off, then checks where the collider is now.</summary>
+    public void Unpark(ColRec r)
+    {
+        var b = r.Owner!;
+        var body = b.Body!;
+        r.Parked = false;
+        for (int i = 0; i < r.Fixtures.Count; i++) body.Add(r.Fixtures[i]);
+        ApplyMaterial(r); // it may have changed while the collider was off
+        if (b.Kind == BodyType.Dynamic) BodySettings.ApplyMass(_w, b);
+        _w.Sync.SyncPose(b);
+        // Its object may have moved in the body's frame while it was off (the write-back does not look).
+        r.ColVersion = int.MinValue;
+        CheckPlacement(r);
+        if (r.Fixtures.Count == 0) return;
+        if (b.Kind == BodyType.Static) _w.Waker.WakeAround(r);
+        else body.Awake = true;
     }
 
     /// <summary>Rebuilds the fixtures if the collider object moved in its body's frame.</summary>

@@ -100,10 +100,14 @@ internal sealed class ColRec
         return new DistanceProxy(f.Shape, 0);
     }
 
+    /// <summary>The fixtures are kept off their body while the collider is disabled (see FixtureBuilder.Park).</summary>
+    public bool Parked;
+
     public void ClearFixtures()
     {
         Fixtures.Clear();
         Proxies.Clear();
+        Parked = false;
     }
 
     /// <summary>Enabled, on an active object and not destroyed, as last seen by the bookkeeping.</summary>
