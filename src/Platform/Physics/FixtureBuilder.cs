@@ -36,6 +36,7 @@ internal sealed class FixtureBuilder
         r.BuiltTrigger = r.C.IsTrigger;
         MakeShapes(r);
         ApplyMaterial(r);
+        BodySettings.UpdateContinuous(b);
         if (b.Kind == BodyType.Dynamic) BodySettings.ApplyMass(_w, b);
         if (r.Fixtures.Count == 0) return;
         if (b.Kind == BodyType.Static) _w.Waker.WakeAround(r);
@@ -54,6 +55,7 @@ internal sealed class FixtureBuilder
         }
         r.ClearFixtures();
         r.NeedsBuild = true;
+        if (r.Owner is { } o) BodySettings.UpdateContinuous(o);
         if (r.Owner is { Kind: BodyType.Dynamic } owner) BodySettings.ApplyMass(_w, owner);
     }
 
@@ -73,6 +75,7 @@ internal sealed class FixtureBuilder
             f.Body?.Remove(f);
         }
         r.Parked = true;
+        if (r.Owner is { } o) BodySettings.UpdateContinuous(o);
         if (r.Owner is { Kind: BodyType.Dynamic } owner) BodySettings.ApplyMass(_w, owner);
     }
 
@@ -83,6 +86,7 @@ internal sealed class FixtureBuilder
         var body = b.Body!;
         r.Parked = false;
         for (int i = 0; i < r.Fixtures.Count; i++) body.Add(r.Fixtures[i]);
+        BodySettings.UpdateContinuous(b);
         ApplyMaterial(r); // it may have changed while the collider was off
         if (b.Kind == BodyType.Dynamic) BodySettings.ApplyMass(_w, b);
         _w.Sync.SyncPose(b);
