@@ -85,12 +85,12 @@ public static class Cli
 
         if (!Platform.Raylib.WindowHost.HasDisplay())
             return Report.Fail(stderr, "no display found (DISPLAY is not set); to run without a window use --headless --scene N --frames F");
-        if (!engine.LoadSceneNow(o.Scene ?? "0")) return ExitCode.BadInput;
         // In the window a command that finds nothing is told in the log and skipped; the player plays on.
         if (input is ScriptPlayer sp) sp.OnError = log.Warn;
         var stats = o.Stats ? new Platform.Diagnostics.FrameStats() : null;
         var code = (ExitCode)Platform.Raylib.WindowHost.Run(engine, new Platform.Raylib.WindowOptions
         {
+            LoadScene = () => engine.LoadSceneNow(o.Scene ?? "0"), // while the window opens
             Stats = stats,
             ScreenshotPath = o.ScreenshotPath,
             ScreenshotFrame = o.ShotFrame,

@@ -18,6 +18,7 @@ public static class SavedRanges
         {
             [PrefKeys.CoinValue] = new(0, int.MaxValue),
             [PrefKeys.LevelNo] = new(0, levels),
+            [PrefKeys.LastHero] = new(0, HeroPreselect.Rudane),
         };
         foreach (var k in PrefKeys.Upgrades) r[k] = new(0, MaxUpgradeLevel);
         return r;

@@ -32,6 +32,9 @@ public sealed class WindowOptions
     /// <summary>With a screenshot path: take it after this game frame instead of after a moment of real time.</summary>
     public long ScreenshotFrame { get; init; } = -1;
 
+    /// <summary>Loads the first scene; run on a worker thread while the window opens. False (the problem logged) ends the run with exit code 2.</summary>
+    public Func<bool>? LoadScene { get; init; }
+
     /// <summary>Where whole window frames (game frames, drawing, present) are timed; also what the F3 overlay shows.</summary>
     public Diagnostics.FrameStats? Stats { get; init; }
 }
@@ -64,26 +67,48 @@ public static class WindowHost
         RL.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var settings = engine.Settings;
-        RL.InitWindow(WindowWidth(settings), WindowHeight(settings), options.Title);
-        if (!RL.IsWindowReady())
-        {
-            engine.Log.Error("fivestone: the window could not be opened");
-            return 2;
-        }
-        RL.SetWindowMinSize(320, 180);
-        WindowIcon.Apply();
         string fontPath;
         try { fontPath = GameFont.PathIn(engine.Content); }
         catch (FileNotFoundException ex)
         {
             engine.Log.Error($"fivestone: {ex.Message}");
-            RL.CloseWindow();
             return 2;
         }
+        // Opening the window takes a while; what needs no window is done meanwhile: the first scene and the
+        // built-in sprites on one thread (one after the other: both fill the sprite registry), the font's glyphs on another.
+        var sceneWork = Worker<bool>.Start("scene load", () =>
+        {
+            bool ok = options.LoadScene?.Invoke() ?? true;
+            BuiltinSprites.RegisterAll();
+            return ok;
+        });
+        var fontWork = Worker<FontLoader.Rasterised>.Start("font", () => FontLoader.Rasterise(fontPath));
+        RL.InitWindow(WindowWidth(settings), WindowHeight(settings), options.Title);
+        if (!RL.IsWindowReady())
+        {
+            sceneWork.Join();
+            engine.Log.Error("fivestone: the window could not be opened");
+            return 2;
+        }
+        RL.SetWindowMinSize(320, 180);
+        WindowIcon.Apply();
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's Back key
         RL.SetTargetFPS(0);              // pacing below: vsync, else a sleep; never a busy wait
 
-        var renderer = new SceneRenderer(engine, fontPath);
+        if (!sceneWork.Join())
+        {
+            RL.CloseWindow();
+            return 2; // the scene's problem is in the log
+        }
+        Font font;
+        try { font = FontLoader.Upload(fontWork.Join()); }
+        catch (InvalidDataException ex)
+        {
+            engine.Log.Error($"fivestone: {ex.Message}");
+            RL.CloseWindow();
+            return 2;
+        }
+        var renderer = new SceneRenderer(engine, font);
         var devices = new DeviceInput();
         InputRecorder? recorder = null;
         if (options.RecordPath != null)
@@ -238,5 +263,36 @@ public static class WindowHost
         if (ok) engine.Log.Write($"screenshot saved: {full}");
         else engine.Log.Error($"screenshot: could not write '{full}'");
         return ok;
+    }
+}
+
+/// <summary>One piece of start-up work on its own thread; <see cref="Join"/> waits and hands back its result or rethrows its exception.</summary>
+sealed class Worker<T>
+{
+    readonly Thread _thread;
+    T? _result;
+    System.Runtime.ExceptionServices.ExceptionDispatchInfo? _error;
+
+    Worker(string name, Func<T> work)
+    {
+        _thread = new Thread(() =>
+        {
+            try { _result = work(); }
+            catch (Exception ex) { _error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
+        }) { Name = name, IsBackground = true };
+    }
+
+    public static Worker<T> Start(string name, Func<T> work)
+    {
+        var w = new Worker<T>(name, work);
+        w._thread.Start();
+        return w;
+    }
+
+    public T Join()
+    {
+        _thread.Join();
+        _error?.Throw();
+        return _result!;
     }
 }

@@ -84,6 +84,9 @@ public sealed class Engine : IDisposable
 
     public Scene? Scene { get; private set; }
 
+    /// <summary>The build index of the scene before this one (−1: none, or one outside the build list); a back button's "where I came from".</summary>
+    public int PreviousBuildIndex { get; private set; } = -1;
+
     /// <summary>Every live component, in hook order.</summary>
     public IReadOnlyList<Component> Components => _components;
 
@@ -264,6 +267,7 @@ public sealed class Engine : IDisposable
                 : $"scene load refused: no scene named '{load.Name}'");
             return false;
         }
+        PreviousBuildIndex = Scene?.BuildIndex ?? -1;
         Unload();
         Scene = new Scene(build.Name, build.BuildIndex, build.SourcePath);
         foreach (var (k, v) in build.Settings) Scene.Settings[k] = v;
@@ -327,6 +331,7 @@ public sealed class Engine : IDisposable
         Audio.MusicVolume = Settings.MusicVolume;
         Audio.EffectsVolume = Settings.EffectsVolume;
         Audio.Muted = Settings.Muted;
+        Rendering.Effects.ScreenShakeEnabled = Settings.ScreenShake;
         UI.TouchControls = Settings.TouchControls;
     }
 

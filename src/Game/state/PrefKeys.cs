@@ -13,6 +13,9 @@ public static class PrefKeys
     public const string BrownStone = "BrownStone";
     public const string GreenStone = "GreenStone";
 
+    /// <summary>The hero chosen last: 0 never chosen, 1 Azvor, 2 Rudane (pre-selects him and enables Continue).</summary>
+    public const string LastHero = "LastHero";
+
     /// <summary>The seven upgrade keys a store entry may sell.</summary>
     public static readonly string[] Upgrades = [HealthItem, SwordItem, BlueStone, RedStone, YellowStone, BrownStone, GreenStone];
 }

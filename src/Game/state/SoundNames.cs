@@ -27,7 +27,8 @@ public static class SoundNames
     public const string Fireball = "fireball";
     public const string Holy = "holy";
     public const string Win = "win";
+    public const string Shield = "shield";
 
     /// <summary>Every name above, for the content check.</summary>
-    public static readonly string[] All = [Step, Jump, Land, Hit, Hurt, HeroDown, Stone, Heart, Arm, Trap, Ball, Switch, Door, EnemySwing, Fireball, Holy, Win];
+    public static readonly string[] All = [Step, Jump, Land, Hit, Hurt, HeroDown, Stone, Heart, Arm, Trap, Ball, Switch, Door, EnemySwing, Fireball, Holy, Win, Shield];
 }

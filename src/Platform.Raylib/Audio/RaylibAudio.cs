@@ -28,7 +28,6 @@ public static unsafe class RaylibAudio
 
     static readonly Dictionary<string, Slot> Sounds = new(StringComparer.Ordinal);
     static readonly HashSet<string> ReportedUnknown = new(StringComparer.Ordinal);
-    static Engine? _engine;
     static int _updates;
     static bool _started, _opened;
     static bool _silent = true;
@@ -42,12 +41,11 @@ public static unsafe class RaylibAudio
     /// <summary>True once a device is open (sounds may still be on their way).</summary>
     public static bool Ready => _opened && !_silent;
 
-    /// <summary>Remembers the engine; the device opens after the first frame has been drawn.</summary>
+    /// <summary>Arms the audio; the device opens after the first frame has been drawn.</summary>
     public static void Start(Engine engine)
     {
         if (_started) return;
         _started = true;
-        _engine = engine;
         _updates = 0;
     }
 
@@ -173,6 +171,5 @@ public static unsafe class RaylibAudio
         _streamOpen = false;
         _started = _opened = false;
         _silent = true;
-        _engine = null;
     }
 }

@@ -36,33 +36,21 @@ public sealed class SceneRenderer : IDisposable
     bool _ownFont;
 
     /// <summary>Glyphs are rasterised this big and drawn smaller with mipmaps, so text stays smooth at every size.</summary>
-    public const int FontRasterSize = 96;
+    public const int FontRasterSize = FontLoader.RasterSize;
 
     /// <summary>
     /// <paramref name="fontPath"/> is the game's font (<see cref="GameFont"/>); a file that is missing or
     /// cannot be read throws. Null draws with raylib's built-in font (benchmarks only).
     /// </summary>
-    public SceneRenderer(Engine engine, string? fontPath)
+    public SceneRenderer(Engine engine, string? fontPath) : this(engine, fontPath is null ? null : FontLoader.Load(fontPath)) { }
+
+    /// <summary>With a font already loaded (<see cref="FontLoader"/>), which the renderer then owns; null: raylib's built-in font.</summary>
+    public SceneRenderer(Engine engine, Font? font)
     {
         _engine = engine;
         _artFolder = engine.Content is { } c ? Path.Combine(c.Root, "art") : null;
-        _font = Raylib_cs.Raylib.GetFontDefault();
-        if (fontPath != null)
-        {
-            if (!File.Exists(fontPath)) throw new FileNotFoundException($"the game's font is missing: {fontPath}", fontPath);
-            // Latin-1 and the arrows the key hints use.
-            var codepoints = new int[95 + 96 + 4 + 2];
-            int n = 0;
-            for (int cp = 32; cp < 127; cp++) codepoints[n++] = cp;
-            for (int cp = 160; cp < 256; cp++) codepoints[n++] = cp;
-            foreach (int cp in new[] { 0x2190, 0x2191, 0x2192, 0x2193, 0x2026, 0x2014 }) codepoints[n++] = cp;
-            var f = Raylib_cs.Raylib.LoadFontEx(fontPath, FontRasterSize, codepoints, n);
-            if (!Raylib_cs.Raylib.IsFontValid(f)) throw new InvalidDataException($"the game's font could not be read: {fontPath}");
-            _font = f;
-            _ownFont = true;
-            Raylib_cs.Raylib.GenTextureMipmaps(ref _font.Texture);
-            Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-        }
+        _font = font ?? Raylib_cs.Raylib.GetFontDefault();
+        _ownFont = font.HasValue;
         _text.Font = _font;
         engine.SceneLoaded += _ =>
         {
@@ -433,6 +421,9 @@ public sealed class SceneRenderer : IDisposable
             case Button b:
                 DrawButton(b, r, scale);
                 break;
+            case Portrait p:
+                DrawPortrait(p, r);
+                break;
             case Joystick j:
                 {
                     var c = r.Center;
@@ -441,6 +432,22 @@ public sealed class SceneRenderer : IDisposable
                     Disc(c + j.Value * rad, rad * 0.45f, ToR(j.KnobColor));
                     break;
                 }
+        }
+    }
+
+    /// <summary>Draws the renderers under the portrait's target, in their drawing order, mapped into the rectangle.</summary>
+    void DrawPortrait(Portrait p, UiRect r)
+    {
+        if (p.Target is not { IsDestroyed: false } target || !target.ActiveInHierarchy) return;
+        var (o, _, _) = target.Transform.World2D;
+        var c = r.Center;
+        var view = new WorldView(o + p.Focus, r.Height / MathF.Max(0.01f, p.ViewHeight), 2 * c.X, 2 * c.Y);
+        var root = target.Transform;
+        for (int i = 0; i < _world.Count; i++)
+        {
+            var comp = _world[i];
+            for (var t = comp.Transform; t != null; t = t.Parent)
+                if (t == root) { DrawOne(comp, view, Vector2.Zero); break; }
         }
     }
 
@@ -488,7 +495,7 @@ public sealed class SceneRenderer : IDisposable
     void DrawButton(Button b, UiRect r, float scale)
     {
         var baseCol = b.Color;
-        if (!b.Interactable) baseCol = new PColor((byte)((baseCol.R + 128) / 2), (byte)((baseCol.G + 128) / 2), (byte)((baseCol.B + 128) / 2), (byte)(baseCol.A * 2 / 3));
+        if (!b.Interactable || b.Dimmed) baseCol = new PColor((byte)((baseCol.R + 128) / 2), (byte)((baseCol.G + 128) / 2), (byte)((baseCol.B + 128) / 2), (byte)(baseCol.A * 2 / 3));
         else if (b.IsPressed) baseCol = new PColor((byte)(baseCol.R * 0.65f), (byte)(baseCol.G * 0.65f), (byte)(baseCol.B * 0.65f), baseCol.A);
         float sink = b.IsPressed ? 2f * scale : 0f;
         var body = new UiRect(r.X, r.Y + sink, r.Width, r.Height);
@@ -499,7 +506,7 @@ public sealed class SceneRenderer : IDisposable
             QuadBatch.Rect(body.X, body.Y, body.Width, body.Height, ToR(baseCol));
         }
         var textCol = ToR(b.TextColor);
-        if (!b.Interactable) textCol.A = (byte)(textCol.A / 2);
+        if (!b.Interactable || b.Dimmed) textCol.A = (byte)(textCol.A / 2);
         _text.Draw(b, b.Text, b.FontSize * scale, body.X, body.Y, body.Width, body.Height, 1, textCol);
         if (_engine.UI.Focus.Visible && _engine.UI.Focus.Focused == b) FocusRing(body, scale);
         var hint = KeyHint(b);

@@ -27,8 +27,6 @@ public sealed class MusicMixer
     readonly MusicLibrary _library;
     readonly Voice[] _voices = new Voice[MaxVoices];
     int _count;
-    string _target = "";
-    bool _reportedFailure;
     float _volume, _volumeTarget;
     readonly int _rate;
     readonly Action<string> _warn;
@@ -80,11 +78,9 @@ public sealed class MusicMixer
         var clip = _library.Request(wanted);
         if (clip is null)
         {
-            // Not ready yet: the old track plays on. One that cannot be made leaves the music as it is.
-            if (_library.HasFailed(wanted) && _target != wanted) { _target = wanted; _reportedFailure = true; }
+            // Not ready yet: the old track plays on. One that cannot be made (logged) leaves the music as it is.
             return;
         }
-        _target = wanted;
         Playing = wanted;
         _audio.Log.Write("music: " + wanted);
         FadeAllOut(fade);
@@ -100,9 +96,6 @@ public sealed class MusicMixer
         if (_count == MaxVoices) DropQuietest();
         _voices[_count++] = new Voice { Clip = clip, Pos = 0, Gain = step >= 1 ? 1 : 0, Target = 1, Step = step };
     }
-
-    /// <summary>True once a wanted track turned out not to exist or not to render (it was logged).</summary>
-    public bool ReportedFailure => _reportedFailure;
 
     float StepFor(float fadeSeconds) => fadeSeconds <= 0 ? 1f : 1f / (fadeSeconds * _rate);
 

@@ -89,8 +89,11 @@ public sealed class ContentLibrary
     {
         if (Entry(nameOrPath) is { } e) return BuildSceneFile(Path.Combine(Root, e.Path), e.Name, e.Index, engine);
         if (int.TryParse(nameOrPath, out int idx)) return BuildScene(idx, engine);
+        // The working folder first, then the content folder; "content/scenes/x.json" as written from the
+        // repository also works from anywhere, its first part naming the content folder itself.
         string? file = File.Exists(nameOrPath) ? Path.GetFullPath(nameOrPath)
-            : TryResolve(nameOrPath, out var inContent) && File.Exists(inContent) ? inContent : null;
+            : TryResolve(nameOrPath, out var inContent) && File.Exists(inContent) ? inContent
+            : TryResolve(WithoutContentFolder(nameOrPath), out var below) && File.Exists(below) ? below : null;
         if (file is null) return null;
         int index = -1;
         foreach (var b in _build) if (Path.GetFullPath(Path.Combine(Root, b.Path)) == file) index = b.Index;
@@ -163,6 +166,13 @@ public sealed class ContentLibrary
     }
 
     /// <summary>Joins a data-supplied relative path to the content folder; false if it would leave it.</summary>
+    string WithoutContentFolder(string path)
+    {
+        var first = Path.GetFileName(Root.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar)) + "/";
+        var p = path.Replace('\\', '/');
+        return p.StartsWith(first, StringComparison.Ordinal) ? p[first.Length..] : "";
+    }
+
     public bool TryResolve(string relative, out string fullPath)
     {
         fullPath = "";

@@ -37,6 +37,9 @@ public sealed class InputState
     /// <summary>True during the frame after the key was pressed.</summary>
     public bool WasPressed(string key) => _pressed.Contains(key);
 
+    /// <summary>Drops this frame's key events, so the hooks after the UI do not see them.</summary>
+    internal void ClearPressed() => _pressed.Clear();
+
     /// <summary>True when any key or button went down for this frame (a window losing focus does not count).</summary>
     public bool AnyKeyPressed => _pressed.Count > (_pressed.Contains("FocusLost") ? 1 : 0);
 

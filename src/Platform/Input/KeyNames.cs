@@ -75,9 +75,18 @@ public static class KeyNames
         }
         return physical switch
         {
-            "Left" => "←", "Right" => "→", "Up" => "↑", "Down" => "↓",
-            "LeftShift" => "Shift", "RightShift" => "R-Shift", "LeftControl" => "Ctrl", "RightControl" => "R-Ctrl",
-            "LeftAlt" => "Alt", "RightAlt" => "R-Alt", "KpEnter" => "Num Enter", "Escape" => "Esc",
+            "Left" => "←",
+            "Right" => "→",
+            "Up" => "↑",
+            "Down" => "↓",
+            "LeftShift" => "Shift",
+            "RightShift" => "R-Shift",
+            "LeftControl" => "Ctrl",
+            "RightControl" => "R-Ctrl",
+            "LeftAlt" => "Alt",
+            "RightAlt" => "R-Alt",
+            "KpEnter" => "Num Enter",
+            "Escape" => "Esc",
             _ => physical,
         };
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Fivestone.Platform.Data;
 
 namespace Fivestone.Platform.Input;
 
@@ -74,20 +75,39 @@ public sealed class PlayerSettings
 
     public static Dictionary<string, string[]> DefaultKeys() => new(StringComparer.Ordinal)
     {
-        ["Left"] = ["Left", "A"], ["Right"] = ["Right", "D"], ["Up"] = ["Up", "W"], ["Down"] = ["Down", "S"],
+        ["Left"] = ["Left", "A"],
+        ["Right"] = ["Right", "D"],
+        ["Up"] = ["Up", "W"],
+        ["Down"] = ["Down", "S"],
         ["Slow"] = ["LeftShift", "RightShift"],
-        ["J"] = ["J"], ["K"] = ["K"],
-        ["1"] = ["One", "Kp1"], ["2"] = ["Two", "Kp2"], ["3"] = ["Three", "Kp3"], ["4"] = ["Four", "Kp4"], ["5"] = ["Five", "Kp5"],
-        ["P"] = ["P"], ["M"] = ["M"],
+        ["J"] = ["J"],
+        ["K"] = ["K"],
+        ["1"] = ["One", "Kp1"],
+        ["2"] = ["Two", "Kp2"],
+        ["3"] = ["Three", "Kp3"],
+        ["4"] = ["Four", "Kp4"],
+        ["5"] = ["Five", "Kp5"],
+        ["P"] = ["P"],
+        ["M"] = ["M"],
     };
 
     /// <summary>Jump on A, swings on X and Y, stones on the shoulders, triggers and the right stick's click.</summary>
     public static Dictionary<string, string[]> DefaultPad() => new(StringComparer.Ordinal)
     {
-        ["Left"] = [], ["Right"] = [], ["Up"] = ["PadA"], ["Down"] = [], ["Slow"] = [],
-        ["J"] = ["PadX"], ["K"] = ["PadY"],
-        ["1"] = ["PadLB"], ["2"] = ["PadRB"], ["3"] = ["PadLT"], ["4"] = ["PadRT"], ["5"] = ["PadR3"],
-        ["P"] = [], ["M"] = [],
+        ["Left"] = [],
+        ["Right"] = [],
+        ["Up"] = ["PadA"],
+        ["Down"] = [],
+        ["Slow"] = [],
+        ["J"] = ["PadX"],
+        ["K"] = ["PadY"],
+        ["1"] = ["PadLB"],
+        ["2"] = ["PadRB"],
+        ["3"] = ["PadLT"],
+        ["4"] = ["PadRT"],
+        ["5"] = ["PadR3"],
+        ["P"] = [],
+        ["M"] = [],
     };
 
     /// <summary>Puts every key and pad binding back to its default.</summary>
@@ -164,48 +184,31 @@ public sealed class PlayerSettings
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { warn($"settings '{where}': expected an object; using defaults"); return; }
-            foreach (var prop in root.EnumerateObject())
-            {
-                var v = prop.Value;
-                switch (prop.Name)
-                {
-                    case "musicVolume": if (Number(v, where, prop.Name, warn) is { } m) MusicVolume = m; break;
-                    case "effectsVolume": if (Number(v, where, prop.Name, warn) is { } e) EffectsVolume = e; break;
-                    case "windowScale": if (Number(v, where, prop.Name, warn) is { } w) WindowScale = w; break;
-                    case "muted": if (Bool(v, where, prop.Name, warn) is { } mu) Muted = mu; break;
-                    case "fullscreen": if (Bool(v, where, prop.Name, warn) is { } f) Fullscreen = f; break;
-                    case "screenShake": if (Bool(v, where, prop.Name, warn) is { } sh) ScreenShake = sh; break;
-                    // The older true/false form: true always shows them, false never.
-                    case "showTouchControls":
-                        if (Bool(v, where, prop.Name, warn) is { } show) TouchControls = show ? TouchControlsMode.On : TouchControlsMode.Off;
-                        break;
-                    case "touchControls":
-                        if (v.ValueKind == JsonValueKind.String && Enum.TryParse<TouchControlsMode>(v.GetString(), ignoreCase: true, out var mode)) TouchControls = mode;
-                        else warn($"settings '{where}': touchControls must be \"auto\", \"on\" or \"off\"");
-                        break;
-                    case "bindings": ApplyBindings(v, Keys, KeyNames.IsKeyboardKey, "bindings", where, warn); break;
-                    case "padBindings": ApplyBindings(v, Pad, KeyNames.IsPadButton, "padBindings", where, warn); break;
-                    default: warn($"settings '{where}': unknown setting '{prop.Name}' ignored"); break;
-                }
-            }
+            var f = FieldReader.Open(doc.RootElement, "", (place, msg) => warn($"settings '{where}': {place}: {msg}"), "an object; using defaults", Known);
+            if (!f.IsObject) return;
+            MusicVolume = f.Float("musicVolume", MusicVolume);
+            EffectsVolume = f.Float("effectsVolume", EffectsVolume);
+            WindowScale = f.Float("windowScale", WindowScale);
+            Muted = f.Bool("muted", Muted);
+            Fullscreen = f.Bool("fullscreen", Fullscreen);
+            ScreenShake = f.Bool("screenShake", ScreenShake);
+            // The older true/false form: true always shows them, false never. The newer key wins when both are there.
+            if (IsBool(f, "showTouchControls")) TouchControls = f.Bool("showTouchControls", false) ? TouchControlsMode.On : TouchControlsMode.Off;
+            else f.Bool("showTouchControls", false); // absent: nothing; anything else: reported
+            TouchControls = f.OneOf("touchControls", TouchModes, TouchControls, "expected \"auto\", \"on\" or \"off\"");
+            if (f.TryGet("bindings", out var keys)) ApplyBindings(keys, Keys, KeyNames.IsKeyboardKey, "bindings", where, warn);
+            if (f.TryGet("padBindings", out var pad)) ApplyBindings(pad, Pad, KeyNames.IsPadButton, "padBindings", where, warn);
         }
     }
 
-    static float? Number(JsonElement v, string where, string name, Action<string> warn)
-    {
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f)) return f;
-        warn($"settings '{where}': {name} must be a number");
-        return null;
-    }
+    static readonly string[] Known = ["musicVolume", "effectsVolume", "windowScale", "muted", "fullscreen", "screenShake", "showTouchControls", "touchControls", "bindings", "padBindings"];
 
-    static bool? Bool(JsonElement v, string where, string name, Action<string> warn)
+    static readonly Dictionary<string, TouchControlsMode> TouchModes = new(StringComparer.OrdinalIgnoreCase)
     {
-        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
-        warn($"settings '{where}': {name} must be true or false");
-        return null;
-    }
+        ["auto"] = TouchControlsMode.Auto, ["on"] = TouchControlsMode.On, ["off"] = TouchControlsMode.Off,
+    };
+
+    static bool IsBool(FieldReader f, string key) => f.TryGet(key, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False;
 
     void ApplyBindings(JsonElement v, Dictionary<string, List<string>> map, Func<string, bool> known, string field, string where, Action<string> warn)
     {

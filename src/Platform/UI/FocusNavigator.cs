@@ -32,11 +32,15 @@ public sealed class FocusNavigator
     /// <summary>Moves the focus to <paramref name="button"/> (a screen pre-selects its likely choice).</summary>
     public void Focus(Button? button) => Focused = button;
 
+    /// <summary>True when this frame's arrows or pad moved the focus to another button (the menu's move sound).</summary>
+    public bool Moved { get; private set; }
+
     public static bool IsConfirmKey(string key) => Array.IndexOf(ConfirmKeys, key) >= 0;
 
     internal void Update(UiSystem ui, IReadOnlyList<Button> buttons, InputState input, IReadOnlyList<Button> keyed)
     {
         ConfirmTaken = false;
+        Moved = false;
         Collect(ui, buttons);
         if (Focused is null || !_candidates.Contains(Focused)) Focused = Default();
         Visible = Focused != null && input.LastDevice is InputDevice.Keyboard or InputDevice.Gamepad;
@@ -45,7 +49,9 @@ public sealed class FocusNavigator
         for (int d = 0; d < 4; d++)
         {
             if (!input.WasPressed(NavKeys[d]) || Claimed(keyed, DirectionKeys[d])) continue;
-            Focused = Step(Focused, Directions[d]) ?? Focused;
+            var next = Step(Focused, Directions[d]) ?? Focused;
+            if (next != Focused) Moved = true;
+            Focused = next;
         }
         if (input.WasPressed("Nav.Confirm"))
         {
@@ -72,6 +78,7 @@ public sealed class FocusNavigator
             if (buttons[i] is not { Interactable: true, Focusable: true, TouchControl: false } b || !ui.IsShown(b)) continue;
             var canvas = UiLayout.CanvasOf(b);
             if (canvas is { Mode: CanvasMode.World }) continue;
+            if (ui.Modal != null && canvas != ui.Modal) continue;
             var c = UiLayout.RectOf(b).Center;
             if (!UiLayout.Screen.Contains(c)) continue; // a pager's other pages
             var layer = (canvas?.SortingOrder ?? 0, b.SortingOrder);
@@ -84,15 +91,21 @@ public sealed class FocusNavigator
             if (_layers[i] != top) { _candidates.RemoveAt(i); _layers.RemoveAt(i); }
     }
 
-    /// <summary>The screen's main choice: a button bound to Enter or pad A, else the top-left one.</summary>
+    /// <summary>The screen's main choice: a button bound to Enter or pad A, else the top-left one that is not a way back.</summary>
     Button? Default()
     {
         Button? best = null;
+        bool bestBack = false;
         for (int i = 0; i < _candidates.Count; i++)
         {
             var b = _candidates[i];
             if (b.Keys.Contains("Enter") || b.Keys.Contains("Pad.A")) return b;
-            if (best is null || Before(UiLayout.RectOf(b).Center, UiLayout.RectOf(best).Center)) best = b;
+            bool back = b.Keys.Contains("Back") || b.Keys.Contains("Escape");
+            if (best is null || (bestBack && !back) || (back == bestBack && Before(UiLayout.RectOf(b).Center, UiLayout.RectOf(best).Center)))
+            {
+                best = b;
+                bestBack = back;
+            }
         }
         return best;
     }

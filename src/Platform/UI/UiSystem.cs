@@ -41,6 +41,8 @@ public sealed class UiSystem
     public const float TouchControlsHideSeconds = 10f;
 
     readonly List<Button> _keyed = new();
+    readonly List<Canvas> _modals = new();
+    readonly List<Canvas?> _buttonCanvases = new();
     bool _autoShown;
     float _sinceTouch;
 
@@ -121,16 +123,17 @@ public sealed class UiSystem
         if (_structure == _engine.StructureVersion) return;
         _structure = _engine.StructureVersion;
         _resort = true;
-        _all.Clear(); _canvases.Clear(); _keys.Clear(); _buttons.Clear(); _pagers.Clear();
+        _all.Clear(); _canvases.Clear(); _keys.Clear(); _buttons.Clear(); _pagers.Clear(); _modals.Clear(); _buttonCanvases.Clear();
         var comps = _engine.Components;
         for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is Canvas { Modal: true, Removed: false } mc) { _modals.Add(mc); continue; }
             if (comps[i] is not Widget w || w.Removed) continue;
             var canvas = UiLayout.CanvasOf(w);
             _all.Add(w);
             _canvases.Add(canvas);
             _keys.Add((canvas?.SortingOrder ?? 0, w.SortingOrder));
-            if (w is Button b) _buttons.Add(b);
+            if (w is Button b) { _buttons.Add(b); _buttonCanvases.Add(canvas); }
             else if (w is SwipePager p) _pagers.Add(p);
         }
     }
@@ -140,6 +143,7 @@ public sealed class UiSystem
         Refresh();
         var input = _engine.Input;
         AutoTouchControls(input);
+        Modal = TopModal();
         var p = input.PointerPosition;
         bool pointerEvent = input.PointerPressed || input.PointerReleased || p != _lastPointer;
         _lastPointer = p;
@@ -160,6 +164,7 @@ public sealed class UiSystem
                 var w = widgets[i];
                 if (w is not (Button or Joystick or SwipePager)) continue;
                 if (w is Button { Interactable: false }) continue;
+                if (Modal != null && UiLayout.CanvasOf(w) != Modal) continue;
                 if (IsWorld(w) || !HitTest(w, p)) continue;
                 Capture(w, p);
                 break;
@@ -181,12 +186,17 @@ public sealed class UiSystem
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
-            if (b.Keys.Count > 0 && IsLive(b)) _keyed.Add(b);
+            if (b.Keys.Count > 0 && IsLive(b) && (Modal is null || _buttonCanvases[i] == Modal)) _keyed.Add(b);
         }
         Focus.Update(this, _buttons, input, _keyed);
+        if (Focus.Moved) _engine.Audio.PlayFocusMove();
         for (int i = 0; i < _keyed.Count; i++) KeyPresses(_keyed[i]);
-        for (int i = before; i < comps.Count; i++)
-            if (comps[i] is Button b && b.Keys.Count > 0 && IsLive(b)) KeyPresses(b);
+        if (Modal is null)
+        {
+            for (int i = before; i < comps.Count; i++)
+                if (comps[i] is Button b && b.Keys.Count > 0 && IsLive(b)) KeyPresses(b);
+        }
+        else input.ClearPressed(); // nothing behind a modal panel hears this frame's keys (a Back that closed it, say)
 
         for (int i = 0; i < _easing.Count; i++)
             if (!_easing[i].IsDragging) Ease(_easing[i]);
@@ -200,6 +210,21 @@ public sealed class UiSystem
         var r = UiLayout.RectOf(w);
         if (w is Joystick j) return Vector2.Distance(point, r.Center) <= j.Radius;
         return r.Contains(point);
+    }
+
+    /// <summary>The shown modal canvas with the highest sorting order: while there is one, only its buttons take keys, focus and touches.</summary>
+    public Canvas? Modal { get; private set; }
+
+    Canvas? TopModal()
+    {
+        Canvas? top = null;
+        for (int i = 0; i < _modals.Count; i++)
+        {
+            var c = _modals[i];
+            if (c.Removed || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            if (top is null || c.SortingOrder > top.SortingOrder) top = c;
+        }
+        return top;
     }
 
     /// <summary>A touch or click shows the on-screen controls at once (that same press can use them).</summary>

@@ -13,6 +13,9 @@ public sealed class Canvas : Component
     /// <summary>World units per UI unit on a world canvas.</summary>
     public float WorldScale { get; set; } = 1f;
     public int SortingOrder { get; set; }
+
+    /// <summary>While shown, only this canvas's buttons take keys, the focus and touches (a dialog over the game).</summary>
+    public bool Modal { get; set; }
 }
 
 public enum TextAlign { Left, Center, Right }
@@ -75,6 +78,9 @@ public sealed class Button : Widget, Content.IContentValidated
 
     /// <summary>Sound of a press; null takes the scene's menu press (see <see cref="Audio.UiSounds"/>; none for on-screen game controls and HUD buttons), "" is silent.</summary>
     public string? PressSound { get; set; }
+
+    /// <summary>Drawn as disabled while still taking presses (a Buy the coins do not reach: the press can answer with a shake).</summary>
+    public bool Dimmed { get; set; }
 
     /// <summary>False keeps the focus ring of keyboard and gamepad play off it (HUD buttons that have their own keys).</summary>
     public bool Focusable { get; set; } = true;

@@ -8,16 +8,9 @@ namespace Fivestone.App.Tests.Window;
 /// </summary>
 public class AudioWindowTests
 {
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Fivestone.sln"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-    }
-
     static (int Code, string Log, string Err) Run(string alsaConfig)
     {
-        var root = RepoRoot();
+        var root = WindowSmokeTests.RepoRoot();
         var dir = Directory.CreateTempSubdirectory("fivestone-audio-");
         var conf = Path.Combine(dir.FullName, "alsa.conf");
         File.WriteAllText(conf, alsaConfig);

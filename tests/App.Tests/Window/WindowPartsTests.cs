@@ -48,12 +48,12 @@ public class PlayerSettingsFileTests
     [InlineData("[1, 2]", "expected an object")]
     [InlineData("""{"showTouchControls": "yes"}""", "true or false")]
     [InlineData("""{"touchControls": "sometimes"}""", "\"auto\", \"on\" or \"off\"")]
-    [InlineData("""{"musicVolume": "loud"}""", "musicVolume must be a number")]
+    [InlineData("""{"musicVolume": "loud"}""", "musicVolume: expected a number")]
     [InlineData("""{"bindings": {"J": ["NoSuchKey"]}}""", "unknown key 'NoSuchKey'")]
     [InlineData("""{"bindings": {"J": ["PadA"]}}""", "unknown key 'PadA'")]
     [InlineData("""{"padBindings": {"J": ["J"]}}""", "unknown key 'J'")]
     [InlineData("""{"bindings": {"Fly": ["F"]}}""", "no game key 'Fly'")]
-    [InlineData("""{"volume": 3}""", "unknown setting 'volume'")]
+    [InlineData("""{"volume": 3}""", "volume: unknown key")]
     public void Bad_settings_warn_and_fall_back_to_defaults(string json, string warning)
     {
         var warnings = new List<string>();

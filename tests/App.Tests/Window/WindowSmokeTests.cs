@@ -5,7 +5,7 @@ namespace Fivestone.App.Tests.Window;
 
 public class WindowSmokeTests
 {
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Fivestone.sln"))) return d.FullName;
@@ -55,6 +55,27 @@ public class WindowSmokeTests
         // The HUD's health bar (top-left, green, 70 % of 300 px) is drawn over the world.
         Assert.Equal(Rgb(0x30, 0xd0, 0x50), px[30 * w + 100]);
         Assert.NotEqual(Rgb(0x30, 0xd0, 0x50), px[30 * w + 300]);
+    }
+
+    [DisplayFact]
+    public void A_first_scene_that_does_not_load_ends_the_window_run_with_exit_code_2()
+    {
+        // The first scene loads on a worker thread while the window opens; its failure must still end the run.
+        var root = RepoRoot();
+        var dir = Directory.CreateTempSubdirectory("fivestone-window-");
+        var log = Path.Combine(dir.FullName, "debug.log");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "Fivestone.dll"), "--content", Path.Combine(root, "content"),
+            "--scene", "NoSuchScene", "--prefs", Path.Combine(dir.FullName, "prefs.json"), "--log", log, "--quit-after", "5",
+        }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000), "the window did not close within 30 s");
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("NoSuchScene", stderr.Result + File.ReadAllText(log));
     }
 
     static uint Rgb(int r, int g, int b) => (uint)(r << 16 | g << 8 | b);

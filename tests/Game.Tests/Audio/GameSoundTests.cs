@@ -92,3 +92,56 @@ public class GameSoundTests
         Assert.Equal(1, rig.Engine.Audio.PlayCount(SoundNames.HeroDown)); // once, though the death check runs every frame
     }
 }
+
+public class MenuSoundTests
+{
+    [Fact]
+    public void Moving_the_focus_ticks_and_pressing_clicks_in_the_main_menu()
+    {
+        using var w = LevelWorld.Load(1);
+        var audio = w.Engine.Audio;
+        w.Frames(2);
+        w.Engine.Input.PressKey("Nav.Down");
+        w.Frames(1);
+        Assert.Equal(1, audio.PlayCount(UiSounds.DefaultMove));
+        var focused = w.Engine.UI.Focus.Focused;
+        Assert.NotNull(focused);
+        w.Engine.Input.PressKey("Nav.Confirm");
+        w.Frames(1);
+        Assert.Equal(1, audio.PlayCount(UiSounds.DefaultPress));
+        Assert.Equal(1, audio.PlayCount(UiSounds.DefaultMove));
+    }
+
+    [Fact]
+    public void The_sword_buttons_of_a_level_press_without_a_menu_click()
+    {
+        using var w = LevelWorld.Load(13);
+        w.Frames(2);
+        var controls = w.All<Platform.UI.Button>().Where(b => (b.TouchControl || !b.Focusable) && b.GameObject.ActiveInHierarchy).ToList();
+        Assert.True(controls.Count >= 2, "the level has no sword buttons");
+        foreach (var b in controls) w.Engine.UI.Click(b);
+        Assert.All(controls, b => Assert.Equal(1, b.Presses));
+        Assert.Equal(0, w.Engine.Audio.PlayCount(UiSounds.DefaultPress));
+    }
+}
+
+public class EnemySoundTests
+{
+    [Fact]
+    public void A_sword_hit_rings_and_a_mother_refilling_her_bar_sounds_her_shield()
+    {
+        var w = new Enemies.EnemyWorld(new Vector3(-50, 0, 0));
+        var e = w.AddEnemy("M", Vector3.Zero, speed: 0, mother: true);
+        w.Steps(1);
+        var audio = w.Engine.Audio;
+        e.Health.DamageEnemy(0.5f);
+        Assert.Equal(1, audio.PlayCount(SoundNames.Hit));
+        w.Steps(1);
+        Assert.Equal(0, audio.PlayCount(SoundNames.Shield)); // 0.5 left: no refill yet
+        e.Health.DamageEnemy(0.3f);
+        w.Steps(2);
+        Assert.Equal(1f, e.Health.healthPoint);
+        Assert.Equal(1, audio.PlayCount(SoundNames.Shield));
+        Assert.Equal(2, audio.PlayCount(SoundNames.Hit));
+    }
+}

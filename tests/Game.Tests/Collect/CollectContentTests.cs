@@ -1,3 +1,4 @@
+using Fivestone.Game.Tests.Flow;
 using System.Numerics;
 using Fivestone.Game;
 using Fivestone.Platform;
@@ -22,10 +23,8 @@ public sealed class CollectContentTests : IDisposable
 
     public CollectContentTests()
     {
-        SharedState.ResetAll();
-        var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
-        _content = new ContentLibrary(root, GameAssembly.CreateRegistry());
-        _engine = new Engine(new EngineOptions { Prefs = _prefs, Content = _content });
+        _content = FlowFixture.RealContent();
+        _engine = FlowFixture.NewEngine(_prefs, _content);
     }
 
     public void Dispose() => _engine.Dispose();
@@ -154,14 +153,17 @@ public sealed class CollectContentTests : IDisposable
             Assert.True(e.price > 0);
             Assert.NotNull(e.bar);
             var buy = e.GameObject.Find("Buy")!.GetComponent<Button>()!;
-            var call = Assert.Single(buy.OnClick);
-            Assert.Same(e, call.Target);
-            Assert.Equal("UpdateItem", call.Method);
+            // First the purchase, then the look's answer to a press the coins do not cover.
+            Assert.Equal(2, buy.OnClick.Count);
+            Assert.Same(e, buy.OnClick[0].Target);
+            Assert.Equal("UpdateItem", buy.OnClick[0].Method);
+            Assert.Equal("Denied", buy.OnClick[1].Method);
+            Assert.Same(e.GameObject.GetComponent<StoreEntryLook>(), buy.OnClick[1].Target);
         }
         var back = _engine.Find("StoreCanvas/Back")!.GetComponent<Button>()!;
         var backCall = Assert.Single(back.OnClick);
-        Assert.Equal("SceneChanger", backCall.Method);
-        Assert.Equal(1, backCall.Arg!.Value.GetInt32());
+        Assert.Equal("Back", backCall.Method);
+        Assert.IsType<BackToCaller>(backCall.Target);
         var coins = _engine.Find("StoreCanvas/Coins")!.GetComponent<CoinManager>()!;
         Assert.True(coins.storeBool);
 

@@ -1,3 +1,4 @@
+using Fivestone.Game.Tests.Flow;
 using Fivestone.Game;
 using Fivestone.Platform;
 using Fivestone.Platform.Animation;
@@ -15,10 +16,8 @@ public sealed class CollectWorld : IDisposable
 
     public CollectWorld(PreferenceStore? prefs = null)
     {
-        SharedState.ResetAll();
         Prefs = prefs ?? new PreferenceStore();
-        Engine = new Engine(new EngineOptions { Prefs = Prefs });
-        Engine.NewScene("collect-test");
+        Engine = FlowFixture.NewEngine(Prefs, scene: "collect-test");
     }
 
     public Engine Engine { get; }

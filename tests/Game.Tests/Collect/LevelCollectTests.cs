@@ -1,3 +1,4 @@
+using Fivestone.Game.Tests.Flow;
 using System.Numerics;
 using System.Text.Json;
 using Fivestone.Game;
@@ -22,10 +23,8 @@ public sealed class LevelCollectTests : IDisposable
 
     public LevelCollectTests()
     {
-        SharedState.ResetAll();
-        _contentRoot = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
-        var content = new ContentLibrary(_contentRoot, GameAssembly.CreateRegistry());
-        _engine = new Engine(new EngineOptions { Prefs = _prefs, Content = content });
+        _contentRoot = FlowFixture.RealContentRoot();
+        _engine = FlowFixture.NewEngine(_prefs, FlowFixture.RealContent());
         Assert.True(_engine.LoadSceneNow(LevelFile));
         _engine.RunFrame();
     }

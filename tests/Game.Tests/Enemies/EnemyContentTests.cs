@@ -1,3 +1,4 @@
+using Fivestone.Game.Tests.Flow;
 using System.Numerics;
 using System.Text.Json;
 using Fivestone.Platform;
@@ -15,24 +16,11 @@ namespace Fivestone.Game.Tests.Enemies;
 /// <summary>The shipped enemy templates and the dev scene, loaded from content/ and run headless.</summary>
 public class EnemyContentTests
 {
-    static readonly ContentLibrary Lib = new(ContentRoot(), GameAssembly.CreateRegistry());
-
-    static string ContentRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "build.json")) && Directory.Exists(Path.Combine(d.FullName, "src"))) return c;
-        }
-        throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
-    }
+    static readonly ContentLibrary Lib = FlowFixture.RealContent();
 
     static Engine NewEngine()
     {
-        SharedState.ResetAll();
-        var e = new Engine(new EngineOptions { Content = Lib, Log = new DebugLog { ErrorOut = TextWriter.Null } });
-        e.NewScene("content-test");
-        return e;
+        return FlowFixture.NewEngine(content: Lib, scene: "content-test");
     }
 
     /// <summary>Flat ground with its top at y = 0, for enemies that fall under gravity.</summary>

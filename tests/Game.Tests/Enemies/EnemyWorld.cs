@@ -1,3 +1,4 @@
+using Fivestone.Game.Tests.Flow;
 using System.Numerics;
 using Fivestone.Platform;
 using Fivestone.Platform.Animation;
@@ -47,9 +48,7 @@ internal sealed class EnemyWorld
 
     public EnemyWorld(Vector3 heroAt)
     {
-        SharedState.ResetAll();
-        Engine = new Engine(new EngineOptions { Log = new DebugLog { ErrorOut = TextWriter.Null } });
-        Engine.NewScene("enemies-test");
+        Engine = FlowFixture.NewEngine(scene: "enemies-test");
         Hero = MakeHero(Engine, heroAt);
         HeroHealth = Hero.GetComponent<PlayerHealthScript>()!;
         HeroBox = Hero.GetComponent<BoxCollider2D>()!;

@@ -8,12 +8,15 @@ using Fivestone.Platform.UI;
 
 namespace Fivestone.Game.Tests.Flow;
 
-/// <summary>Engines for the level-flow tests: shared values reset, quiet error output, optional content.</summary>
+/// <summary>
+/// The game tests' one harness: every engine comes from <see cref="NewEngine"/> (shared values reset, quiet
+/// error output, an empty scene to build in) and the shipped content from <see cref="RealContent"/>.
+/// </summary>
 internal static class FlowFixture
 {
     public const float Dt = 1f / 60f;
 
-    public static Engine NewEngine(PreferenceStore? prefs = null, ContentLibrary? content = null)
+    public static Engine NewEngine(PreferenceStore? prefs = null, ContentLibrary? content = null, string scene = "test")
     {
         SharedState.ResetAll();
         var engine = new Engine(new EngineOptions
@@ -22,7 +25,7 @@ internal static class FlowFixture
             Log = new DebugLog { ErrorOut = TextWriter.Null },
             Content = content,
         });
-        engine.NewScene("test");
+        engine.NewScene(scene);
         return engine;
     }
 

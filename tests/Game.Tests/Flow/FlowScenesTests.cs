@@ -32,7 +32,7 @@ public class FlowScenesTests
     [Fact]
     public void Every_scene_and_template_is_valid()
     {
-        var problems = Content.ValidateAll(() => new Engine(new EngineOptions { Content = Content, Log = new DebugLog { ErrorOut = TextWriter.Null } }));
+        var problems = Content.ValidateAll(() => FlowFixture.NewEngine(content: Content));
         Assert.Empty(problems);
     }
 
@@ -115,6 +115,25 @@ public class FlowScenesTests
         Assert.Equal(!azvor, hero.Find("Body/Head/Headband")!.ActiveSelf);
         Assert.Equal(azvor, e.Find("HUD/AzvorPortrait")!.ActiveSelf);
         Assert.Equal(!azvor, e.Find("HUD/RudanePortrait")!.ActiveSelf);
+        // The rest of the two looks follows the same choice: helm and cape, or hair and scarf.
+        foreach (var part in new[] { "Body/Cape", "Body/Head/Helm", "Body/Head/Crest" }) Assert.Equal(azvor, hero.Find(part)!.ActiveSelf);
+        foreach (var part in new[] { "Body/Scarf", "Body/Head/Hair", "Body/Torso/Tabard" }) Assert.Equal(!azvor, hero.Find(part)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Hero_selection_shows_the_level_figure_dressed_once_as_each_hero()
+    {
+        var e = Load(2);
+        e.Frames(2);
+        Assert.Equal(0, e.Faults.Count);
+        var azvor = e.Find("Azvor/Body")!;
+        var rudane = e.Find("Rudane/Body")!;
+        Assert.True(azvor.Find("Head/Helm")!.ActiveSelf);
+        Assert.False(azvor.Find("Head/Hair")!.ActiveSelf);
+        Assert.False(rudane.Find("Head/Helm")!.ActiveSelf);
+        Assert.True(rudane.Find("Scarf")!.ActiveSelf);
+        Assert.NotEqual(azvor.Find("ArmR/blueSword/Blade")!.GetComponent<ShapeRenderer>()!.Color,
+                        rudane.Find("ArmR/blueSword/Blade")!.GetComponent<ShapeRenderer>()!.Color);
     }
 
     [Fact]

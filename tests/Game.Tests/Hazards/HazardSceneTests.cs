@@ -1,3 +1,4 @@
+using Fivestone.Game.Tests.Flow;
 using Fivestone.Game;
 using Fivestone.Platform;
 using Fivestone.Platform.Animation;
@@ -19,9 +20,7 @@ public sealed class HazardSceneTests : IDisposable
 
     public HazardSceneTests()
     {
-        SharedState.ResetAll();
-        var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
-        _engine = new Engine(new EngineOptions { Content = new ContentLibrary(root, GameAssembly.CreateRegistry()) });
+        _engine = FlowFixture.NewEngine(content: FlowFixture.RealContent());
         Assert.True(_engine.LoadSceneNow("scenes/dev/hazards.json"));
     }
 

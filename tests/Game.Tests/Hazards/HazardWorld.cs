@@ -1,3 +1,4 @@
+using Fivestone.Game.Tests.Flow;
 using System.Numerics;
 using Fivestone.Game;
 using Fivestone.Platform;
@@ -11,9 +12,7 @@ internal sealed class HazardWorld : IDisposable
 {
     public HazardWorld()
     {
-        SharedState.ResetAll();
-        Engine = new Engine();
-        Engine.NewScene("hazards-test");
+        Engine = FlowFixture.NewEngine(scene: "hazards-test");
     }
 
     public Engine Engine { get; }

@@ -6,8 +6,6 @@ namespace Fivestone.Game.Tests.Hazards;
 
 public class PropTests
 {
-    static T Added<T>(GameObject o, T c) where T : Component { o.AddComponent(c); return c; }
-
     [Fact]
     public void A_zero_turn_leaves_the_object_exactly_as_written()
     {

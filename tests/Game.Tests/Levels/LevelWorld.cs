@@ -89,8 +89,7 @@ internal sealed class TerrainGrid
 
     public TerrainGrid(string file)
     {
-        var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(root, file)));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(FlowFixture.RealContentRoot(), file)));
         var t = doc.RootElement.GetProperty("terrain");
         _ox = t.GetProperty("origin")[0].GetSingle();
         _oy = t.GetProperty("origin")[1].GetSingle();
@@ -103,13 +102,5 @@ internal sealed class TerrainGrid
         if (row < 0) return false;
         if (row >= _rows.Length || col < 0 || col >= _rows[row].Length) return true;
         return _rows[row][col] != '.';
-    }
-
-    /// <summary>Height of the first solid cell top at or below <paramref name="y"/> in column x.</summary>
-    public float SurfaceBelow(float x, float y)
-    {
-        float top = MathF.Floor(y);
-        while (!Solid(x, top - 0.5f)) top -= 1f;
-        return top;
     }
 }

@@ -1,3 +1,4 @@
+using Fivestone.Game.Tests.Flow;
 using Fivestone.Platform;
 using Fivestone.Platform.Animation;
 using Fivestone.Platform.Audio;
@@ -15,9 +16,7 @@ public sealed class HeroContentTests : IDisposable
 
     public HeroContentTests()
     {
-        SharedState.ResetAll();
-        var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("content folder not found");
-        _engine = new Engine(new EngineOptions { Content = new ContentLibrary(root, GameAssembly.CreateRegistry()) });
+        _engine = FlowFixture.NewEngine(content: FlowFixture.RealContent());
         Assert.True(_engine.LoadSceneNow("scenes/levels/level1.json"));
     }
 

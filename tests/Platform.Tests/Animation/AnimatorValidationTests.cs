@@ -93,10 +93,8 @@ public class AnimatorValidationTests
     [Fact]
     public void Every_shipped_controller_and_clip_loads()
     {
-        var root = ContentLibrary.FindRoot();
-        Assert.NotNull(root);
-        var lib = new ContentLibrary(root!, ComponentRegistry.ForPlatform());
-        var folder = Path.Combine(root!, "animations");
+        var lib = ShippedContent.Library();
+        var folder = Path.Combine(lib.Root, "animations");
         var files = Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories).ToList();
         Assert.Contains(files, f => f.EndsWith(Path.Combine("common", "blink.json")));
         foreach (var f in files)

@@ -10,9 +10,7 @@ public class SoundSynthTests
 {
     static SoundBank ShippedBank()
     {
-        var root = ContentLibrary.FindRoot();
-        Assert.NotNull(root);
-        var bank = SoundBank.For(new ContentLibrary(root!, ComponentRegistry.ForPlatform()));
+        var bank = SoundBank.For(ShippedContent.Library());
         Assert.Empty(bank.Problems);
         return bank;
     }
@@ -20,7 +18,7 @@ public class SoundSynthTests
     public static TheoryData<string> GameSounds => new()
     {
         "sword_swing", "sword_hit", "coin", "jump", "hurt", "enemy_die", "fireball", "holy", "stone_pickup",
-        "heart", "power", "ball_roll", "click", "win", "lose", "blast", "door",
+        "heart", "power", "ball_roll", "click", "win", "lose", "blast", "door", "step", "land", "trap", "switch", "enemy_swing", "menu_move", "growl", "shield",
     };
 
     [Theory]

@@ -58,6 +58,10 @@ public sealed class LevelLockingSystem : Component
             Need(buttons[j], $"{nameof(ButtonImage)}[{j}]").SetActive(true);
             Need(locks[j], $"{nameof(LockImange)}[{j}]").SetActive(false);
         }
+
+        // Keyboard and pad play start on the newest open level.
+        if (buttons.Length > 0 && buttons[Math.Min(LevelNo, buttons.Length - 1)]?.GetComponent<Platform.UI.Button>() is { } newest)
+            Engine.UI.Focus.Focus(newest);
     }
 
     /// <summary>A level button: records its level number.</summary>

@@ -64,7 +64,11 @@ public sealed class EnemyHealthScript : Component, IContentValidated
         (bar1 ?? throw new ConfigurationException("EnemyHealthScript.bar1 is not set")).FillAmount = healthPoint;
         if (motherEnemy)
         {
-            if (healthPoint <= 0.3f) healthPoint = 1;
+            if (healthPoint <= 0.3f)
+            {
+                healthPoint = 1;
+                Engine.Audio.Play(SoundNames.Shield, SoundNames.World);
+            }
         }
         else if (healthPoint <= 0)
         {

@@ -1,0 +1,19 @@
+using System.Numerics;
+using Fivestone.Platform.Scenes;
+
+namespace Fivestone.Platform.UI;
+
+/// <summary>
+/// Shows a live picture of a world object (say, the hero's head) in a UI rectangle: the same shapes,
+/// pose and look as in the world, scaled so <see cref="ViewHeight"/> world units fill the rectangle's height.
+/// </summary>
+public sealed class Portrait : Widget
+{
+    public GameObject? Target { get; set; }
+
+    /// <summary>World units shown from the bottom to the top of the rectangle.</summary>
+    public float ViewHeight { get; set; } = 1f;
+
+    /// <summary>Offset of the picture's centre from the target's origin, world units.</summary>
+    public Vector2 Focus { get; set; }
+}
