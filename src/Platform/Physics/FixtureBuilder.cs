@@ -213,6 +213,7 @@ internal sealed class FixtureBuilder
             ToBody(r, center + new Vector2(hx, hy)),
             ToBody(r, center + new Vector2(-hx, hy)),
         };
+        if (!Representable(r, v)) return;
         if (v.GetArea() < 1e-8f) return; // flattened by a zero scale
         v.ForceCounterClockWise(); // a mirrored object turns the winding over
         AddFixture(r, new PolygonShape(v, Density(r)));
@@ -222,8 +223,14 @@ internal sealed class FixtureBuilder
     {
         float scale = MathF.Max(r.RelX.Length(), r.RelY.Length());
         float rad = radius * scale;
+        var at = ToBody(r, center);
+        if (!float.IsFinite(rad * rad) || !float.IsFinite(at.X * at.X + at.Y * at.Y))
+        {
+            _w.Fault(r.C, "shape", $"the circle's radius {rad} in the world is past what the physics can take; the collider is left out", ref r.LastFault);
+            return;
+        }
         if (rad < MinSide) return;
-        var shape = new CircleShape(rad, Density(r)) { Position = ToBody(r, center) };
+        var shape = new CircleShape(rad, Density(r)) { Position = at };
         AddFixture(r, shape);
     }
 
@@ -246,6 +253,7 @@ internal sealed class FixtureBuilder
             }
             v.Add(ToBody(r, points[i] + off));
         }
+        if (!Representable(r, v)) return;
         if (v.GetArea() < 1e-6f)
         {
             _w.Fault(c, "shape", "the polygon has no area; the collider is left out", ref r.LastFault);
@@ -275,6 +283,18 @@ internal sealed class FixtureBuilder
             string msg = "the physics engine refused the shape (" + ex.Message + "); the collider is left out";
             _w.Fault(r.C, "shape", msg, ref r.LastFault);
         }
+    }
+
+    /// <summary>
+    /// A shape scaled near the float limit has an area (and mass data) of Infinity, which turns its body and
+    /// everything it touches into NaN within a step: it is left out instead.
+    /// </summary>
+    bool Representable(ColRec r, Vertices v)
+    {
+        bool ok = float.IsFinite(v.GetArea());
+        for (int i = 0; i < v.Count && ok; i++) ok = float.IsFinite(v[i].X * v[i].X + v[i].Y * v[i].Y);
+        if (!ok) _w.Fault(r.C, "shape", "the shape's size in the world is past what the physics can take; the collider is left out", ref r.LastFault);
+        return ok;
     }
 
     // Triggers carry no mass: a sword's reach must not shift the hero's balance.

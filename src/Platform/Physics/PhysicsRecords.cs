@@ -51,6 +51,9 @@ internal sealed class BodyRec
     public bool Removed;
     public bool Implicit => Rb is null;
 
+    /// <summary>Taken out of the simulation after its state stopped being a number.</summary>
+    public bool Frozen;
+
     /// <summary>Depth in the object tree: parents are written back before their children.</summary>
     public int Depth;
 
