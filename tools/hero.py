@@ -119,8 +119,8 @@ def figure():
         ], pos=[0, -0.78], rot=-65, id="blueSword"),
     ])
     # The smear of a swing: shown by the attack clips for a few frames, in front of everything.
-    swing = part("Smear", "Polygon", "#ffffffb0", 18, pos=[0.12, 0.72], points=smear(0, 0, 1.35, 2.45, 105, -25), shade=0, outline=False, active=False)
-    swing2 = part("Smear2", "Polygon", "#ffffffa0", 18, pos=[0.12, 0.72], points=smear(0, 0, 1.4, 2.35, 30, -40, 8), shade=0, outline=False, active=False)
+    swing = part("Smear", "Polygon", "#ffffffb0", 18, pos=[0.12, 0.72], points=smear(0, 0, 1.3, 2.5, 125, -5), shade=0, outline=False, active=False)
+    swing2 = part("Smear2", "Polygon", "#ffffffa0", 18, pos=[0.12, 0.72], points=smear(0, 0, 1.3, 2.4, -100, 10, 9), shade=0, outline=False, active=False)
 
     azvor = ["Cape", "Torso/Chain", "PauldronA", "Head/Helm", "Head/Crest", "Head/Nasal"]
     rudane = ["Scarf", "Torso/Tabard", "Torso/TabardHem", "PauldronR", "Head/Hair", "Head/Topknot", "Head/Tail", "Head/Headband", "redSword"]

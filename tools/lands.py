@@ -89,7 +89,7 @@ def windmill(name, x, ground, h, body, sail, order):
     for i, a in enumerate([20, 110, 200, 290]):
         r = math.radians(a)
         cx, cy = math.cos(r) * 0.32 * h, 0.82 * h + math.sin(r) * 0.32 * h
-        kids.append(shape(f"Sail{i}", "Rect", sail, order, (cx, cy), (0.62 * h, 0.1 * h), rot=a))
+        kids.append(shape(f"Sail{i}", "Rect", sail, order, (cx, cy), (0.62 * h, 0.07 * h), rot=a))
     return group(name, (x, ground), kids)
 
 
@@ -128,7 +128,7 @@ def vale():
     clouds = [cloud(f"Cloud{i}", x, y, s, "#ffffffd8", -93) for i, (x, y, s) in enumerate([(-20, 5.6, 0.9), (-6, 4.2, 0.6), (8, 6.0, 1.1), (19, 3.8, 0.7)])]
     hills_far = [shape("Hills", "Polygon", "#a9cba0", -91, points=ridge(50, -2.6, 1.0, [(1, 0.9, 0.3), (2, 0.6, 1.7), (3, 0.3, 0.2)]), grad="#c9dfc6")]
     hills_far += [birch(f"Birch{i}", x, -2.4 + 0.4 * math.sin(i), 2.0 + rnd.random(), "#e9efe6", "#97bd8a", -90) for i, x in enumerate([-21, -19.5, -8, 9, 10.2, 21])]
-    hills_far.append(windmill("Windmill", -2.0, -2.2, 3.0, "#9db89a", "#b4cbb0", -90))
+    hills_far.append(windmill("Windmill", -2.0, -2.2, 2.4, "#a9c2a6", "#bed3ba", -90))
     hills_mid = [shape("Hills", "Polygon", "#86b46f", -85, points=ridge(40, -3.6, 1.0, [(1, 0.7, 2.0), (2, 0.5, 0.6), (4, 0.15, 1.0)]), grad="#9cc487")]
     hills_mid.append(palisade("Palisade", -15, -3.3, 9, 1.1, "#8f7356", -84))
     hills_mid += [banner("BannerA", -12.8, -2.9, 2.2, "#6b5238", "#3f6fb0", -84), banner("BannerB", -10, -3.0, 2.0, "#6b5238", "#e0b845", -84)]

@@ -17,6 +17,7 @@ public static class BenchRunner
             ("draw", () => DrawBench.Run()),
             ("enemies", EnemyBench.Run),
             ("window", WindowBench.Run),
+            ("coldstart", () => ColdStartBench.Run(args.Where(a => a.EndsWith(".dll", StringComparison.Ordinal)).ToArray())),
         };
         foreach (var (name, run) in all)
             if (args.Length == 0 || args.Contains(name)) run();

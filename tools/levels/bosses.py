@@ -82,7 +82,7 @@ def make(name, comment, *, toughness, speed, reach, wind_up, damage, phase=None,
     for i, (tmpl, dx) in enumerate(helpers):
         hid = f'help{i}'
         root['children'].append({'name': f'Help{i}', 'id': hid, 'active': False, 'template': tmpl,
-                                 'position': [dx, 0.5]})
+                                 'position': [dx, 0]})
         phase_refs.append(hid)
     if phase:
         body['components'].append({'type': 'BossPhaseScript', 'phaseBelow': 0.5,
@@ -119,17 +119,18 @@ make('GateKeeper', 'Mini-boss of the Night Citadel: a robed keeper that calls a 
      colors={'#2a2a32': '#2a2a5a', '#8c3030': '#c8c0e0', '#c02020': '#e8c040', '#e8c020': '#f0e0a0'})
 # Land bosses: twice the hero's height, a long readable wind-up, a second phase below half health.
 make('ValeWarden', 'Boss of the Green Vale. Phase 1: walks its arena, stands, winds up 0.6 s (eyes light, a growl) and '
-     'swings. Below half health: faster, a 0.4 s wind-up, fireballs, and two guards come to help. 4 times a grunt\'s hits.',
-     toughness=4, speed=0.025, reach=3.2, wind_up=0.6, damage=0.08, phase=(0.04, 0.4), fire=True,
+     'swings. Below half health: faster, a 0.5 s wind-up, fireballs, and two guards come to help. 4 times a grunt\'s hits.',
+     toughness=4, speed=0.025, reach=3.2, wind_up=0.6, damage=0.08, phase=(0.04, 0.5), fire=True,
      helpers=[('enemies/melee', -6), ('enemies/melee', 6)], look=flames('#ff9a30'),
      colors={'#2a2a32': '#35502a', '#8c3030': '#7a5030', '#c02020': '#e0c050'})
 make('ForgeTyrant', 'Boss of the Ember Crags. Phase 1: winds up 0.55 s and swings, a fireball with every strike. '
-     'Below half health: faster, a 0.35 s wind-up, holy bursts too, and a thrower comes to help. 5 times a grunt\'s hits.',
-     toughness=5, speed=0.03, reach=3.4, wind_up=0.55, damage=0.1, phase=(0.045, 0.35), fire='always', holy=True,
+     'Below half health: faster, a 0.5 s wind-up, holy bursts too, and a thrower comes to help. 5 times a grunt\'s hits.',
+     toughness=5, speed=0.03, reach=3.4, wind_up=0.55, damage=0.1, phase=(0.045, 0.5), fire='always', holy=True,
      helpers=[('enemies/thrower', 7)], look=flames('#ffd040'),
      colors={'#2a2a32': '#3a1c16', '#8c3030': '#d0501c', '#c02020': '#ffb020'})
-make('NightAbbot', 'Boss of the Night Citadel and the last foe. Phase 1: winds up 0.55 s, swings and calls a holy burst. '
-     'Below half health: faster, a 0.3 s wind-up, fireballs too, a holy enemy and a guard come to help. 6 times a grunt\'s hits.',
-     toughness=6, speed=0.03, reach=3.4, wind_up=0.55, damage=0.1, phase=(0.05, 0.3), holy='always', fire=True,
-     helpers=[('enemies/holy', -7), ('enemies/melee', 7)], look=flames('#a0c8ff'),
+make('NightAbbot', 'Boss of the Night Citadel and the last foe. Phase 1: a long reach, winds up 0.55 s and swings. '
+     'Below half health: faster, a 0.5 s wind-up, holy bursts 2 to 4.6 units in front of it (stand close or far), fireballs, '
+     'and a guard comes to help. 5 times a grunt\'s hits.',
+     toughness=5, speed=0.03, reach=3.4, wind_up=0.55, damage=0.08, phase=(0.05, 0.5), holy=True, fire=True,
+     helpers=[('enemies/melee', 7)], look=flames('#a0c8ff'),
      colors={'#2a2a32': '#20204a', '#8c3030': '#d8d0f0', '#c02020': '#e8c040', '#e8c020': '#ffffff'})

@@ -270,7 +270,7 @@ internal sealed class AnimationReader
             switch (prop)
             {
                 case AnimatedProperty.Color:
-                    if (!ValueReaders.TryColor(v, out colors![k])) P("expected a colour \"#rrggbb\", \"#rrggbbaa\" or [r, g, b(, a)] in 0..255");
+                    if (!Color.TryRead(v, out colors![k])) P("expected a colour \"#rrggbb\", \"#rrggbbaa\" or [r, g, b(, a)] in 0..255");
                     break;
                 case AnimatedProperty.Sprite:
                     if (v.ValueKind != JsonValueKind.String) P("expected a sprite name");

@@ -63,7 +63,7 @@ internal sealed class ObjectBuilder
             if (TryVector(g, 2, out var gv)) build.Gravity = new Vector2(gv.X, gv.Y);
             else Problem("gravity", "expected [x, y] of finite numbers");
         }
-        if (f.TryGet("terrain", out var terrain)) _roots.Add(new TerrainBuilder(Problem).Build(terrain));
+        if (f.TryGet("terrain", out var terrain)) _roots.Add(new TerrainBuilder(this).Build(terrain));
         if (!f.TryGet("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             Problem("objects", "expected an array of objects");
         else

@@ -1,32 +1,38 @@
 using System.Numerics;
 using System.Text.Json;
 using Fivestone.Platform.Data;
-using Fivestone.Platform.Physics;
-using Fivestone.Platform.Rendering;
 using Fivestone.Platform.Scenes;
 
 namespace Fivestone.Platform.Content;
 
 /// <summary>
 /// Builds a scene's "terrain": rows of characters, each run of one character becoming a piece with a
-/// rectangle look and (unless the legend says solid: false) a box collider.
+/// rectangle look ("ShapeRenderer") and, unless the legend says solid: false, a box collider
+/// ("BoxCollider2D"). Both come from the component registry and are filled through their data fields,
+/// like components written in a scene file.
 /// </summary>
 internal sealed class TerrainBuilder
 {
     static readonly HashSet<string> Keys = ["origin", "cell", "rows", "legend"];
     static readonly HashSet<string> LegendKeys = ["color", "outline", "surface", "order", "solid", "tag"];
 
-    readonly ProblemSink _problem;
+    // Legend keys that are the look's fields by other names; each is read as that field's type.
+    static readonly (string Key, string Field)[] LookFields = [("color", "Color"), ("outline", "OutlineColor"), ("surface", "Surface")];
 
-    public TerrainBuilder(ProblemSink problem) => _problem = problem;
+    readonly ObjectBuilder _b;
 
-    void Problem(string place, string message) => _problem(place, message);
+    public TerrainBuilder(ObjectBuilder builder) => _b = builder;
+
+    void Problem(string place, string message) => _b.Problem(place, message);
 
     public GameObject Build(JsonElement t)
     {
         var root = new GameObject("Terrain");
-        var f = FieldReader.Open(t, "terrain", _problem, "an object with origin, cell, rows and legend", Keys);
+        var f = FieldReader.Open(t, "terrain", Problem, "an object with origin, cell, rows and legend", Keys);
         if (!f.IsObject) return root;
+        var look = Part("ShapeRenderer");
+        var solid = Part("BoxCollider2D");
+        if (look is null || solid is null) return root;
         Vector3 origin = Vector3.Zero;
         if (f.TryGet("origin", out var o) && !ObjectBuilder.TryVector(o, 3, out origin)) f.Problem("origin", "expected [x, y] of the top-left corner");
         float cell = f.Float("cell", 1f, float.Epsilon, expected: "expected a positive number");
@@ -38,13 +44,19 @@ internal sealed class TerrainBuilder
             {
                 string place = $"terrain.legend[\"{e.Name}\"]";
                 if (e.Name.Length != 1) { Problem(place, "each key is one character"); continue; }
-                var d = FieldReader.Open(e.Value, place, _problem, "an object {color, outline, surface, order, solid, tag}", LegendKeys);
+                var d = FieldReader.Open(e.Value, place, Problem, "an object {color, outline, surface, order, solid, tag}", LegendKeys);
                 if (!d.IsObject) continue;
-                legend[e.Name[0]] = new Piece(ReadColor(d, "color"), ReadColor(d, "outline"), ReadSurface(d), d.Int("order", 0), d.Bool("solid", true), d.String("tag"));
+                var fields = new List<(Member, object?)>();
+                foreach (var (key, field) in LookFields)
+                    if (d.TryGet(key, out var v) && look.Value.Members.Find(field) is { } m && ValueReaders.TryRead(_b, v, m.Type, d.At(key), out var value))
+                        fields.Add((m, value));
+                legend[e.Name[0]] = new Piece(fields, d.Int("order", 0), d.Bool("solid", true), d.String("tag"));
             }
         }
         else Problem("terrain.legend", "expected an object mapping one character to {color, outline, surface, order, solid, tag}");
 
+        var shapeField = look.Value.Members.Find("Shape");
+        object? rect = shapeField is { Type.IsEnum: true } ? Enum.Parse(shapeField.Type, "Rect") : null;
         int r = 0;
         foreach (var rowEl in rows.EnumerateArray())
         {
@@ -64,13 +76,20 @@ internal sealed class TerrainBuilder
                 }
                 var piece = new GameObject($"{ch}_{r}_{start}");
                 float w = (x - start) * cell;
+                var size = new Vector2(w, cell);
                 piece.Transform.LocalPosition = new Vector3(origin.X + start * cell + w / 2, origin.Y - r * cell - cell / 2, 0);
-                var shape = new ShapeRenderer { Shape = ShapeKind.Rect, Size = new Vector2(w, cell), SortingOrder = def.Order };
-                if (def.Color is { } c) shape.Color = c;
-                if (def.Outline is { } oc) shape.OutlineColor = oc;
-                shape.Surface = def.Surface;
+                var shape = look.Value.New();
+                if (rect != null) shapeField!.Set(shape, rect);
+                look.Value.Set(shape, "Size", size);
+                look.Value.Set(shape, "SortingOrder", def.Order);
+                foreach (var (m, value) in def.Fields) m.Set(shape, value);
                 piece.AddComponent(shape);
-                if (def.Solid) piece.AddComponent(new BoxCollider2D { Size = new Vector2(w, cell) });
+                if (def.Solid)
+                {
+                    var box = solid.Value.New();
+                    solid.Value.Set(box, "Size", size);
+                    piece.AddComponent(box);
+                }
                 if (def.Tag != null) piece.Tag = def.Tag;
                 piece.Transform.SetParent(root.Transform, keepWorld: false);
             }
@@ -79,21 +98,18 @@ internal sealed class TerrainBuilder
         return root;
     }
 
-    static Color? ReadColor(FieldReader d, string key)
+    PartType? Part(string name)
     {
-        if (!d.TryGet(key, out var v)) return null;
-        if (v.ValueKind == JsonValueKind.String && Color.TryParse(v.GetString()!, out var c)) return c;
-        d.Problem(key, $"expected \"#rrggbb\", got {FieldReader.Shown(v)}");
+        if (_b.Content.Registry.TryGet(name, out var type)) return new PartType(type, TypeFacts.Of(type).Members);
+        Problem("terrain", $"terrain needs the component type '{name}', which is not registered");
         return null;
     }
 
-    static SurfaceKind ReadSurface(FieldReader d)
+    readonly record struct PartType(Type Type, MemberTable Members)
     {
-        if (!d.TryGet("surface", out var v)) return SurfaceKind.None;
-        if (v.ValueKind == JsonValueKind.String && Enum.TryParse<SurfaceKind>(v.GetString(), ignoreCase: false, out var k) && Enum.IsDefined(k) && !char.IsDigit(v.GetString()![0])) return k;
-        d.Problem("surface", $"expected one of {string.Join(", ", Enum.GetNames<SurfaceKind>())}, got {FieldReader.Shown(v)}");
-        return SurfaceKind.None;
+        public Component New() => (Component)Activator.CreateInstance(Type)!;
+        public void Set(Component c, string field, object value) => Members.Find(field)?.Set(c, value);
     }
 
-    readonly record struct Piece(Color? Color, Color? Outline, SurfaceKind Surface, int Order, bool Solid, string? Tag);
+    readonly record struct Piece(List<(Member Field, object? Value)> Fields, int Order, bool Solid, string? Tag);
 }

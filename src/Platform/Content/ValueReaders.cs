@@ -3,8 +3,6 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
 using Fivestone.Platform.Data;
-using Fivestone.Platform.Physics;
-using Fivestone.Platform.Rendering;
 using Fivestone.Platform.Scenes;
 
 namespace Fivestone.Platform.Content;
@@ -14,10 +12,18 @@ internal delegate bool ValueReader(ObjectBuilder b, JsonElement v, Type t, strin
 
 /// <summary>
 /// How scene data becomes a field of each type: exact types first, then families (enums, component
-/// references, lists, settings records). A new field type gets one entry here.
+/// references, lists, settings records). Types of the layers above (a colour, a physics material) are
+/// added by the engine with <see cref="Register"/>, so content reading names none of them.
 /// </summary>
 internal static class ValueReaders
 {
+    /// <summary>Adds the reader of one exact type; done once, before any file is read.</summary>
+    public static void Register(Type t, ValueReader reader)
+    {
+        lock (Exact) Exact[t] = reader;
+        ForType.TryRemove(t, out _);
+    }
+
     static readonly Dictionary<Type, ValueReader> Exact = new()
     {
         [typeof(float)] = (ObjectBuilder b, JsonElement v, Type _, string place, out object? value) =>
@@ -80,13 +86,6 @@ internal static class ValueReaders
             value = v3;
             return true;
         },
-        [typeof(Color)] = (ObjectBuilder b, JsonElement v, Type _, string place, out object? value) =>
-        {
-            value = null;
-            if (!TryColor(v, out var c)) return b.Fail(place, "expected a colour \"#rrggbb\", \"#rrggbbaa\" or [r, g, b, a] in 0..255", v);
-            value = c;
-            return true;
-        },
         [typeof(GameObject)] = (ObjectBuilder b, JsonElement v, Type _, string place, out object? value) =>
         {
             value = v.ValueKind == JsonValueKind.Null ? null : b.ResolveRef(v, place);
@@ -101,20 +100,6 @@ internal static class ValueReaders
             if (name is null) return b.Fail(place, "expected {\"template\": \"name\"}", v);
             if (!b.Content.TemplateExists(name)) { b.Problem(place, $"template '{name}' not found (expected content/templates/{name}.json)"); return false; }
             value = b.Content.GetTemplate(name);
-            return true;
-        },
-        [typeof(PhysicsMaterial2D)] = (ObjectBuilder b, JsonElement v, Type _, string place, out object? value) =>
-        {
-            value = null;
-            if (v.ValueKind == JsonValueKind.Null) return true;
-            bool ok = true;
-            var f = FieldReader.Open(v, place, (p, m) => { ok = false; b.Problem(p, m); }, "{\"material\": \"name\", \"bounciness\": b, \"friction\": f}", ["material", "bounciness", "friction"]);
-            var name = f.String("material");
-            if (f.IsObject && name is null) { f.Problem("material", "missing: expected the material's name"); ok = false; }
-            float bounce = f.Float("bounciness", 0f, 0f);
-            float friction = f.Float("friction", PhysicsMaterial2D.DefaultFriction, 0f);
-            if (!ok) return false;
-            value = b.Engine.Physics.SharedMaterial(name!, bounce, friction);
             return true;
         },
         [typeof(JsonElement)] = (ObjectBuilder b, JsonElement v, Type _, string place, out object? value) =>
@@ -139,7 +124,7 @@ internal static class ValueReaders
     {
         var reader = ForType.GetOrAdd(t, static t =>
         {
-            if (Exact.TryGetValue(t, out var r)) return r;
+            lock (Exact) if (Exact.TryGetValue(t, out var r)) return r;
             foreach (var (fits, read) in Families) if (fits(t)) return read;
             return null;
         });
@@ -161,7 +146,9 @@ internal static class ValueReaders
     static bool ReadEnum(ObjectBuilder b, JsonElement v, Type t, string place, out object? value)
     {
         value = null;
-        if (v.ValueKind == JsonValueKind.String && Enum.TryParse(t, v.GetString(), ignoreCase: false, out var e) && Enum.IsDefined(t, e!)) { value = e; return true; }
+        // By name only: Enum.TryParse would also take "3" or "-1".
+        if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } name && char.IsLetter(name[0])
+            && Enum.TryParse(t, name, ignoreCase: false, out var e) && Enum.IsDefined(t, e!)) { value = e; return true; }
         return b.Fail(place, $"expected one of {string.Join(", ", Enum.GetNames(t))}", v);
     }
 
@@ -226,23 +213,5 @@ internal static class ValueReaders
         }
         value = inst;
         return ok;
-    }
-
-    /// <summary>"#rrggbb", "#rrggbbaa" or [r, g, b(, a)] with parts 0..255.</summary>
-    public static bool TryColor(JsonElement v, out Color c)
-    {
-        c = Color.White;
-        if (v.ValueKind == JsonValueKind.String) return Color.TryParse(v.GetString()!, out c);
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is not (3 or 4)) return false;
-        Span<byte> part = stackalloc byte[4];
-        part[3] = 255;
-        int i = 0;
-        foreach (var e in v.EnumerateArray())
-        {
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int x) || x < 0 || x > 255) return false;
-            part[i++] = (byte)x;
-        }
-        c = new Color(part[0], part[1], part[2], part[3]);
-        return true;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 
 namespace Fivestone.Platform.Rendering;
 
@@ -17,6 +18,24 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
         color = text.Length == 7
             ? new Color((byte)(v >> 16), (byte)(v >> 8), (byte)v)
             : new Color((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
+    }
+
+    /// <summary>A colour as data writes it: "#rrggbb", "#rrggbbaa" or [r, g, b(, a)] with parts 0..255.</summary>
+    public static bool TryRead(JsonElement v, out Color color)
+    {
+        color = White;
+        if (v.ValueKind == JsonValueKind.String) return TryParse(v.GetString()!, out color);
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is not (3 or 4)) return false;
+        Span<byte> part = stackalloc byte[4];
+        part[3] = 255;
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int x) || x < 0 || x > 255) return false;
+            part[i++] = (byte)x;
+        }
+        color = new Color(part[0], part[1], part[2], part[3]);
         return true;
     }
 

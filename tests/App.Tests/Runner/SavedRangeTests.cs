@@ -12,8 +12,8 @@ public sealed class SavedRangeTests
         // The how-to-play screen reads none of these keys, so what the probes see is what loading made of them.
         var run = s.Run("8", 2, null, 0, ["pref:CoinValue", "pref:SwordItem", "pref:GreenStone", "pref:LevelNo", "pref:HealthItem"], prefs);
         run.AssertRanClean();
-        Assert.Equal([0, 5, 0, 2, 3], run.Samples.Select(x => (int)x.Number));
-        Assert.Equal(2, run.SavedPrefs["LevelNo"]); // two levels in the shipped build list
+        Assert.Equal([0, 5, 0, 6, 3], run.Samples.Select(x => (int)x.Number));
+        Assert.Equal(6, run.SavedPrefs["LevelNo"]); // six levels in the shipped build list
         Assert.Contains("'SwordItem' is 99, outside 0..5; using 5", run.Err);
     }
 }

@@ -22,9 +22,13 @@ public class GameSoundTests
     {
         var d = new TheoryData<int, string>();
         for (int i = 0; i <= 11; i++) d.Add(i, "menu");
-        d.Add(12, "vale");
+        d.Add(12, "vale"); // the training yard
         d.Add(13, "vale");
-        d.Add(14, "crags");
+        d.Add(14, "vale");
+        d.Add(15, "crags");
+        d.Add(16, "crags");
+        d.Add(17, "citadel");
+        d.Add(18, "citadel");
         return d;
     }
 
@@ -38,8 +42,9 @@ public class GameSoundTests
     }
 
     [Theory]
-    [InlineData(13, "vale", "boss_vale")]
-    [InlineData(14, "crags", "boss_crags")]
+    [InlineData(14, "vale", "boss_vale")] // the second level of each land ends with its boss
+    [InlineData(16, "crags", "boss_crags")]
+    [InlineData(18, "citadel", "boss_citadel")]
     public void The_boss_theme_starts_when_the_hero_reaches_the_boss_and_the_land_returns_after_it(int buildIndex, string land, string boss)
     {
         using var w = LevelWorld.Load(buildIndex);

@@ -70,7 +70,7 @@ public sealed class LevelCollectTests : IDisposable
         var stones = All<CollectTrigg>();
         var hearts = All<CollectableTrigger>();
         Assert.True(coins.Count >= 20, $"only {coins.Count} coins");
-        Assert.Equal(2, hearts.Count(h => h.heartBool));
+        Assert.Equal(3, hearts.Count(h => h.heartBool)); // one of them in the hidden place
         Assert.Equal(1, hearts.Count(h => !h.heartBool));
 
         health.healthPoint = 0.1f;
@@ -82,7 +82,7 @@ public sealed class LevelCollectTests : IDisposable
         // One stone of each colour, and one more counting blue and red together.
         Assert.Equal((2, 2, 1, 1, 1), (LevelCollectPoint.collectBl, LevelCollectPoint.collectRe,
             LevelCollectPoint.collectYe, LevelCollectPoint.collectBr, LevelCollectPoint.collectGr));
-        Assert.Equal(1.1f, health.healthPoint, 4);
+        Assert.Equal(1.6f, health.healthPoint, 4);
 
         Frames(70);
         Assert.Equal(0, _engine.Faults.Count);

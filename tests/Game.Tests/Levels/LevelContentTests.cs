@@ -7,7 +7,14 @@ namespace Fivestone.Game.Tests.Levels;
 /// <summary>Both shipped levels as data and as running scenes under the real physics.</summary>
 public sealed class LevelContentTests
 {
-    public static TheoryData<string> Levels => new() { "scenes/levels/level1.json", "scenes/levels/level2.json" };
+    /// <summary>The training yard, then levels 1 to 6 in build order.</summary>
+    public static readonly string[] Files =
+    [
+        "scenes/levels/training.json", "scenes/levels/level1.json", "scenes/levels/vale2.json", "scenes/levels/level2.json",
+        "scenes/levels/crags2.json", "scenes/levels/citadel1.json", "scenes/levels/citadel2.json",
+    ];
+
+    public static TheoryData<string> Levels => new(Files);
 
     enum Kind { Melee, Thrower, Holy, Mother, Boss }
 
@@ -164,8 +171,13 @@ public sealed class LevelContentTests
     }
 
     [Theory]
+    [InlineData("scenes/levels/training.json", 8)] // back to how to play, saving nothing
     [InlineData("scenes/levels/level1.json", 9)]
-    [InlineData("scenes/levels/level2.json", 11)] // the last level leads on to the final win
+    [InlineData("scenes/levels/vale2.json", 9)]
+    [InlineData("scenes/levels/level2.json", 9)]
+    [InlineData("scenes/levels/crags2.json", 9)]
+    [InlineData("scenes/levels/citadel1.json", 9)]
+    [InlineData("scenes/levels/citadel2.json", 11)] // the last level leads on to the final win
     public void Beating_the_boss_shows_the_victory_panel_which_leads_on(string file, int next)
     {
         using var w = LevelWorld.Load(file);
@@ -180,15 +192,85 @@ public sealed class LevelContentTests
         Assert.Equal(next, w.Engine.Scene!.BuildIndex);
     }
 
+    static EnemyHealthScript BossHealth(LevelWorld w) =>
+        w.All<GameManagerScript>().Single().bossEnemy!.GetComponentInChildren<EnemyHealthScript>()!;
+
     [Fact]
-    public void The_second_level_is_harder_its_boss_walks_faster_and_strikes_from_further_off()
+    public void Each_land_ends_with_a_mini_boss_then_its_boss_and_they_outlast_a_grunt()
     {
-        using var one = LevelWorld.Load("scenes/levels/level1.json");
-        using var two = LevelWorld.Load("scenes/levels/level2.json");
-        EnemyMoveScript Boss(LevelWorld w) => w.All<GameManagerScript>().Single().bossEnemy!.GetComponentInChildren<EnemyMoveScript>()!;
-        Assert.True(Boss(two).speed > Boss(one).speed);
-        Assert.True(Boss(two).nearAttackPoint > Boss(one).nearAttackPoint);
-        Assert.True(two.All<EnemyMoveScript>().Count > one.All<EnemyMoveScript>().Count);
-        Assert.True(two.All<DeadPointScript>().Count > one.All<DeadPointScript>().Count);
+        var tough = Files[1..].Select(f => { using var w = LevelWorld.Load(f); return BossHealth(w).toughness; }).ToArray();
+        Assert.All(tough, t => Assert.True(t >= 2, $"a champion with toughness {t}"));
+        for (int land = 0; land < 3; land++)
+            Assert.True(tough[2 * land + 1] > tough[2 * land], $"land {land + 1}: the boss is no tougher than the mini-boss");
+        // Only the land bosses have a second phase.
+        for (int n = 1; n <= 6; n++)
+        {
+            using var w = LevelWorld.Load(Files[n]);
+            bool phase = BossHealth(w).GameObject.GetComponent<BossPhaseScript>() != null;
+            Assert.Equal(n % 2 == 0, phase);
+        }
+    }
+
+    [Theory]
+    [InlineData("scenes/levels/vale2.json")]
+    [InlineData("scenes/levels/crags2.json")]
+    [InlineData("scenes/levels/citadel2.json")]
+    public void Below_half_health_a_boss_turns_faster_winds_up_shorter_and_wakes_its_second_phase(string file)
+    {
+        using var w = LevelWorld.Load(file);
+        w.Frames(2);
+        var health = BossHealth(w);
+        var move = health.GameObject.GetComponent<EnemyMoveScript>()!;
+        var phase = health.GameObject.GetComponent<BossPhaseScript>()!;
+        var sleeping = phase.phaseTwo.Select(o => o!).ToList();
+        Assert.NotEmpty(sleeping);
+        Assert.All(sleeping, o => Assert.False(o.ActiveSelf));
+        float speed = move.speed, windUp = move.windUp;
+        Assert.True(windUp >= 0.4f, "the wind-up is the warning a player reads; it must be long enough to see");
+
+        // A plain sword hit takes a grunt's 0.3 divided by the toughness.
+        health.DamageEnemy(0.3f);
+        Assert.Equal(1f - 0.3f / health.toughness, health.healthPoint, 5);
+        w.Frames(2);
+        Assert.False(phase.InPhaseTwo);
+        health.healthPoint = 0.49f;
+        w.Frames(1);
+        Assert.True(phase.InPhaseTwo);
+        Assert.True(move.speed > speed);
+        Assert.True(move.windUp < windUp);
+        Assert.All(sleeping, o => Assert.True(o.ActiveSelf));
+        w.Frames(30);
+        Assert.True(w.Engine.Faults.Count == 0, w.Engine.FaultText());
+    }
+
+    [Fact]
+    public void Ordinary_enemies_keep_their_hits_their_wind_up_and_their_strike()
+    {
+        using var w = LevelWorld.Load("scenes/levels/level1.json");
+        var boss = BossHealth(w);
+        foreach (var h in w.All<EnemyHealthScript>().Where(h => !ReferenceEquals(h, boss)))
+        {
+            Assert.Equal(1f, h.toughness);
+            Assert.Equal(0.2f, h.GameObject.GetComponent<EnemyMoveScript>()!.windUp);
+            Assert.Equal(0.05f, h.GameObject.GetComponentInChildren<EnemyAttack>()!.strikeDamage);
+        }
+    }
+
+    [Fact]
+    public void One_clean_run_of_the_six_levels_places_about_half_of_what_the_store_sells()
+    {
+        // Seven upgrades of five steps each at the store's prices.
+        const int everything = 5 * (40 + 60 + 5 * 50);
+        int placed = 0;
+        foreach (var f in Files[1..])
+        {
+            using var w = LevelWorld.Load(f);
+            int coins = w.All<CoinScript>().Count;
+            var launcher = w.All<PowerLauncherScript>().Single();
+            int gems = new[] { launcher.zems1, launcher.zems2, launcher.zems3 }.Count(z => z != null) * 24;
+            Assert.True(coins >= 50, $"{f}: only {coins} coins");
+            placed += coins + gems;
+        }
+        Assert.InRange(placed, everything * 45 / 100, everything * 60 / 100);
     }
 }

@@ -52,12 +52,17 @@ public sealed class LevelMapTests
     }
 
     [Theory]
-    [InlineData(12)] // what the loading screen opens when no level button was pressed
-    [InlineData(13)] // level button 0
-    public void The_first_level_sits_at_build_indices_12_and_13(int index)
+    [InlineData(12, "scenes/levels/training.json")] // what the loading screen opens when no level button was pressed
+    [InlineData(13, "scenes/levels/level1.json")]   // level button 0: level 1
+    [InlineData(14, "scenes/levels/vale2.json")]
+    [InlineData(15, "scenes/levels/level2.json")]
+    [InlineData(16, "scenes/levels/crags2.json")]
+    [InlineData(17, "scenes/levels/citadel1.json")]
+    [InlineData(18, "scenes/levels/citadel2.json")]
+    public void Level_n_sits_at_build_index_12_plus_n_and_the_training_yard_at_12(int index, string file)
     {
         using var byIndex = LevelWorld.Load(index);
-        using var byFile = LevelWorld.Load("scenes/levels/level1.json");
+        using var byFile = LevelWorld.Load(file);
         static List<string> Paths(LevelWorld w) => w.AllObjects().Select(o => o.Path).ToList();
         Assert.Equal(Paths(byFile), Paths(byIndex));
     }

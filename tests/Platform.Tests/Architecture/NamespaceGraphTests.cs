@@ -108,6 +108,13 @@ public class NamespaceGraphTests(ITestOutputHelper output)
         Assert.True(graph.Count >= 10, "the reader found too few namespaces to be reading the assembly");
         Assert.Contains(Prefix + "Scenes", graph[Prefix + "Physics"]); // the reader sees ordinary references
 
+        // The lower layers stay leaves: faults are reported by place, objects know no physics, and content
+        // builds its components through the registry rather than by naming them.
+        Assert.Empty(graph[Prefix + "Diagnostics"]);
+        Assert.DoesNotContain(Prefix + "Physics", graph[Prefix + "Scenes"]);
+        Assert.DoesNotContain(Prefix + "Physics", graph[Prefix + "Content"]);
+        Assert.DoesNotContain(Prefix + "Rendering", graph[Prefix + "Content"]);
+
         // Depth-first search; a namespace met again while still on the path closes a cycle.
         var state = new Dictionary<string, int>();
         var path = new List<string>();

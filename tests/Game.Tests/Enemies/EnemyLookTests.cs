@@ -1,0 +1,43 @@
+using Fivestone.Game.Tests.Flow;
+using Fivestone.Game.Tests.Levels;
+using Fivestone.Platform.Rendering;
+
+namespace Fivestone.Game.Tests.Enemies;
+
+public class EnemyLookTests
+{
+    [Fact]
+    public void The_mother_shield_flares_when_her_bar_refills_and_her_health_keeps_its_rule()
+    {
+        using var w = LevelWorld.Load("scenes/dev/lineup.json");
+        w.Engine.Frames(5);
+        var body = w.Obj("mother/Body");
+        var health = body.GetComponent<EnemyHealthScript>()!;
+        var shield = body.Find("Pose/LookShield")!.GetComponent<ShapeRenderer>()!;
+        byte calm = shield.Color.A;
+
+        health.healthPoint = 0.25f; // at or below 0.3 she refills on her next frame
+        w.Engine.Frames(2);
+        Assert.Equal(1f, health.healthPoint);
+        Assert.True(shield.Color.A > calm + 60, $"shield alpha {shield.Color.A} did not flare above {calm}");
+        w.Engine.Frames(90);
+        Assert.True(shield.Color.A < calm + 40, "the flare dies down");
+        Assert.Equal(0, w.Engine.Faults.Count);
+    }
+
+    [Fact]
+    public void A_death_fades_the_fallen_enemy_in_the_drawing_before_it_is_removed_on_time()
+    {
+        using var w = LevelWorld.Load("scenes/dev/lineup.json");
+        w.Engine.Frames(5);
+        var container = w.Obj("melee");
+        container.Find("Body")!.GetComponent<EnemyHealthScript>()!.healthPoint = 0;
+        var part = container.Find("Body/Pose/Torso")!.Transform;
+        w.Engine.Frames(40); // 0.67 s: the death has begun
+        for (int i = 0; i < 20; i++) w.Engine.Effects.Advance(0.1f);
+        Assert.True(w.Engine.Effects.OpacityOf(part) < 0.2f);
+        Assert.False(container.IsDestroyed);
+        w.Engine.Frames(93); // 2.2 s after the death began, the container goes
+        Assert.True(container.IsDestroyed);
+    }
+}

@@ -1,0 +1,370 @@
+using System.Globalization;
+using System.Text.Json;
+using Fivestone.Game;
+using Fivestone.Platform;
+using Fivestone.Platform.Content;
+using Fivestone.Platform.Diagnostics;
+using Fivestone.Platform.Physics;
+using Fivestone.Platform.Preferences;
+using Fivestone.Platform.Scenes;
+using Fivestone.Platform.UI;
+
+namespace Fivestone.ReplayBot;
+
+/// <summary>
+/// Plays one level from the level map headless, the way a careful player would: walk east, jump where the
+/// level's hint file says (and when stuck), stop and swing at an enemy ahead, back off while a big one
+/// strikes, strike switch stones, and press Continue on the victory panel. What it did is written as an
+/// input script (axis, key and press lines) that replays the same game, since the engine is deterministic.
+///
+///   dotnet run --project tools/ReplayBot -- LEVEL [--out tests/replays/levelN.txt] [--content content] [--seed S]
+///
+/// The seed varies the policy (reach, retreat timing) so another try can be had when one fails.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        int level = int.Parse(args[0], CultureInfo.InvariantCulture);
+        string? outPath = null, content = "content";
+        int seed = 0, maxFrames = 60 * 60 * 6;
+        for (int i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--out": outPath = args[++i]; break;
+                case "--content": content = args[++i]; break;
+                case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--frames": maxFrames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+            }
+        }
+        var hintPath = Path.Combine("tools", "levels", "hints", $"level{level}.json");
+        var hints = File.Exists(hintPath) ? JsonSerializer.Deserialize<Hints>(File.ReadAllText(hintPath), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })! : new Hints();
+        int search = Array.IndexOf(args, "--search") is int si and >= 0 ? int.Parse(args[si + 1], CultureInfo.InvariantCulture) : -1;
+        Bot bot = null!;
+        string result = "";
+        // The search: the pause before a timed hazard is tried in steps until a whole game is won.
+        for (int wait = 0; wait <= (search >= 0 ? 240 : 0); wait += 6)
+        {
+            if (search >= 0) hints.Pauses[search][1] = wait;
+            bot = new Bot(level, hints, seed);
+            result = bot.Play(content, maxFrames);
+            if (search >= 0) Console.WriteLine($"pause {search} = {wait}: {result}");
+            if (bot.Won) break;
+        }
+        Console.WriteLine(result);
+        if (outPath != null && (bot.Won || Environment.GetEnvironmentVariable("BOT_KEEP") == "1"))
+        {
+            File.WriteAllLines(outPath, bot.Script);
+            Console.WriteLine($"wrote {outPath} ({bot.Script.Count} lines)");
+        }
+        return bot.Won ? 0 : 1;
+    }
+}
+
+public sealed class Hints
+{
+    public List<float> Jumps { get; set; } = new();
+    public List<float> Strikes { get; set; } = new();
+    /// <summary>[x, objectPath, minDx]: at x wait until the named object is at least minDx away horizontally, moving off.</summary>
+    public List<JsonElement> Waits { get; set; } = new();
+    public List<float> Power { get; set; } = new();
+    /// <summary>[x, toX, frames]: on reaching x walk back west to toX and stand there that many frames (let a ball come).</summary>
+    public List<List<float>> Backoffs { get; set; } = new();
+    /// <summary>[x, frames]: on reaching x stand that many frames (to time a swinging ball); the searched part.</summary>
+    public List<List<float>> Pauses { get; set; } = new();
+    public float End { get; set; }
+    /// <summary>Frames to step back after a swing at a champion, and at one that calls holy bursts (0: stay close).</summary>
+    public int? Retreat { get; set; }
+    public int? HolyRetreat { get; set; }
+}
+
+public sealed class Bot(int level, Hints hints, int seed)
+{
+    public readonly List<string> Script = new();
+    public bool Won;
+    readonly Random _rng = new(seed);
+    long _frame;
+    float _h, _v;
+    Engine _e = null!;
+
+    void Axis(string name, float value)
+    {
+        ref float cur = ref (name == "Horizontal" ? ref _h : ref _v);
+        if (cur == value) return;
+        cur = value;
+        Script.Add(string.Create(CultureInfo.InvariantCulture, $"{_frame} axis {name} {value}"));
+        _e.Input.SetAxis("script", name, value);
+    }
+
+    void Key(string key)
+    {
+        Script.Add($"{_frame} key {key}");
+        _e.Input.PressKey(key);
+    }
+
+    bool Press(string path)
+    {
+        var obj = _e.Find(path);
+        var b = obj?.GetComponent<Button>();
+        if (b is null || !obj!.ActiveInHierarchy) return false;
+        Script.Add($"{_frame} press {path}");
+        _e.UI.Click(b);
+        return true;
+    }
+
+    public string Play(string contentRoot, int maxFrames)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "replaybot-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var prefsPath = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(prefsPath, JsonSerializer.Serialize(new Dictionary<string, int> { ["LevelNo"] = level - 1 }));
+        var content = new ContentLibrary(contentRoot, GameAssembly.CreateRegistry());
+        var log = new DebugLog();
+        log.OpenFile(Path.Combine(dir, "debug.log"));
+        var prefs = new PreferenceStore(prefsPath, log.Warn);
+        SharedState.ResetAll();
+        using var e = new Engine(new EngineOptions { Content = content, Prefs = prefs, Log = log });
+        _e = e;
+        e.LoadSceneNow("5");
+
+        float reach = 2.7f + (float)_rng.NextDouble() * 0.5f;
+        var jumpsDone = new HashSet<float>();
+        var strikesDone = new HashSet<float>();
+        var waitsDone = new HashSet<int>();
+        var powersDone = new HashSet<float>();
+        float lastX = float.NaN; long stuckSince = 0, jumpRelease = -1, wonAt = -1, continuedAt = -1;
+        long levelStart = -1; int deaths = 0;
+        string status = "";
+        for (_frame = 0; _frame < maxFrames; _frame++)
+        {
+            string scene = e.Scene?.Name ?? "";
+            if (scene == "LevelMap" && _frame == 10) Press($"Canvas/Buttons/Level{level}");
+            if (scene == "FinalWin" && _frame > continuedAt + 40 && continuedAt >= 0 && !Won)
+            {
+                foreach (var b in e.Components.OfType<Button>())
+                    if (b.GameObject.ActiveInHierarchy && Press(b.GameObject.Path)) break;
+                continuedAt = _frame;
+            }
+            if (scene == "Victory" && continuedAt >= 0 && !Won) { Won = true; status = $"won: level {level} in {(wonAt - levelStart) / 60.0:F1} s of play"; }
+            if (Won && _frame > continuedAt + 30) break;
+
+            var hero = e.FindWithTag(Tags.Player);
+            if (hero != null && scene.StartsWith("Level", StringComparison.Ordinal) && scene != "LevelMap")
+            {
+                if (levelStart < 0) levelStart = _frame;
+                // The panels are hidden by the level's own creation hooks: look from the second frame on.
+                if (_frame < levelStart + 2) { e.RunFrame(1f / 60f); continue; }
+                var health = hero.GetComponent<PlayerHealthScript>()!;
+                var move = hero.GetComponent<MovementScript>()!;
+                var victory = e.Find("LevelFlow/FlowCanvas/Victory");
+                var defeat = e.Find("LevelFlow/FlowCanvas/Defeat");
+                if (defeat is { ActiveInHierarchy: true }) { status = $"died at x={hero.Transform.Position.X:F1} frame {_frame}"; deaths++; break; }
+                if (victory is { ActiveInHierarchy: true })
+                {
+                    if (wonAt < 0) wonAt = _frame;
+                    Axis("Vertical", 0);
+                    // Gather what the champion left (walk through the gem pile), then continue.
+                    var gems = e.Find("Gems");
+                    float gx = gems != null ? gems.Transform.Position.X : hero.Transform.Position.X;
+                    float hxv = hero.Transform.Position.X;
+                    bool gathering = gems != null && gemsLeft(gems) > 0 && _frame - wonAt < 600;
+                    if (gathering) Axis("Horizontal", gx - 2.8f > hxv ? 1 : gx + 2.8f < hxv ? -1 : (gemsSweep ^= (_frame % 20 == 0)) ? 1 : -1);
+                    else Axis("Horizontal", 0);
+                    if (!gathering && gemsDoneAt < 0) gemsDoneAt = _frame;
+                    if (gemsDoneAt >= 0 && _frame - gemsDoneAt == 30 && continuedAt < 0 && health.healthPoint > 0)
+                    {
+                        if (Press("LevelFlow/FlowCanvas/Victory/Box/Continue")) continuedAt = _frame;
+                    }
+                    e.RunFrame(1f / 60f);
+                    continue;
+                }
+                var p = hero.Transform.Position;
+                float hx = p.X, hy = p.Y;
+                if (Trace && _frame % TraceEvery == 0) Console.Error.WriteLine($"{_frame} x={hx:F2} y={hy:F2} hp={health.healthPoint:F2} h={_h} v={_v} jump={move.jumpping} fight={move.isfightOn}");
+                if (jumpRelease == _frame) Axis("Vertical", 0);
+
+                // Nearest live enemy ahead (or just behind) and roughly level with the hero.
+                EnemyHealthScript? target = null; float best = float.MaxValue; EnemyMoveScript? tmove = null;
+                bool corpseAhead = false;
+                foreach (var c in e.Components)
+                {
+                    if (c is not EnemyHealthScript eh || !c.GameObject.ActiveInHierarchy || eh.motherEnemy) continue;
+                    var q = c.GameObject.Transform.Position;
+                    float dx = q.X - hx, dy = q.Y - hy;
+                    // A falling enemy's body still blocks the way until it is removed.
+                    if (eh.healthPoint <= 0) { if (dx > 0 && dx < 3.2f && MathF.Abs(dy) < 3f) corpseAhead = true; continue; }
+                    if (dx < -1.2f || dx > 4.5f || MathF.Abs(dy) > 3f) continue;
+                    if (dx < best) { best = dx; target = eh; tmove = c.GameObject.GetComponent<EnemyMoveScript>(); }
+                }
+
+                bool busy = move.isfightOn || move.jumpping;
+                // A ball rolling at him: jump it when it comes near.
+                foreach (var c in e.Components)
+                {
+                    if (c is not (BallForwardMovementScript or EnemyBallScript) || !c.GameObject.ActiveInHierarchy) continue;
+                    var q = c.GameObject.Transform.Position;
+                    float bdx = q.X - hx;
+                    if (Trace && MathF.Abs(bdx) < 15) Console.Error.WriteLine($"   ball {c.GameObject.Path} at {q.X:F2},{q.Y:F2}");
+                    if (bdx > 0 && bdx < DodgeAt && MathF.Abs(q.Y - hy) < 3 && !move.jumpping && !move.isfightOn)
+                    { Axis("Horizontal", 1); Axis("Vertical", 1); jumpRelease = _frame + 3; dodgeUntil = _frame + 40; break; }
+                }
+                if (Trace && _frame % TraceEvery == 0 && target != null) Console.Error.WriteLine($"   target {target.GameObject.Path} dx={best:F2} hp={target.healthPoint:F2}");
+                float wantH = 1f;
+
+                // A hint jump.
+                foreach (var j in hints.Jumps)
+                    if (!jumpsDone.Contains(j) && hx >= j - 0.3f && hx <= j + 1.5f && !move.jumpping && !move.isfightOn && target == null)
+                    {
+                        jumpsDone.Add(j); Axis("Horizontal", 1); Axis("Vertical", 1); jumpRelease = _frame + 3; break;
+                    }
+
+                // Waits for a swinging or rolling thing to be clear.
+                for (int w = 0; w < hints.Waits.Count; w++)
+                {
+                    if (waitsDone.Contains(w)) continue;
+                    var wx = hints.Waits[w][0].GetSingle();
+                    if (hx < wx - 0.5f || hx > wx + 3) continue;
+                    var obj = e.Find(hints.Waits[w][1].GetString()!);
+                    float need = hints.Waits[w][2].GetSingle();
+                    if (obj != null && obj.ActiveInHierarchy && MathF.Abs(obj.Transform.Position.X - hx) < need) wantH = 0;
+                    else waitsDone.Add(w);
+                }
+
+                // A switch stone: stand and strike it a while.
+                foreach (var s in hints.Strikes)
+                    if (!strikesDone.Contains(s) && hx >= s - 2.8f)
+                    {
+                        wantH = 0;
+                        if (!busy) Key("J");
+                        if (hx >= s - 2.8f && _rng.Next(60) == 0 || strikeTimer++ > 90) { strikesDone.Add(s); strikeTimer = 0; }
+                    }
+
+                // A power stone: fire it at the first enemy in sight once past x.
+                foreach (var pw in hints.Power)
+                    if (!powersDone.Contains(pw) && hx >= pw && target != null) { powersDone.Add(pw); Key("1"); }
+
+                if (target != null && tmove != null)
+                {
+                    float dx = best;
+                    bool big = target.toughness > 1;
+                    float near = tmove.nearAttackPoint;
+                    float sword = big ? BigReach : reach;
+                    bool ranged = near > 4f;
+                    if (dx < -0.3f) wantH = 1; // walk through / past it
+                    else if (big && dx > -0.3f)
+                    {
+                        // A champion: read its wind-up. Swing as it comes in reach, step back out before its
+                        // strike, turn on the spot, go again.
+                        // A holy burst lands 2 to 4.6 units in front of the champion: from those, stay close and trade blows.
+                        bool holyChamp = target.GameObject.GetComponentInChildren<HolyPower>() is { } hp && hp.GameObject.ActiveInHierarchy;
+                        retreatLen = holyChamp ? hints.HolyRetreat ?? HolyRetreat : hints.Retreat ?? RetreatFrames;
+                        if (wasFighting && !move.isfightOn) retreat = retreatLen;
+                        if (move.isfightOn) wantH = 0;
+                        // Turn on the spot first (half stick): a full reversed stick would carry him one step the old way.
+                        else if (retreat > 0) { wantH = retreat == retreatLen ? -0.5f : -1; retreat--; }
+                        else if (!move.rightWay) wantH = 0.5f;
+                        else if (dx <= sword)
+                        {
+                            wantH = 0;
+                            if (CollectScript.cPoint == 0)
+                            {
+                                int[] held = [0, LevelCollectPoint.collectBl, LevelCollectPoint.collectRe, LevelCollectPoint.collectYe,
+                                              LevelCollectPoint.collectBr, LevelCollectPoint.collectGr];
+                                foreach (int k in (int[])[2, 4, 1, 3, 5])
+                                    if (held[k] > 0) { Key(k.ToString(CultureInfo.InvariantCulture)); break; }
+                            }
+                            Key("J");
+                        }
+                        else wantH = 1;
+                    }
+                    else if (!ranged && dx <= near + 0.05f && !busy && Kite)
+                    {
+                        // In its reach: it is winding up. Step out, then turn back east on the spot.
+                        wantH = -1;
+                    }
+                    else if (dx <= sword)
+                    {
+                        wantH = 0;
+                        if (!move.rightWay && !busy) wantH = 0.5f;
+                        else if (!busy)
+                        {
+                            // A holy one or a champion: spend a stone on it if one is held (the strongest first).
+                            bool tough = big || ranged || target.GameObject.GetComponentInChildren<HolyPower>() != null;
+                            if (tough && CollectScript.cPoint == 0)
+                            {
+                                int[] held = [0, LevelCollectPoint.collectBl, LevelCollectPoint.collectRe, LevelCollectPoint.collectYe,
+                                              LevelCollectPoint.collectBr, LevelCollectPoint.collectGr];
+                                foreach (int k in (int[])[2, 4, 1, 3, 5])
+                                    if (held[k] > 0) { Key(k.ToString(CultureInfo.InvariantCulture)); break; }
+                            }
+                            Key(_rng.Next(2) == 0 ? "J" : "K");
+                        }
+                    }
+                    else if (!ranged && dx - 0.45f <= near && Kite) wantH = move.rightWay ? 0 : 0.5f;
+                }
+
+                wasFighting = move.isfightOn;
+                if (corpseAhead && target == null && !move.jumpping) wantH = 0;
+                for (int b = 0; b < hints.Backoffs.Count; b++)
+                {
+                    if (backoffDone.Contains(b)) continue;
+                    var bo = hints.Backoffs[b];
+                    if (backoffState == null && hx >= bo[0]) { backoffState = b; backoffPhase = 0; }
+                    if (backoffState != b) continue;
+                    if (move.jumpping) break;
+                    if (backoffPhase == 0) { wantH = -1; if (hx <= bo[1]) { backoffPhase = 1; backoffUntil = _frame + (long)bo[2]; } }
+                    else if (_frame < backoffUntil) wantH = move.rightWay ? 0 : 0.5f;
+                    else { backoffDone.Add(b); backoffState = null; }
+                }
+                for (int pi = 0; pi < hints.Pauses.Count; pi++)
+                {
+                    if (pauseDone.Contains(pi)) continue;
+                    var pz = hints.Pauses[pi];
+                    if (hx < pz[0] || move.jumpping) continue;
+                    if (!pauseEnd.ContainsKey(pi)) pauseEnd[pi] = _frame + (long)pz[1];
+                    if (_frame < pauseEnd[pi]) wantH = 0; else pauseDone.Add(pi);
+                }
+                if (_frame < dodgeUntil) wantH = 1;
+                if (!busy || move.jumpping) Axis("Horizontal", wantH);
+
+                // Stuck against something: jump.
+                if (wantH > 0 && !busy)
+                {
+                    if (float.IsNaN(lastX) || hx > lastX + 0.5f) { stuckSince = _frame; lastX = hx; }
+                    else if (_frame - stuckSince > 12 && !move.jumpping) { Axis("Vertical", 1); jumpRelease = _frame + 3; stuckSince = _frame; }
+                }
+                else { stuckSince = _frame; lastX = hx; }
+            }
+            e.RunFrame(1f / 60f);
+            if (e.Faults.Count > 0 && status == "") status = "faults: " + string.Join("; ", e.Faults.Summary());
+        }
+        if (status == "") status = $"ran out of frames at x={e.FindWithTag(Tags.Player)?.Transform.Position.X:F1}";
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return status;
+    }
+
+    int strikeTimer;
+    public static int TraceEvery = int.Parse(Environment.GetEnvironmentVariable("BOT_TRACE_EVERY") ?? "10", CultureInfo.InvariantCulture);
+    public static float BigReach = float.Parse(Environment.GetEnvironmentVariable("BOT_BIGREACH") ?? "3.1", CultureInfo.InvariantCulture);
+    bool wasFighting; int retreat, retreatLen;
+    public static int HolyRetreat = int.Parse(Environment.GetEnvironmentVariable("BOT_HOLYRETREAT") ?? "0", CultureInfo.InvariantCulture);
+    public static int RetreatFrames = int.Parse(Environment.GetEnvironmentVariable("BOT_RETREAT") ?? "4", CultureInfo.InvariantCulture);
+    readonly HashSet<int> pauseDone = new();
+    readonly Dictionary<int, long> pauseEnd = new();
+    long dodgeUntil = -1;
+    int? backoffState; int backoffPhase; long backoffUntil;
+    readonly HashSet<int> backoffDone = new();
+    public static float DodgeAt = float.Parse(Environment.GetEnvironmentVariable("BOT_DODGE") ?? "5", CultureInfo.InvariantCulture);
+    bool gemsSweep;
+    long gemsDoneAt = -1;
+    static int gemsLeft(GameObject gems)
+    {
+        int n = 0;
+        foreach (var t in gems.Transform.Children)
+            if (!t.GameObject.IsDestroyed && t.GameObject.GetComponent<CircleCollider2D>() is { Enabled: true }) n++;
+        return n;
+    }
+    public static bool Kite = Environment.GetEnvironmentVariable("BOT_KITE") == "1";
+    public static bool Trace = Environment.GetEnvironmentVariable("BOT_TRACE") == "1";
+}

@@ -1,0 +1,485 @@
+#!/usr/bin/env python3
+"""Builds the training yard and the four newer levels from short descriptions, and patches the two
+older levels (their bosses, hidden places, gem piles). Run from the repository root:
+
+    python3 tools/levels/levels.py
+
+The hero, camera, HUD and flow objects are copied from level1.json so every level shares them. Each level
+also writes a hint file for the replay bot (tools/ReplayBot): where to jump, where to strike a switch.
+"""
+import copy, json, os, re
+
+LEVELS = 'content/scenes/levels/'
+HINTS = 'tools/levels/hints/'
+# Music per scene comes with the MusicTrack component; until it exists the levels stay silent.
+MUSIC = any('class MusicTrack' in open(os.path.join(d, f)).read()
+            for d, _, fs in os.walk('src') for f in fs if f.endswith('.cs'))
+BASE = json.load(open(LEVELS + 'level1.json'))
+SHARED = {o['name']: o for o in BASE['objects'] if o.get('name') in ('Hero', 'Main Camera', 'HUD', 'CollectHUD')}
+
+LANDS = {
+    # name: (music, sky colour, legend)
+    'vale': ('vale', '#9cc7e8', {'#': '#4f7a2e', 'd': '#6b5236', 'p': ('#7d7265', '#4a4238')}),
+    'crags': ('crags', '#d9825a', {'#': '#3a2a26', 'd': '#241a18', 'p': ('#5a4038', '#2a1a16')}),
+    'citadel': ('citadel', '#2a2e5a', {'#': '#6a6e80', 'd': '#3a3c4a', 'p': ('#8a8ea0', '#44485a')}),
+}
+TOP = 14          # terrain origin y: the top of row 0
+BOTTOM = -3       # the bottom of the last row
+
+
+class Level:
+    def __init__(self, name, land, length, comment):
+        self.name, self.land, self.length, self.comment = name, land, length, comment
+        self.length = length + 4          # columns, with two wall columns at each end
+        self.top = [0] * self.length      # ground top per column (x = column - 2); None = pit
+        self.plats = []                   # (x0, x1, y)
+        self.objects = []
+        self.enemies = []
+        self.hazards = []
+        self.collect = []
+        self.hints = {'jumps': [], 'strikes': [], 'waits': [], 'end': length - 6}
+        self.coins = 0
+        self.n = 0
+
+    # --- terrain -------------------------------------------------------------------------------
+    def col(self, x):
+        return int(x) + 2
+
+    def ground(self, x0, x1, top):
+        for c in range(self.col(x0), min(self.col(x1), self.length)):
+            self.top[c] = top
+
+    def pit(self, x0, x1, deadly=True):
+        for c in range(self.col(x0), self.col(x1)):
+            self.top[c] = None
+        if deadly:
+            w = x1 - x0
+            n = max(1, round(w / 3))
+            for i in range(n):
+                cx = x0 + (i + 0.5) * w / n
+                self.hazards.append({'template': 'hazards/death_zone', 'name': f'PitDeath{len(self.hazards)}',
+                                     'position': [cx, -1], 'set': {':DeadPointScript.kinAct': i % 2 == 0,
+                                                                    ':BoxCollider2D.Size': [w / n, 2]}})
+
+    def plat(self, x0, x1, y):
+        self.plats.append((x0, x1, y))
+
+    def terrain(self):
+        legend = LANDS[self.land][2]
+        rows = []
+        for r in range(TOP - BOTTOM):
+            cell_top = TOP - r
+            line = []
+            for c in range(self.length):
+                if c < 2 or c >= self.length - 2:
+                    line.append('w'); continue
+                t = self.top[c]
+                ch = '.'
+                if t is None:
+                    if cell_top <= -2: ch = '#'
+                elif cell_top == t: ch = '#'
+                elif cell_top < t: ch = 'd'
+                x = c - 2
+                for (x0, x1, y) in self.plats:
+                    if x0 <= x < x1 and cell_top == y: ch = 'p'
+                line.append(ch)
+            rows.append(''.join(line))
+        lg = {'#': {'color': legend['#']}, 'd': {'color': legend['d']},
+              'p': {'color': legend['p'][0], 'outline': legend['p'][1]}, 'w': {'color': '#4a4a58'}}
+        return {'origin': [-2, TOP], 'cell': 1, 'rows': rows, 'legend': lg}
+
+    def floor_at(self, x):
+        t = self.top[self.col(x)]
+        return -2 if t is None else t
+
+    # --- things --------------------------------------------------------------------------------
+    def coin(self, x, y):
+        self.collect.append({'template': 'collect/coin', 'position': [x, y]}); self.coins += 1
+
+    def coins_line(self, x0, x1, y=None, step=1.5, lift=1.0):
+        x = x0
+        while x <= x1 + 1e-6:
+            self.coin(round(x, 2), (self.floor_at(x) + lift) if y is None else y)
+            x += step
+
+    def item(self, what, x, y, comment=None):
+        o = {'template': 'collect/' + what, 'position': [x, y]}
+        if comment: o['comment'] = comment
+        self.collect.append(o)
+
+    def enemy(self, kind, x, west, east, speed=None, name=None, id=None):
+        y = self.floor_at(x)
+        self.n += 1
+        name = name or f'{kind.capitalize()}{self.n}'
+        o = {'name': name, 'template': 'enemies/' + kind, 'position': [x, y]}
+        if id: o['id'] = id
+        if speed: o['set'] = {'Body:EnemyMoveScript.speed': speed}
+        self.enemies.append(o)
+        self.enemies.append({'name': name + 'West', 'template': 'enemies/turn_zone', 'position': [west, self.floor_at(west)],
+                             'set': {':TriggerOutEnemy.trigg': True}})
+        self.enemies.append({'name': name + 'East', 'template': 'enemies/turn_zone', 'position': [east, self.floor_at(east)],
+                             'set': {':TriggerOutEnemy.trigg': False}})
+        return name
+
+    def raw(self, group, o):
+        (self.enemies if group == 'enemies' else self.hazards).append(o)
+
+    def jump(self, x):
+        self.hints['jumps'].append(x)
+
+    # --- output --------------------------------------------------------------------------------
+    def build(self, boss, flow='flow/level_flow', launch=(), backdrop=None, title=''):
+        music, sky, _ = LANDS[self.land]
+        objs = []
+        if MUSIC:
+            objs.append({'name': 'Music', 'comment': "the scene's music and menu sounds",
+                         'components': [{'type': 'MusicTrack', 'Track': music}, {'type': 'UiSounds'}]})
+        objs.append(backdrop or self.backdrop())
+        for k in ('Hero', 'Main Camera', 'HUD', 'CollectHUD'):
+            o = copy.deepcopy(SHARED[k])
+            if k == 'Main Camera':
+                o['components'][0]['Background'] = sky
+            objs.append(o)
+        objs.append({'name': 'Enemies', 'children': self.enemies})
+        objs.append({'name': 'Hazards', 'children': self.hazards})
+        objs.append({'name': 'Collectables', 'children': self.collect})
+        bx, btempl = boss
+        objs.append({'name': 'Boss', 'id': 'boss', 'template': 'enemies/' + btempl, 'position': [bx, self.floor_at(bx)],
+                     'comment': 'the level ends in victory when this container is gone'})
+        objs.append({'name': 'LevelFlow', 'template': flow,
+                     'set': {':GameManagerScript.player': {'ref': 'hero'}, ':GameManagerScript.bossEnemy': {'ref': 'boss'},
+                             ':BossBar.title': title}})
+        if launch:
+            objs.append(launcher(launch))
+        scene = {'$schema': '../../schema/scene.schema.json', 'name': self.name, 'comment': self.comment,
+                 'gravity': [0, -25], 'terrain': self.terrain(), 'objects': objs}
+        return scene
+
+    def backdrop(self):
+        """A marked spot for the land's backdrop: the art side's land template once it lands."""
+        path = f'content/templates/lands/{self.land}.json'
+        if os.path.exists(path):
+            return {'name': 'Backdrop', 'template': f'lands/{self.land}', 'position': [0, 5],
+                    'comment': 'sky and parallax layers, authored around the camera, which stays at height 5'}
+        _, sky, legend = LANDS[self.land]
+        hills = [{'name': f'Hill{i}', 'position': [x, -0.5],
+                  'components': [{'type': 'ShapeRenderer', 'Shape': 'Ellipse', 'Size': [26, 8 + 3 * (i % 2)],
+                                  'Color': legend['p'][0] + '90', 'SortingOrder': -90}]}
+                 for i, x in enumerate(range(0, self.length + 20, 18))]
+        return {'name': 'Backdrop', 'comment': 'LAND BACKDROP: replaced by the lands/' + self.land + ' template when it exists',
+                'children': [{'name': 'Sky', 'position': [self.length / 2, 6],
+                              'components': [{'type': 'ShapeRenderer', 'Size': [self.length + 60, 44], 'Color': sky,
+                                              'SortingOrder': -100}]}] + hills}
+
+
+def launcher(slots):
+    """PowerLauncherScript: up to three slots, each leaving a gem pile where its enemy stood."""
+    comp = {'type': 'PowerLauncherScript'}
+    children = []
+    for i, (enemy_ref, gem, x, y) in enumerate(slots, 1):
+        comp[f'enemyFinish{i}'] = {'ref': enemy_ref}
+        comp[f'once{i}'] = True
+        comp[f'zems{i}'] = {'template': 'collect/' + gem}
+        comp[f'pos{i}'] = {'ref': f'gemspot{i}'}
+        children.append({'name': f'GemSpot{i}', 'id': f'gemspot{i}', 'position': [x, y]})
+    return {'name': 'GemLauncher', 'comment': 'leaves a pile of gems where the marked enemies fell',
+            'components': [comp], 'children': children}
+
+
+def write(level, scene):
+    json.dump(scene, open(LEVELS + level + '.json', 'w'), indent=1)
+    coins = json.dumps(scene).count('"collect/coin"')
+    gems = json.dumps(scene).count('"collect/gems"') * 24
+    print('wrote', LEVELS + level + '.json', 'coins', coins, 'gems', gems, 'sum', coins + gems)
+
+
+def write_hints(name, hints):
+    os.makedirs(HINTS, exist_ok=True)
+    json.dump(hints, open(HINTS + name + '.json', 'w'), indent=1)
+
+
+# ------------------------------------------------------------------------------------------------
+# The levels. x runs east; ground tops are whole units; the camera shows y from -2.5 to 12.5.
+
+def training():
+    L = Level('Training', 'vale', 120, 'The training yard: walk, jump onto the crates, crouch, swing both ways at '
+              'the straw guards, pick up a blue stone and fire it (1), then beat the sparring captain.')
+    L.ground(0, 116, 0)
+    L.ground(22, 28, 2)            # jump onto the crate
+    L.jump(19)
+    L.ground(40, 46, 3)            # and a higher one
+    L.jump(36)
+    L.coins_line(6, 16, step=2)
+    L.coins_line(23, 27, step=2)
+    L.coins_line(41, 45, step=2)
+    L.enemy('melee', 62, 58, 66, speed=0.0001, name='StrawGuard1')
+    L.enemy('melee', 74, 70, 78, speed=0.0001, name='StrawGuard2')
+    L.item('stone-blue', 84, 1.2, 'press 1 to fire it')
+    L.item('heart', 88, 1)
+    L.hints['power'] = [96]
+    L.hints['end'] = 110
+    signs = [(4, 'Walk: arrows or A D'), (17, 'Jump: up arrow or W'), (33, 'Higher: jump early'),
+             (50, 'Crouch: down arrow or S'), (58, 'Swing: J and K'), (82, 'A stone: press 1 to use it'),
+             (96, 'Beat the captain!')]
+    sign_objs = [{'name': f'Sign{i}', 'position': [x, 6.5], 'components': [{'type': 'Canvas', 'Mode': 'World', 'SortingOrder': 20}],
+                  'children': [{'name': 'Text', 'components': [{'type': 'Label', 'Text': t, 'FontSize': 0.7, 'Color': '#1c2a3a',
+                                                               'Size': [10, 1], 'Align': 'Center'}]}]}
+                 for i, (x, t) in enumerate(signs)]
+    L.raw('enemies', {'name': 'CaptainWest', 'template': 'enemies/turn_zone', 'position': [98, 0], 'set': {':TriggerOutEnemy.trigg': True}})
+    L.raw('enemies', {'name': 'CaptainEast', 'template': 'enemies/turn_zone', 'position': [112, 0], 'set': {':TriggerOutEnemy.trigg': False}})
+    sc = L.build((104, 'miniboss_vale'), flow='flow/level_flow_training', title='Sparring captain')
+    sc['objects'].insert(2, {'name': 'Signs', 'children': sign_objs})
+    # The sparring captain hits softly and takes a few swings: a first fight, not a wall.
+    boss = next(o for o in sc['objects'] if o.get('name') == 'Boss')
+    boss['set'] = {'Body:EnemyHealthScript.toughness': 1.5, 'Body/Strike:EnemyAttack.strikeDamage': 0.03}
+    write('training', sc); write_hints('training', L.hints)
+
+
+def vale2():
+    L = Level('Level2', 'vale', 250, 'The Green Vale, second level: the hill fort. One idea: climb. Terraces rise '
+              'two and three units at a time, each held by a guard; pits with stakes split them; a floating walk '
+              'of planks leads over the moat; the Vale Warden waits in the courtyard at the top.')
+    L.ground(0, 250, 0)
+    # teach: small steps with nobody on them
+    L.ground(16, 250, 1); L.jump(13)
+    L.coins_line(4, 14, step=2)
+    L.ground(26, 250, 3); L.jump(19)
+    L.coins_line(27, 37, step=2)
+    # a hidden nook: up on a high plank off the path, reached from the terrace edge
+    L.plat(30, 34, 7); L.coins_line(30.5, 33.5, y=8, step=1); L.item('heart', 32, 8.2, 'hidden: above the first terrace')
+    # test: a guard on the terrace, then a staked pit
+    L.enemy('melee', 40, 29, 44)
+    L.pit(46, 52); L.jump(43)
+    L.coins_line(47, 51, y=4.5, step=1)
+    L.ground(52, 250, 3)
+    L.enemy('melee', 62, 55, 68)
+    L.ground(70, 250, 5); L.jump(63)
+    L.coins_line(71, 81, step=2)
+    L.enemy('thrower', 86, 76, 92, id='thrower')
+    L.item('heart', 94, 6.5)
+    # rest: coins
+    L.coins_line(94, 104, step=1.5)
+    # combine: the moat under planks
+    L.pit(106, 130); L.jump(103)
+    L.plat(112, 118, 5)
+    L.jump(115)
+    L.plat(124, 130, 5)
+    L.coins_line(112.5, 117.5, y=6, step=1); L.coins_line(124.5, 129.5, y=6, step=1)
+    L.ground(130, 250, 4)
+    L.enemy('melee', 140, 132, 150, speed=0.05)
+    L.item('stone-red', 147, 5.2)
+    L.enemy('holy', 156, 151, 164)
+    L.item('heart', 166, 5)
+    L.ground(168, 250, 6); L.jump(163)
+    L.coins_line(170, 180, step=2)
+    L.enemy('melee', 186, 176, 192, id='lastguard')
+    L.item('stone-brown', 178, 7.2)
+    L.item('heart', 194, 7)
+    L.item('stone-red', 196, 7.2)
+    L.item('stone-yellow', 198, 7.2)
+    # the courtyard: flat, walled
+    L.coins_line(200, 212, step=2)
+    L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [206, 6], 'set': {':TriggerOutEnemy.trigg': True}})
+    L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [244, 6], 'set': {':TriggerOutEnemy.trigg': False}})
+    L.hints['end'] = 240
+    # a rest with coins in the courtyard gate and over the moat
+    L.coins_line(200, 210, lift=2.2, step=1)
+    L.coins_line(131, 139, lift=2, step=1)
+    sc = L.build((232, 'boss_vale'), title='Vargan, Warden of the Vale', launch=[('boss', 'gems', 226, 6), ('lastguard', 'gems', 190, 6), ('thrower', 'gems', 86, 5)])
+    write('vale2', sc); write_hints('level2', L.hints)
+    return L
+
+
+def crags2():
+    L = Level('Level4', 'crags', 240, 'The Ember Crags, second level: the lava fields. One idea: floating stones '
+              'over death. Short hops first, then longer ones under fire-throwers on the banks, then a run of planks '
+              'with a crusher and the Forge Tyrant on the far bank.')
+    L.ground(0, 240, 0)
+    L.coins_line(4, 14, step=2)
+    # teach: a narrow lava crack
+    L.pit(18, 22); L.jump(15)
+    L.coins_line(23, 31, step=2)
+    L.pit(34, 40); L.jump(31)
+    L.coins_line(35, 39, y=4.5, step=1)
+    # a hidden cave: a sunken pocket with no lava, off the line
+    L.pit(42, 46, deadly=False)
+    L.coins_line(42.5, 45.5, y=-1, step=1); L.item('heart', 44, -0.5, 'hidden: a dry hollow')
+    L.enemy('melee', 54, 48, 60)
+    # test: wider lava with a plank and a thrower on the far bank
+    L.pit(66, 84); L.jump(63)
+    L.plat(72, 78, 2); L.jump(75)
+    L.coins_line(72.5, 77.5, y=3, step=1)
+    L.ground(84, 240, 2)
+    L.enemy('thrower', 96, 88, 100, id='thrower')
+    L.coins_line(102, 110, lift=1, step=2)
+    # rest, then combine: planks at rising heights
+    L.pit(112, 146); L.jump(109)
+    L.plat(118, 122, 4); L.jump(121.2)
+    L.plat(131, 135, 5); L.jump(134.2)
+    for (a, b, y) in [(118, 122, 5), (131, 135, 6)]:
+        L.coins_line(a + 0.5, b - 0.5, y=y, step=1)
+    L.ground(146, 240, 3)
+    L.enemy('melee', 156, 148, 164, speed=0.05)
+    L.raw('enemies', {'name': 'Crusher1', 'template': 'enemies/crusher', 'position': [170, 3]})
+    L.enemy('holy', 176, 166, 182, id='holy')
+    L.item('heart', 184, 4)
+    L.item('stone-brown', 186, 4.2)
+    L.coins_line(188, 198, step=2)
+    L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [200, 3], 'set': {':TriggerOutEnemy.trigg': True}})
+    L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [234, 3], 'set': {':TriggerOutEnemy.trigg': False}})
+    L.hints['end'] = 230
+    L.hints['holyRetreat'] = 4
+    # coins over the lava hops and on the banks
+    L.coins_line(4, 14, lift=2.2, step=1)
+    L.coins_line(85, 95, lift=2.2, step=1)
+    L.coins_line(188, 199, lift=2.2, step=1)
+    sc = L.build((222, 'boss_crags'), title='Sulka, the Ember Smith', launch=[('boss', 'gems', 216, 3), ('thrower', 'gems', 96, 2), ('holy', 'gems', 176, 3)])
+    write('crags2', sc); write_hints('level4', L.hints)
+
+
+def citadel1():
+    L = Level('Level5', 'citadel', 230, 'The Night Citadel, first level: the gatehouse. One idea: gates and '
+              'crushers. Guards held at hold-zone gates come out one at a time; crushers in the halls flatten '
+              'any enemy lured under them; the Gate Keeper holds the inner gate.')
+    L.ground(0, 230, 0)
+    L.coins_line(4, 16, step=2)
+    # teach: a crusher and a slow guard: lure him under it
+    L.raw('enemies', {'name': 'Crusher1', 'template': 'enemies/crusher', 'position': [28, 0]})
+    L.enemy('melee', 34, 22, 40, speed=0.02)
+    L.coins_line(42, 50, step=2)
+    # a hidden loft over the hall
+    L.ground(52, 230, 2); L.jump(49)
+    L.plat(56, 60, 6); L.coins_line(56.5, 59.5, y=7, step=1); L.item('heart', 58, 7.2, 'hidden: the loft')
+    # test: a hold-zone gate with a guard behind it
+    L.raw('enemies', {'name': 'GatePost1', 'template': 'enemies/hold_zone', 'position': [70, 2], 'set': {'Gate:BoxCollider2D.Size': [1.4, 5]}})
+    L.enemy('melee', 78, 64, 86)
+    L.coins_line(88, 96, lift=1, step=2)
+    L.pit(98, 104); L.jump(95)
+    L.ground(104, 230, 4)
+    L.jump(99)
+    L.item('heart', 106, 5)
+    L.enemy('holy', 114, 106, 120, id='holy')
+    L.raw('enemies', {'name': 'Crusher2', 'template': 'enemies/crusher', 'position': [124, 4]})
+    L.enemy('melee', 130, 121, 136, speed=0.03)
+    # combine: a gate and a thrower behind a crusher
+    L.raw('enemies', {'name': 'GatePost2', 'template': 'enemies/hold_zone', 'position': [146, 4], 'set': {'Gate:BoxCollider2D.Size': [1.4, 5]}})
+    L.enemy('melee', 154, 140, 160)
+    L.enemy('thrower', 166, 161, 172, id='gatethrower')
+    L.item('stone-green', 174, 5.2)
+    L.item('heart', 140, 5)
+    L.coins_line(176, 186, lift=1, step=2)
+    L.item('heart', 187, 5.5, 'before the Gate Keeper')
+    L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [190, 4], 'set': {':TriggerOutEnemy.trigg': True}})
+    L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [224, 4], 'set': {':TriggerOutEnemy.trigg': False}})
+    L.hints['end'] = 220
+    L.coins_line(4, 16, lift=2.2, step=1)
+    L.coins_line(42, 50, lift=2.2, step=1)
+    L.coins_line(88, 96, lift=2.2, step=1)
+    L.coins_line(176, 188, lift=2.2, step=1)
+    L.coins_line(106, 112, lift=1, step=1)
+    sc = L.build((212, 'miniboss_citadel'), title='Oren, Keeper of the Gate', launch=[('boss', 'gems', 206, 4), ('gatethrower', 'gems', 170, 4), ('holy', 'gems', 114, 4)])
+    write('citadel1', sc); write_hints('level5', L.hints)
+
+
+def citadel2():
+    L = Level('Level6', 'citadel', 250, 'The Night Citadel, second and last level: the keep. One idea: a fortress '
+              'of fire-throwers. Throwers stand on the battlements above; the way climbs tier by tier under their '
+              'fire, a switch stone lowers the last bridge, and the Night Abbot waits in the throne hall.')
+    L.ground(0, 250, 0)
+    L.coins_line(4, 14, step=2)
+    L.item('stone-red', 20, 1.2)
+    L.enemy('thrower', 30, 22, 36)
+    L.ground(38, 250, 2); L.jump(34)
+    L.item('heart', 42, 3)
+    L.coins_line(40, 48, lift=1, step=2)
+    L.ground(50, 250, 4); L.jump(45)
+    L.enemy('melee', 60, 52, 66)
+    L.enemy('thrower', 72, 67, 78)
+    # a hidden chapel: a high ledge over the hall
+    L.plat(62, 66, 8); L.coins_line(62.5, 65.5, y=9, step=1); L.item('heart', 64, 9.2, 'hidden: the chapel ledge')
+    L.item('heart', 76, 5)
+    L.pit(80, 88); L.jump(77)
+    L.ground(88, 250, 4)
+    L.item('stone-brown', 92, 5.2)
+    L.coins_line(90, 100, lift=1, step=2)
+    L.ground(102, 250, 6); L.jump(97)
+    L.enemy('holy', 112, 104, 118, id='holy')
+    L.enemy('thrower', 124, 119, 130)
+    L.item('heart', 132, 7)
+    L.pit(134, 140); L.jump(131)
+    L.ground(140, 250, 6)
+    L.enemy('melee', 150, 142, 158, speed=0.05, id='keepguard')
+    L.item('heart', 156, 7)
+    L.enemy('thrower', 164, 159, 170)
+    L.item('heart', 186, 7, 'before the Night Abbot')
+    L.item('stone-red', 189, 7.2); L.item('stone-brown', 191, 7.2)
+    L.item('stone-blue', 172, 7.2)
+    L.coins_line(174, 184, lift=1, step=2)
+    L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [196, 6], 'set': {':TriggerOutEnemy.trigg': True}})
+    L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [244, 6], 'set': {':TriggerOutEnemy.trigg': False}})
+    L.hints['end'] = 240
+    L.coins_line(4, 14, lift=2.2, step=1)
+    L.coins_line(40, 48, lift=2.2, step=1)
+    L.coins_line(90, 100, lift=2.2, step=1)
+    L.coins_line(174, 184, lift=2.2, step=1)
+    L.coins_line(140, 146, lift=1, step=1)
+    L.coins_line(196, 206, lift=1.5, step=1)
+    sc = L.build((226, 'boss_citadel'), flow='flow/level_flow_final', title='Maelis, the Night Abbot',
+                 launch=[('boss', 'gems', 220, 6), ('holy', 'gems', 112, 6), ('keepguard', 'gems', 150, 6)])
+    write('citadel2', sc); write_hints('level6', L.hints)
+
+
+if __name__ == '__main__':
+    training(); vale2(); crags2(); citadel1(); citadel2()
+
+
+def old_levels():
+    """Level 1 (the Vale's switch-and-bridge level) and level 3 (the Crags' ball runs) were built by hand
+    and others edit them too: this patches their text in place (no reformatting) to swap their end fights
+    to the land's mini-boss, move the final gate away from level 3, and add a hidden place, hearts and the
+    gem launcher. Safe to run again."""
+    for fname, name, mini, title, hidden, launch in [
+        ('level1.json', 'Level1', 'miniboss_vale', 'Brannoc, Captain of the Palisade', (60, 66, 8.5),
+         [('boss', 'gems', 266, 0), ('guard', 'gems', 147.5, 0), ('melee2', 'gems', 205, 0)]),
+        ('level2.json', 'Level3', 'miniboss_crags', 'Grusk, the Forge Brute', (100, 104, 12),
+         [('boss', 'gems', 230, 0), ('guard', 'gems', 157, 0), ('holy2', 'gems', 166.6, 0)]),
+    ]:
+        p = LEVELS + fname
+        t = open(p).read()
+        t = re.sub(r'^  "name": "Level\d",', f'  "name": "{name}",', t, count=1, flags=re.M)
+        t = t.replace('"template": "enemies/boss",', f'"template": "enemies/{mini}",')
+        # The mini-boss has its own walk and reach, and no fight music of its own.
+        t = re.sub(r'\n      "set": \{"Body:EnemyMoveScript.speed": 0.032, "Body:EnemyMoveScript.nearAttackPoint": 3.8, "Body/Music:MusicTrack.Track": "boss_crags"\},', '', t)
+        t = t.replace('"flow/level_flow_final"', '"flow/level_flow"')
+        t = t.replace('"comment": "the last level: its victory leads on to the final win"', '"comment": "its victory leads on to the results"')
+        t = re.sub(r'":BossBar.title": "[^"]*"', f'":BossBar.title": "{title}"', t)
+        for n in ('Guard', 'Melee2', 'Holy2'):
+            t = t.replace(f'"name": "{n}", "position"', f'"name": "{n}", "id": "{n.lower()}", "position"')
+        if name == 'Level3':
+            # Now the third level of six, not the last: the holy one on the step walks without its escort.
+            t = re.sub(r'\n        \{\n          "template": "enemies/melee",\n          "name": "Melee2",(.|\n)*?\n        \},', '', t, count=1)
+        # Our additions sit in one marked block before the closing of the object list.
+        t = re.sub(r',\n    \{"name": "Added", (.|\n)*?\n    \]\}(?=\n  \]\n\}\s*$)', '', t)
+        a, b, y = hidden
+        kids = [{'template': 'collect/coin', 'position': [x, y]} for x in range(a, b + 1)]
+        kids.append({'template': 'collect/heart', 'position': [(a + b) / 2, y + 0.8],
+                     'comment': 'hidden: high over the way, reached from the platforms below'})
+        added = [{'name': 'Hidden', 'comment': 'a hidden place off the way', 'children': kids}]
+        if name == 'Level3':
+            hearts = [{'template': 'collect/heart', 'position': [47, 2], 'comment': 'after the fast pair'},
+                      {'template': 'collect/heart', 'position': [65, 2], 'comment': 'before the holy one'},
+                      {'template': 'collect/heart', 'position': [131, 1], 'comment': 'before the mother and the crusher'}]
+            rest = [{'template': 'collect/coin', 'position': [x, 1 + (x % 2) * 0.8]} for x in range(200, 216)]
+            added.append({'name': 'Hearts', 'comment': 'hearts on the way', 'children': hearts})
+            added.append({'name': 'RestCoins', 'comment': 'a rest before the champion: coins and no foe', 'children': rest})
+        added.append(launcher(launch))
+        block = ',\n    {"name": "Added", "comment": "levels: hidden place, hearts, gem launcher", "children": [\n' + \
+            ',\n'.join('      ' + json.dumps(o) for o in added) + '\n    ]}'
+        t = re.sub(r'\n  \]\n\}\s*$', block + '\n  ]\n}\n', t)
+        json.loads(t)
+        open(p, 'w').write(t)
+        print('patched', p)
+
+
+if __name__ == '__main__':
+    old_levels()
