@@ -61,4 +61,38 @@ public class WindowFrameTests
         }
         finally { RL.CloseWindow(); }
     }
+
+    [DisplayFact]
+    public void The_stats_overlay_draws_without_allocating()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(640, 360, "overlay");
+        try
+        {
+            var stats = new Fivestone.Platform.Diagnostics.FrameStats();
+            var overlay = new StatsOverlay(stats) { Visible = true };
+            void Frames(int n)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    stats.BeginFrame();
+                    WindowFrame.Begin(RL.GetRenderWidth(), RL.GetRenderHeight());
+                    overlay.Draw();
+                    WindowFrame.End(RL.GetRenderWidth(), RL.GetRenderHeight());
+                    stats.EndFrame();
+                }
+            }
+            // Each run is long enough that the text is rebuilt a few times (twice a second); the first warms up.
+            long Run()
+            {
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                while (sw.Elapsed.TotalSeconds < 1.2) Frames(10);
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Run();
+            Assert.Equal(0, Run());
+        }
+        finally { RL.CloseWindow(); }
+    }
 }
