@@ -81,6 +81,7 @@ public static class EnemyBench
         Console.WriteLine($"enemies: {Enemies} patrolling enemies + {Swords} sword triggers: {median:F3} ms/frame median (mean {mean:F3}, p95 {p95:F3}), {bytes} bytes/frame");
         Console.WriteLine($"enemies: check: {moved}/{Enemies} walked over 5 units, {grounded}/{Enemies} on the ground, {turns} turns in the timed frames, {engine.Faults.Count} faults{FirstFault(engine)}");
         Split(engine);
+        AgainstAether(engine, bodies, moves);
         engine.Dispose();
     }
 
@@ -128,6 +129,87 @@ public static class EnemyBench
             ms[i] += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes[i] += GC.GetAllocatedBytesForCurrentThread() - b0;
         }
+    }
+
+    /// <summary>
+    /// The physics step of this scene against Aether alone stepping a copy of the same bodies and fixtures
+    /// (triggers as Aether sensors), with the enemies walked to and fro in their zones the way the game walks
+    /// them: moved by hand each step (and woken), at the same speed.
+    /// The two sides alternate in rounds; our side runs its game hooks untimed around each timed step.
+    /// </summary>
+    static void AgainstAether(Engine engine, GameObject[] enemies, EnemyMoveScript[] moves)
+    {
+        const float dt = Fivestone.Platform.Timing.GameTime.PhysicsStepSeconds;
+        var world = engine.Physics.World;
+        var raw = new nkast.Aether.Physics2D.Dynamics.World(world.Gravity);
+        var copies = new Dictionary<nkast.Aether.Physics2D.Dynamics.Body, nkast.Aether.Physics2D.Dynamics.Body>();
+        foreach (var b in world.BodyList)
+        {
+            var c = raw.CreateBody(b.Position, b.Rotation, b.BodyType);
+            foreach (var f in b.FixtureList)
+            {
+                var cf = c.CreateFixture(f.Shape);
+                cf.IsSensor = f.Tag is ColRec { BuiltTrigger: true };
+                cf.Friction = f.Friction;
+                cf.Restitution = f.Restitution;
+            }
+            c.FixedRotation = b.FixedRotation;
+            c.IsBullet = b.IsBullet;
+            c.IgnoreGravity = b.IgnoreGravity;
+            if (b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) c.Mass = b.Mass;
+            c.LinearVelocity = b.LinearVelocity;
+            copies[b] = c;
+        }
+        var walkers = new nkast.Aether.Physics2D.Dynamics.Body[Enemies];
+        var speed = new float[Enemies];
+        var dir = new float[Enemies];
+        for (int i = 0; i < Enemies; i++)
+        {
+            var body = ((BodyRec)enemies[i].GetComponent<Rigidbody2D>()!.PhysicsHandle!).Body!;
+            walkers[i] = copies[body];
+            speed[i] = 2f * moves[i].speed; // the walk's step per frame
+            dir[i] = moves[i].pBool ? 1 : -1;
+        }
+        double RawStep()
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < walkers.Length; i++)
+            {
+                var w = walkers[i];
+                float cx = i * Pitch, x = w.Position.X;
+                if (x > cx + 3.5f) dir[i] = -1;
+                else if (x < cx - 3.5f) dir[i] = 1;
+                w.SetTransform(new nkast.Aether.Physics2D.Common.Vector2(x + dir[i] * speed[i], w.Position.Y), w.Rotation);
+                w.Awake = true;
+            }
+            raw.Step(dt);
+            return System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        var step = new List<Component>();
+        var frame = new List<Component>();
+        foreach (var c in engine.Components)
+        {
+            if (Overrides(c.GetType(), "OnPhysicsStep")) step.Add(c);
+            if (Overrides(c.GetType(), "OnFrame")) frame.Add(c);
+        }
+        double OurStep()
+        {
+            engine.Time.BeginFrame(dt);
+            engine.Input.BeginFrame();
+            foreach (var c in step) if (Live(c)) engine.Safe(c, "OnPhysicsStep", static x => x.InvokePhysicsStep());
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            engine.Physics.Step(dt);
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            foreach (var c in frame) if (Live(c)) engine.Safe(c, "OnFrame", static x => x.InvokeFrame());
+            engine.Sequences.Advance();
+            engine.Physics.EndOfFrame();
+            return ms;
+        }
+        var alt = new Alternation("step", ("Aether alone", RawStep), ("our layer", OurStep)).Run(rounds: 21, framesPerRound: 15, warmupFrames: 60);
+        long rawBytes = BenchRunner.BytesPerCall(() => RawStep(), 100);
+        long ourBytes = BenchRunner.BytesPerCall(() => OurStep(), 100);
+        var (r, lo, hi) = alt.Ratio(1);
+        Console.WriteLine($"enemies: physics step: layer {alt.Median(1):F3} ms (p95 {alt.P95(1):F3}), Aether alone on the same bodies {alt.Median(0):F3} ms (p95 {alt.P95(0):F3}), ratio {r:F2}x (rounds {lo:F2}-{hi:F2}x); bytes per step: layer {ourBytes}, Aether alone {rawBytes}");
     }
 
     static bool Live(Component c) => c.Created && c.Enabled && !c.Removed && c.GameObject.ActiveInHierarchy;

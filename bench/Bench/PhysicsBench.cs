@@ -37,24 +37,16 @@ public static class PhysicsBench
             var rawStep = Raw(moving);
             int warm = moving ? 100 : 300;
             for (int i = 0; i < warm; i++) { oursStep(); rawStep(); }
-            // Interleaved samples, so a busy machine slows both sides alike.
-            const int samples = 301;
-            var ours = new double[samples];
-            var raw = new double[samples];
-            for (int i = 0; i < samples; i++)
-            {
-                ours[i] = TimeMs(oursStep);
-                raw[i] = TimeMs(rawStep);
-            }
-            Array.Sort(ours);
-            Array.Sort(raw);
-            double oursMs = ours[samples / 2], rawMs = raw[samples / 2];
+            // Alternating rounds, so a busy machine slows both sides alike; the ratio is taken round by round.
+            var alt = new Alternation("step", ("Aether alone", () => TimeMs(rawStep)), ("our layer", () => TimeMs(oursStep)))
+                .Run(rounds: 31, framesPerRound: 10, warmupFrames: 0);
             long oursBytes = BenchRunner.BytesPerCall(oursStep, 200);
             long rawBytes = BenchRunner.BytesPerCall(rawStep, 200);
             int enters = 0, exits = 0;
             foreach (var t in tallies) { enters += t.Enters; exits += t.Exits; }
             engine.Dispose();
-            Console.WriteLine($"physics ({name}): {Bodies} dynamic bodies + {Triggers} triggers: layer {oursMs:F3} ms/step, Aether alone {rawMs:F3} ms/step, ratio {oursMs / rawMs:F2}x");
+            var (r, lo, hi) = alt.Ratio(1);
+            Console.WriteLine($"physics ({name}): {Bodies} dynamic bodies + {Triggers} triggers: layer {alt.Median(1):F3} ms/step, Aether alone {alt.Median(0):F3} ms/step, ratio {r:F2}x (rounds {lo:F2}-{hi:F2}x)");
             Console.WriteLine($"physics ({name}): managed bytes per step: layer {oursBytes}, Aether alone {rawBytes}; trigger hooks in the run: {enters} enters, {exits} leaves");
         }
     }

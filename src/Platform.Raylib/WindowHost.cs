@@ -105,7 +105,7 @@ public static class WindowHost
         }
         Font font;
         try { font = FontLoader.Upload(fontWork.Join()); }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             engine.Log.Error($"fivestone: {ex.Message}");
             RL.CloseWindow();
@@ -119,8 +119,8 @@ public static class WindowHost
             try { recorder = new InputRecorder(engine, new StreamWriter(options.RecordPath), SceneSpec(engine)); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { engine.Log.Warn($"cannot record to '{options.RecordPath}': {ex.Message}"); }
         }
-        // Without a sound card the sound system prints a page of errors; the debug log says it in one line.
-        using (options.Verbose ? null : QuietStderr.Begin()) Audio.RaylibAudio.Start(engine);
+        Audio.RaylibAudio.QuietStart = !options.Verbose;
+        Audio.RaylibAudio.Start(engine);
         int appliedWindow = -1;
         float appliedScale = -1;
         bool hadFocus = false;

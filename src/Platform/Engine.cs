@@ -14,20 +14,12 @@ namespace Fivestone.Platform;
 
 /// <summary>
 /// Runs one game: the current scene, its hooks, physics, sequences and services. One call of
-/// <see cref="RunFrame"/> is one game frame, in this order:
-/// <list type="number">
-/// <item>frame time is taken (scaled by <see cref="GameTime.TimeScale"/>) and input events latched;</item>
-/// <item>creation hooks of components that are active and not yet created, in hook order;</item>
-/// <item>UI input: on-screen buttons, key bindings and the joystick;</item>
-/// <item>physics steps at 50 Hz from an accumulator of scaled time (at most <see cref="MaxPhysicsStepsPerFrame"/>),
-/// each running the physics-step hooks, then the simulation, then the buffered contact hooks;</item>
-/// <item>per-frame hooks, in hook order;</item>
-/// <item>due steps of timed sequences;</item>
-/// <item>destruction of objects whose destroy is due (children with their parent);</item>
-/// <item>a requested scene load.</item>
-/// </list>
-/// Hook order is scene-data order (objects depth first, then components in their listed order);
-/// spawned objects come after everything that existed before them.
+/// <see cref="RunFrame"/> is one game frame: frame time (scaled by <see cref="GameTime.TimeScale"/>) and
+/// input latched → settings applied → creation hooks of newly active components → UI input → physics steps
+/// at 50 Hz from an accumulator of scaled time (at most <see cref="MaxPhysicsStepsPerFrame"/>; each runs the
+/// step hooks, the simulation, then the buffered contact hooks) → per-frame hooks → due sequence steps →
+/// destruction of objects whose destroy is due → a requested scene load. Hook order is scene-data order
+/// (objects depth first, then components as listed); spawned objects come after all that existed before.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -48,6 +40,8 @@ public sealed class Engine : IDisposable
 
     static Engine() => LayerValueReaders.Register();
 
+    readonly SettingsLink _settingsLink;
+
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
@@ -64,6 +58,7 @@ public sealed class Engine : IDisposable
         UI = new UiSystem(this);
         Content = options.Content;
         Registry = options.Registry ?? Content?.Registry ?? ComponentRegistry.ForPlatform();
+        _settingsLink = new SettingsLink(this);
     }
 
     public GameTime Time { get; }
@@ -304,7 +299,7 @@ public sealed class Engine : IDisposable
     {
         Time.BeginFrame(unscaledDt);
         Input.BeginFrame(unscaledDt);
-        ApplySettings();
+        _settingsLink.Apply();
         RunCreations();
         UI.ProcessInput();
         RunPhysics();
@@ -319,22 +314,6 @@ public sealed class Engine : IDisposable
             _pendingLoad = null;
             DoLoad(load);
         }
-    }
-
-    int _appliedSettings = -1, _savedSettings;
-
-    /// <summary>Puts changed settings into effect (volumes, mute, on-screen controls) and saves them.</summary>
-    void ApplySettings()
-    {
-        if (Input.WasPressed("M")) Settings.Muted = !Settings.Muted;
-        if (Settings.Version == _appliedSettings) return;
-        if (_appliedSettings >= 0 && Settings.Version != _savedSettings) Settings.Save(Log.Warn);
-        _appliedSettings = _savedSettings = Settings.Version;
-        Audio.MusicVolume = Settings.MusicVolume;
-        Audio.EffectsVolume = Settings.EffectsVolume;
-        Audio.Muted = Settings.Muted;
-        Rendering.Effects.ScreenShakeEnabled = Settings.ScreenShake;
-        UI.TouchControls = Settings.TouchControls;
     }
 
     void RunCreations()

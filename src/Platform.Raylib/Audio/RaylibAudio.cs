@@ -1,14 +1,15 @@
 using Fivestone.Platform.Audio;
+using Fivestone.Platform.Raylib.Devices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Fivestone.Platform.Raylib.Audio;
 
 /// <summary>
-/// Plays the engine's sound requests and streams its music through raylib. Nothing audible is made before
-/// the first picture is up: the device opens after the first frame, the sound effects are synthesized on a
-/// worker thread and loaded when ready (requests before that are dropped), and each music track renders on
-/// a worker when first wanted. Without a working audio device everything stays silent and no raylib sound
+/// Plays the engine's sound requests and streams its music through raylib. Nothing audible holds up the
+/// first picture: the device opens on a worker thread, the sound effects are synthesized on a worker and
+/// loaded when ready (requests before that are dropped), and each music track renders on a worker when
+/// first wanted. Without a working audio device everything stays silent and no raylib sound
 /// call is made (an alias of an invalid sound crashes the process).
 /// </summary>
 public static unsafe class RaylibAudio
@@ -28,7 +29,7 @@ public static unsafe class RaylibAudio
 
     static readonly Dictionary<string, Slot> Sounds = new(StringComparer.Ordinal);
     static readonly HashSet<string> ReportedUnknown = new(StringComparer.Ordinal);
-    static int _updates;
+    static Task<bool>? _device;
     static bool _started, _opened;
     static bool _silent = true;
     static Task<List<(string Name, byte[] Wav)>>? _effects;
@@ -41,19 +42,31 @@ public static unsafe class RaylibAudio
     /// <summary>True once a device is open (sounds may still be on their way).</summary>
     public static bool Ready => _opened && !_silent;
 
-    /// <summary>Arms the audio; the device opens after the first frame has been drawn.</summary>
+    /// <summary>Keeps the sound system's own start-up messages off stderr (false with --verbose).</summary>
+    public static bool QuietStart { get; set; } = true;
+
+    /// <summary>
+    /// Opens the sound device on a worker thread: it can take a tenth of a second and must not hold up the
+    /// first picture. Without a sound card the sound system prints a page of errors; the debug log says it in one line.
+    /// </summary>
     public static void Start(Engine engine)
     {
         if (_started) return;
         _started = true;
-        _updates = 0;
+        _device = Task.Run(() =>
+        {
+            using (QuietStart ? QuietStderr.Begin() : null)
+            {
+                RL.InitAudioDevice();
+                return (bool)RL.IsAudioDeviceReady();
+            }
+        });
     }
 
-    static void Open(Engine engine)
+    static void Open(Engine engine, bool ready)
     {
         _opened = true;
-        RL.InitAudioDevice();
-        if (!RL.IsAudioDeviceReady())
+        if (!ready)
         {
             _silent = true;
             engine.Log.Warn("no audio device: playing silently");
@@ -97,8 +110,8 @@ public static unsafe class RaylibAudio
         var audio = engine.Audio;
         var pending = audio.Pending;
         if (!_started) { pending.Clear(); return; }
-        // The first call comes before the first drawing; open the device on the next one.
-        if (!_opened && ++_updates >= 2) Open(engine);
+        // Sounds asked for before the device is open are dropped.
+        if (!_opened && _device is { IsCompleted: true } d) Open(engine, d.IsCompletedSuccessfully && d.Result);
         if (_silent) { pending.Clear(); return; }
 
         if (!_effectsLoaded && _effects is { IsCompleted: true } t)
@@ -153,7 +166,13 @@ public static unsafe class RaylibAudio
     public static void Stop()
     {
         if (!_started) return;
-        if (_opened && !_silent)
+        // A device still opening is waited for, so that it is closed rather than left behind.
+        if (!_opened && _device is { } pending)
+        {
+            try { pending.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+            if (pending.IsCompletedSuccessfully && pending.Result) _silent = false;
+        }
+        if (!_silent)
         {
             if (_streamOpen) { RL.StopAudioStream(_stream); RL.UnloadAudioStream(_stream); }
             foreach (var slot in Sounds.Values)
@@ -170,6 +189,7 @@ public static unsafe class RaylibAudio
         _mixer = null;
         _streamOpen = false;
         _started = _opened = false;
+        _device = null;
         _silent = true;
     }
 }

@@ -28,6 +28,20 @@ internal static class BodySettings
         ApplyMass(w, b);
     }
 
+    /// <summary>
+    /// A body with nothing solid (a coin, a zone, a fireball) is kept out of continuous collision: its
+    /// contacts are never solved, and Aether would still compute times of impact for them.
+    /// </summary>
+    public static void UpdateContinuous(BodyRec b)
+    {
+        if (b.Body is not { } body) return;
+        bool solid = false;
+        var cols = b.Colliders;
+        for (int i = 0; i < cols.Count && !solid; i++)
+            solid = !cols[i].BuiltTrigger && !cols[i].Parked && cols[i].Fixtures.Count > 0;
+        body.IgnoreCCD = !solid;
+    }
+
     /// <summary>The rigid body's mass replaces the one Aether derives from the fixtures; inertia scales with it.</summary>
     public static void ApplyMass(PhysicsWorld w, BodyRec b)
     {

@@ -142,10 +142,16 @@ internal sealed class BodySync
         for (int i = 0; i < _present.Count; i++)
         {
             var b = _present[i];
+            if (b.Frozen) continue;
             var body = b.Body!;
             bool moved = SyncPose(b);
             if (b.ExtraGravityScale != 0 && b.Kind == BodyType.Dynamic && body.Awake)
                 body.LinearVelocity += A(gravityStep * b.ExtraGravityScale);
+            if (b.Kind != BodyType.Static && body.Awake && !Finite(V(body.LinearVelocity)))
+            {
+                Freeze(b, $"velocity {V(body.LinearVelocity)}");
+                continue;
+            }
             body.GetTransform(out b.PreXf);
             b.PreCenter = body.WorldCenter;
             b.PreAngle = body.Rotation;
@@ -177,9 +183,14 @@ internal sealed class BodySync
         {
             var b = _movers[i];
             var body = b.Body;
-            if (body is null || !body.Awake) continue;
+            if (body is null || !body.Awake || b.Frozen) continue;
             var p = V(body.Position);
             float a = body.Rotation;
+            if (!Finite(p) || !float.IsFinite(a) || !Finite(V(body.LinearVelocity)))
+            {
+                Freeze(b, $"position {p}, angle {a}, velocity {V(body.LinearVelocity)}");
+                continue;
+            }
             bool moved = p != b.Pos;
             bool turned = a != b.Angle && !b.Rb!.FreezeRotation;
             if (!moved && !turned) continue;
@@ -202,6 +213,21 @@ internal sealed class BodySync
             var cols = b.Colliders;
             for (int j = 0; j < cols.Count; j++) cols[j].ColVersion = cols[j].T.Version;
         }
+    }
+
+    /// <summary>
+    /// A body whose state stopped being a number (an overflow in the solve, say) would spread NaN to every
+    /// body it touches: it is reported once, put back where it last was and taken out of the simulation.
+    /// </summary>
+    void Freeze(BodyRec b, string state)
+    {
+        b.Frozen = true;
+        var body = b.Body!;
+        body.LinearVelocity = AVec.Zero;
+        body.AngularVelocity = 0;
+        body.SetTransform(A(b.Pos), b.Angle);
+        body.Enabled = false;
+        _w.Fault((Component?)b.Rb ?? FirstCollider(b), "physics", $"{state} is not a number; the body is frozen at {b.Pos}", ref b.LastFault);
     }
 
     void RebuildMovers()
@@ -271,6 +297,7 @@ internal sealed class BodySync
         var body = _w.World.CreateBody(A(pos), angle, ToAether(kind));
         body.Tag = b;
         b.Body = body;
+        b.Frozen = false;
         b.Kind = kind;
         b.Pos = pos;
         b.Angle = angle;
@@ -371,8 +398,12 @@ internal sealed class BodySync
         UpdateLiveness(r);
         if (!r.Live)
         {
-            fixtures.RemoveFixtures(r);
-            if (owner.Implicit && owner.Body != null) DestroyAether(owner);
+            if (!owner.Implicit) fixtures.Park(r);
+            else
+            {
+                fixtures.RemoveFixtures(r);
+                if (owner.Body != null) DestroyAether(owner);
+            }
             return;
         }
         if (owner.Body == null)
@@ -381,6 +412,7 @@ internal sealed class BodySync
             CreateAether(owner, BodyType.Static);
         }
         if (r.NeedsBuild || r.C.ShapeDirty || r.BuiltTrigger != r.C.IsTrigger) fixtures.Build(r);
+        else if (r.Parked) fixtures.Unpark(r);
         else fixtures.CheckPlacement(r);
     }
 

@@ -21,6 +21,7 @@ internal sealed class FixtureBuilder
 
     public FixtureBuilder(PhysicsWorld w) => _w = w;
 
+
     public void Build(ColRec r)
     {
         var b = r.Owner!;
@@ -35,6 +36,7 @@ internal sealed class FixtureBuilder
         r.BuiltTrigger = r.C.IsTrigger;
         MakeShapes(r);
         ApplyMaterial(r);
+        BodySettings.UpdateContinuous(b);
         if (b.Kind == BodyType.Dynamic) BodySettings.ApplyMass(_w, b);
         if (r.Fixtures.Count == 0) return;
         if (b.Kind == BodyType.Static) _w.Waker.WakeAround(r);
@@ -53,7 +55,47 @@ internal sealed class FixtureBuilder
         }
         r.ClearFixtures();
         r.NeedsBuild = true;
+        if (r.Owner is { } o) BodySettings.UpdateContinuous(o);
         if (r.Owner is { Kind: BodyType.Dynamic } owner) BodySettings.ApplyMass(_w, owner);
+    }
+
+    /// <summary>
+    /// Takes a disabled collider's fixtures off its rigid body but keeps them, so enabling it again (a sword
+    /// at every swing) puts the same fixtures back instead of making new ones. To Aether that is a fixture
+    /// removed and added, with the same contact timings as a new one.
+    /// </summary>
+    public void Park(ColRec r)
+    {
+        if (r.Fixtures.Count == 0 || r.Parked) return;
+        var body = r.Fixtures[0].Body;
+        if (body != null) Waker.WakeTouching(body);
+        for (int i = 0; i < r.Fixtures.Count; i++)
+        {
+            var f = r.Fixtures[i];
+            f.Body?.Remove(f);
+        }
+        r.Parked = true;
+        if (r.Owner is { } o) BodySettings.UpdateContinuous(o);
+        if (r.Owner is { Kind: BodyType.Dynamic } owner) BodySettings.ApplyMass(_w, owner);
+    }
+
+    /// <summary>Puts parked fixtures back on the body they came off, then checks where the collider is now.</summary>
+    public void Unpark(ColRec r)
+    {
+        var b = r.Owner!;
+        var body = b.Body!;
+        r.Parked = false;
+        for (int i = 0; i < r.Fixtures.Count; i++) body.Add(r.Fixtures[i]);
+        BodySettings.UpdateContinuous(b);
+        ApplyMaterial(r); // it may have changed while the collider was off
+        if (b.Kind == BodyType.Dynamic) BodySettings.ApplyMass(_w, b);
+        _w.Sync.SyncPose(b);
+        // Its object may have moved in the body's frame while it was off (the write-back does not look).
+        r.ColVersion = int.MinValue;
+        CheckPlacement(r);
+        if (r.Fixtures.Count == 0) return;
+        if (b.Kind == BodyType.Static) _w.Waker.WakeAround(r);
+        else body.Awake = true;
     }
 
     /// <summary>Rebuilds the fixtures if the collider object moved in its body's frame.</summary>
@@ -171,6 +213,7 @@ internal sealed class FixtureBuilder
             ToBody(r, center + new Vector2(hx, hy)),
             ToBody(r, center + new Vector2(-hx, hy)),
         };
+        if (!Representable(r, v)) return;
         if (v.GetArea() < 1e-8f) return; // flattened by a zero scale
         v.ForceCounterClockWise(); // a mirrored object turns the winding over
         AddFixture(r, new PolygonShape(v, Density(r)));
@@ -180,8 +223,14 @@ internal sealed class FixtureBuilder
     {
         float scale = MathF.Max(r.RelX.Length(), r.RelY.Length());
         float rad = radius * scale;
+        var at = ToBody(r, center);
+        if (!float.IsFinite(rad * rad) || !float.IsFinite(at.X * at.X + at.Y * at.Y))
+        {
+            _w.Fault(r.C, "shape", $"the circle's radius {rad} in the world is past what the physics can take; the collider is left out", ref r.LastFault);
+            return;
+        }
         if (rad < MinSide) return;
-        var shape = new CircleShape(rad, Density(r)) { Position = ToBody(r, center) };
+        var shape = new CircleShape(rad, Density(r)) { Position = at };
         AddFixture(r, shape);
     }
 
@@ -204,6 +253,7 @@ internal sealed class FixtureBuilder
             }
             v.Add(ToBody(r, points[i] + off));
         }
+        if (!Representable(r, v)) return;
         if (v.GetArea() < 1e-6f)
         {
             _w.Fault(c, "shape", "the polygon has no area; the collider is left out", ref r.LastFault);
@@ -233,6 +283,18 @@ internal sealed class FixtureBuilder
             string msg = "the physics engine refused the shape (" + ex.Message + "); the collider is left out";
             _w.Fault(r.C, "shape", msg, ref r.LastFault);
         }
+    }
+
+    /// <summary>
+    /// A shape scaled near the float limit has an area (and mass data) of Infinity, which turns its body and
+    /// everything it touches into NaN within a step: it is left out instead.
+    /// </summary>
+    bool Representable(ColRec r, Vertices v)
+    {
+        bool ok = float.IsFinite(v.GetArea());
+        for (int i = 0; i < v.Count && ok; i++) ok = float.IsFinite(v[i].X * v[i].X + v[i].Y * v[i].Y);
+        if (!ok) _w.Fault(r.C, "shape", "the shape's size in the world is past what the physics can take; the collider is left out", ref r.LastFault);
+        return ok;
     }
 
     // Triggers carry no mass: a sword's reach must not shift the hero's balance.

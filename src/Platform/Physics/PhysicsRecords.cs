@@ -51,6 +51,9 @@ internal sealed class BodyRec
     public bool Removed;
     public bool Implicit => Rb is null;
 
+    /// <summary>Taken out of the simulation after its state stopped being a number.</summary>
+    public bool Frozen;
+
     /// <summary>Depth in the object tree: parents are written back before their children.</summary>
     public int Depth;
 
@@ -100,10 +103,14 @@ internal sealed class ColRec
         return new DistanceProxy(f.Shape, 0);
     }
 
+    /// <summary>The fixtures are kept off their body while the collider is disabled (see FixtureBuilder.Park).</summary>
+    public bool Parked;
+
     public void ClearFixtures()
     {
         Fixtures.Clear();
         Proxies.Clear();
+        Parked = false;
     }
 
     /// <summary>Enabled, on an active object and not destroyed, as last seen by the bookkeeping.</summary>

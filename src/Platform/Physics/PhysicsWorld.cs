@@ -64,6 +64,12 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Managed bytes allocated inside Aether's own steps so far (diagnostics). What remains there is its
+    /// continuous collision at an actual impact, which builds arrays that cannot be avoided from outside.
+    /// </summary>
+    public long LibraryBytes { get; private set; }
+
     /// <summary>Number of bodies in the Aether world (diagnostics and tests).</summary>
     internal int BodyCount => Sync.BodyCount;
 
@@ -126,7 +132,9 @@ public sealed class PhysicsWorld
         Sync.Flush();
         Sync.BeforeStep(_gravity * dt);
         _continuous.BeginStep();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
+        LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         Sync.WriteBack();
         Contacts.Collect();
         Contacts.Deliver();

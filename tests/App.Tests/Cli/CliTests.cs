@@ -5,7 +5,8 @@ namespace Fivestone.App.Tests.Cli;
 
 public sealed class CliTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "fivestone-cli-" + Guid.NewGuid().ToString("N"));
+    readonly CliFolder _folder = new();
+    string Dir => _folder.Dir;
 
     public CliTests()
     {
@@ -19,23 +20,11 @@ public sealed class CliTests : IDisposable
         Write("scenes/next.json", """{ "objects": [ { "name": "Other" } ] }""");
     }
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose() => _folder.Dispose();
 
-    void Write(string rel, string text)
-    {
-        var p = Path.Combine(_dir, rel);
-        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
-        File.WriteAllText(p, text);
-    }
+    void Write(string rel, string text) => _folder.Write(rel, text);
 
-    (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        var all = args.Concat(["--content", _dir, "--prefs", Path.Combine(_dir, "prefs.json"), "--log", Path.Combine(_dir, "debug.log")]).ToArray();
-        int code = Fivestone.App.Cli.Run(all, o, e);
-        return (code, o.ToString(), e.ToString());
-    }
+    (int Code, string Out, string Err) Run(params string[] args) => _folder.Run(args);
 
     [Theory]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
@@ -83,7 +72,7 @@ public sealed class CliTests : IDisposable
             2 call Speaker:AudioSource.Play
             1 axis Horizontal 0.95
             """);
-        var (code, output, err) = Run("--headless", "--scene", "Main", "--frames", "3", "--input", Path.Combine(_dir, "input.txt"), "--probe", "Speaker:AudioSource.Plays");
+        var (code, output, err) = Run("--headless", "--scene", "Main", "--frames", "3", "--input", Path.Combine(Dir, "input.txt"), "--probe", "Speaker:AudioSource.Plays");
         Assert.True(code == 0, err);
         Assert.Contains("\"value\":2", output);
     }
@@ -102,7 +91,7 @@ public sealed class CliTests : IDisposable
     public void A_bad_input_script_names_the_line_and_exits_2(string line, string expected)
     {
         Write("bad.txt", "# comment\n" + line + "\n");
-        var (code, _, err) = Run("--headless", "--scene", "0", "--frames", "2", "--input", Path.Combine(_dir, "bad.txt"));
+        var (code, _, err) = Run("--headless", "--scene", "0", "--frames", "2", "--input", Path.Combine(Dir, "bad.txt"));
         Assert.Equal(2, code);
         Assert.Contains(expected, err);
     }
@@ -126,7 +115,7 @@ public sealed class CliTests : IDisposable
     [Fact]
     public void A_content_folder_without_a_build_list_is_one_clear_error()
     {
-        File.Delete(Path.Combine(_dir, "build.json"));
+        File.Delete(Path.Combine(Dir, "build.json"));
         var (code, _, err) = Run("--headless", "--scene", "1", "--frames", "1");
         Assert.Equal(2, code);
         Assert.Contains("has no build list (build.json)", err);
@@ -137,7 +126,7 @@ public sealed class CliTests : IDisposable
     public void A_scene_file_outside_the_build_list_can_be_run_by_path()
     {
         Write("elsewhere/try.json", """{ "objects": [ { "name": "Trial", "position": [7, 0] } ] }""");
-        var (code, output, err) = Run("--headless", "--scene", Path.Combine(_dir, "elsewhere/try.json"), "--frames", "1", "--probe", "Trial:Transform.position.x");
+        var (code, output, err) = Run("--headless", "--scene", Path.Combine(Dir, "elsewhere/try.json"), "--frames", "1", "--probe", "Trial:Transform.position.x");
         Assert.True(code == 0, err);
         Assert.Contains("\"value\":7", output);
     }

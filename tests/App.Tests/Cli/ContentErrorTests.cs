@@ -3,25 +3,13 @@ namespace Fivestone.App.Tests.Cli;
 /// <summary>Malformed content reaches the command line as one clear error and exit 2, in play and under --validate alike.</summary>
 public sealed class ContentErrorTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "fivestone-content-errors-" + Guid.NewGuid().ToString("N"));
+    readonly CliFolder _folder = new();
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose() => _folder.Dispose();
 
-    void Write(string rel, string text)
-    {
-        var p = Path.Combine(_dir, rel);
-        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
-        File.WriteAllText(p, text);
-    }
+    void Write(string rel, string text) => _folder.Write(rel, text);
 
-    (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        var all = args.Concat(["--content", _dir, "--prefs", Path.Combine(_dir, "prefs.json"), "--log", Path.Combine(_dir, "debug.log")]).ToArray();
-        int code = Fivestone.App.Cli.Run(all, o, e);
-        return (code, o.ToString(), e.ToString());
-    }
+    (int Code, string Out, string Err) Run(params string[] args) => _folder.Run(args);
 
     [Theory]
     [InlineData("""{ "objects": [ { "template": "a" } ] }""", """{ "root": { "children": [ { "template": "b" } ] } }""", "templates contain themselves: a.json → b.json → a.json")]

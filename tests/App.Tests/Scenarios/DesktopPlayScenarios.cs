@@ -95,6 +95,16 @@ public sealed class DesktopPlayScenarios : IDisposable
         Assert.InRange(First(run, "exists:Select"), 10, 12);
     }
 
+    [Fact]
+    public void Escape_then_Enter_on_the_main_menu_answers_No_to_leaving()
+    {
+        var run = _s.Run("1", 40, _s.Script("exit.txt", "10 key Escape", "20 key Enter"), 1, ["active:Canvas/ExitPane", "exists:Canvas/Buttons/Play"]);
+        run.AssertRanClean();
+        Assert.True(run.At("active:Canvas/ExitPane", 15).Flag);
+        Assert.False(run.At("active:Canvas/ExitPane", 21).Flag); // the question's safe answer held the focus
+        Assert.True(run.Last("exists:Canvas/Buttons/Play").Flag);
+    }
+
     [Theory]
     [InlineData("Escape", "Escape")]
     [InlineData("PadStart", "PadB")]

@@ -61,4 +61,59 @@ public class WindowFrameTests
         }
         finally { RL.CloseWindow(); }
     }
+
+    [DisplayFact]
+    public void The_stats_overlay_draws_without_allocating()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(640, 360, "overlay");
+        try
+        {
+            var stats = new Fivestone.Platform.Diagnostics.FrameStats();
+            var overlay = new StatsOverlay(stats) { Visible = true };
+            void Frames(int n)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    stats.BeginFrame();
+                    WindowFrame.Begin(RL.GetRenderWidth(), RL.GetRenderHeight());
+                    overlay.Draw();
+                    WindowFrame.End(RL.GetRenderWidth(), RL.GetRenderHeight());
+                    stats.EndFrame();
+                }
+            }
+            // Each run is long enough that the text is rebuilt a few times (twice a second); the first warms up.
+            long Run()
+            {
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                while (sw.Elapsed.TotalSeconds < 1.2) Frames(10);
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Run();
+            Assert.Equal(0, Run());
+        }
+        finally { RL.CloseWindow(); }
+    }
+
+    [Fact]
+    public void Font_glyphs_are_made_without_a_window_and_a_file_that_is_no_font_is_refused()
+    {
+        var root = Path.GetDirectoryName(typeof(WindowFrameTests).Assembly.Location)!;
+        string? font = null;
+        for (var d = new DirectoryInfo(root); d != null && font is null; d = d.Parent)
+        {
+            var f = Path.Combine(d.FullName, "content", GameFont.RelativePath);
+            if (File.Exists(f)) font = f;
+        }
+        Assert.NotNull(font);
+        var r = FontLoader.Rasterise(font!);  // no window: the half that start-up runs on a worker thread
+        Assert.NotNull(r);
+
+        var junk = Path.Combine(Path.GetTempPath(), "not-a-font-" + Guid.NewGuid().ToString("N") + ".ttf");
+        File.WriteAllText(junk, "this is not a font");
+        try { Assert.Throws<InvalidDataException>(() => FontLoader.Rasterise(junk)); }
+        finally { File.Delete(junk); }
+        Assert.Throws<FileNotFoundException>(() => FontLoader.Rasterise(junk));
+    }
 }

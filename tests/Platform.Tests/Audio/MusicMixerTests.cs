@@ -176,10 +176,16 @@ public class MusicMixerTests
         var buf = new short[256];
         r.Mixer.Update();
         r.Mixer.Fill(buf);
-        r.Want("b", 0.5f);
+        r.Want("b", 300f); // a long fade: both voices sound throughout
         r.Mixer.Update();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) { r.Mixer.Update(); r.Mixer.Fill(buf); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        static long BytesOver(MusicMixer m, short[] buf, int calls)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < calls; i++) { m.Update(); m.Fill(buf); }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        BytesOver(r.Mixer, buf, 200); // the runtime's own first-call work (tiering) is not the stream's
+        Assert.Equal(2, r.Mixer.Voices);
+        Assert.Equal(0, BytesOver(r.Mixer, buf, 200));
     }
 }

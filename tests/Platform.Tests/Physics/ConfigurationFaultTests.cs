@@ -91,4 +91,46 @@ public class ConfigurationFaultTests
         rb.AddImpulse(new Vector2(2, 0));
         Assert.Equal(2f, rb.Velocity.X, 4);
     }
+
+    /// <summary>Overflows in play: a velocity is caught on the body (frozen), a shape before it reaches the body.</summary>
+    public static TheoryData<string, string> Overflows() => new()
+    {
+        { "impulse on a light body", "is not a number; the body is frozen" },
+        { "scale near the float limit", "past what the physics can take" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overflows))]
+    public void A_state_that_overflows_in_play_is_reported_once_and_cannot_poison_the_others(string cause, string messagePart)
+    {
+        using var s = new PhysicsScene(gravity: true);
+        var ground = s.Obj("ground", 0, -0.5f);
+        Box(ground, 20, 1);
+        var bad = s.Body("bad", 0, 0.5f);
+        Box(bad, 1, 1);
+        var crate = s.Body("crate", 1, 0.5f); // resting against the bad one
+        Box(crate, 1, 1);
+        s.Frames(60);
+        var rb = bad.GetComponent<Rigidbody2D>()!;
+        var before = bad.Transform.Position;
+        if (cause == "scale near the float limit") bad.Transform.LocalScale = new Vector3(1e38f, 1e38f, 1);
+        else
+        {
+            rb.Mass = 1e-6f;
+            s.Frames(2);
+            rb.AddImpulse(new Vector2(3e38f, 3e38f)); // a velocity past the float limit
+        }
+        s.Frames(120);
+        var f = Assert.Single(s.E.Faults.Faults);
+        Assert.Contains("bad", f.Place);
+        Assert.Contains(messagePart, f.Message);
+        Assert.Equal(1, f.Count);
+        var p = bad.Transform.Position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y), $"the body is at {p}");
+        if (cause == "impulse on a light body") Assert.Equal(before.Y, p.Y, 2); // frozen where it was
+        Assert.True(float.IsFinite(rb.Velocity.X) && float.IsFinite(rb.Velocity.Y));
+        var c = crate.Transform.Position;
+        Assert.True(float.IsFinite(c.X) && float.IsFinite(c.Y), $"the neighbour is at {c}");
+        Assert.InRange(c.Y, 0.4f, 0.6f); // still resting on the ground
+    }
 }

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Fivestone.Platform.Physics;
+using Fivestone.Platform.Scenes;
+
+namespace Fivestone.Platform.Tests.Physics;
+
+/// <summary>
+/// A steady frame of a level-like physics scene allocates nothing: walkers on the ground crossing trigger
+/// zones, swinging sword triggers on and off and bumping into each other (solid-contact hooks), and a
+/// kinematic lift carrying a trigger. Allocation is deterministic, so it is counted exactly.
+/// </summary>
+public sealed class AllocationTests
+{
+    sealed class Walker : Component
+    {
+        public Rigidbody2D Body = null!;
+        public Collider2D Sword = null!;
+        public float Speed = 3f;
+        int _frame;
+
+        protected override void OnFrame()
+        {
+            _frame++;
+            if (_frame % 20 == 0) Sword.Enabled = !Sword.Enabled;
+            var v = Body.Velocity;
+            Body.Velocity = new Vector2(Speed, v.Y);
+        }
+    }
+
+    /// <summary>Counts its hooks; with <see cref="Turns"/> it sends a walker back the way it came.</summary>
+    sealed class Tally : Component, ITriggerListener, ICollisionListener
+    {
+        public int Enters, Exits, Hits;
+        public bool Turns;
+
+        public void OnTriggerEnter(Collider2D other)
+        {
+            Enters++;
+            if (Turns && other.GameObject.GetComponent<Walker>() is { } w) w.Speed = MathF.Abs(w.Speed) * MathF.Sign(Transform.Position.X < 20 ? 1 : -1);
+        }
+
+        public void OnTriggerExit(Collider2D other) => Exits++;
+
+        public void OnCollision(Collision2D contact)
+        {
+            Hits++;
+            if (GameObject.GetComponent<Walker>() is { } w) w.Speed = -w.Speed; // walkers bump and turn
+        }
+    }
+
+    sealed class Lift : Component
+    {
+        public Rigidbody2D Body = null!;
+        int _frame;
+
+        protected override void OnFrame() => Body.Velocity = new Vector2(0, (_frame++ / 60) % 2 == 0 ? 1f : -1f);
+    }
+
+    [Fact]
+    public void A_steady_frame_allocates_nothing()
+    {
+        using var s = new PhysicsScene(gravity: true);
+        var ground = s.Obj("Ground", 20, -0.5f);
+        PhysicsScene.Box(ground, 60, 1);
+        for (int i = 0; i < 2; i++)
+        {
+            var end = s.Obj("End" + i, i == 0 ? -1 : 41, 1);
+            PhysicsScene.Box(end, 1, 2, trigger: true);
+            end.AddComponent<Tally>().Turns = true;
+        }
+        var zones = new List<Tally>();
+        var walkers = new List<Tally>();
+        for (int i = 0; i < 8; i++)
+        {
+            var zone = s.Obj("Zone" + i, 2.5f + i * 5, 1);
+            PhysicsScene.Box(zone, 2, 2, trigger: true);
+            zones.Add(zone.AddComponent<Tally>());
+        }
+        for (int i = 0; i < 12; i++)
+        {
+            var o = s.Body("Walker" + i, 1 + i * 3, 0.9f);
+            var cap = o.AddComponent<CapsuleCollider2D>();
+            cap.Size = new Vector2(0.8f, 1.6f);
+            var sword = s.Obj("Sword", 0.7f, 0, o);
+            var w = o.AddComponent<Walker>();
+            w.Body = o.GetComponent<Rigidbody2D>()!;
+            w.Sword = PhysicsScene.Box(sword, 0.6f, 0.3f, trigger: true);
+            w.Speed = i % 2 == 0 ? 3f : -3f;
+            walkers.Add(o.AddComponent<Tally>());
+        }
+        var lift = s.Body("Lift", 30, 3, BodyType.Kinematic);
+        PhysicsScene.Box(lift, 2, 0.5f, trigger: true);
+        var l = lift.AddComponent<Lift>();
+        l.Body = lift.GetComponent<Rigidbody2D>()!;
+
+        s.Frames(600);
+        int enters = zones.Sum(z => z.Enters), hits = walkers.Sum(w => w.Hits);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Frames(600);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(zones.Sum(z => z.Enters) > enters, "no trigger enters in the measured frames");
+        Assert.True(walkers.Sum(w => w.Hits) > hits, "no solid contacts in the measured frames");
+        Assert.Equal(0, s.E.Faults.Count);
+        Assert.Equal(0, bytes);
+    }
+}
