@@ -28,7 +28,7 @@ def group(name, pos, children):
     return {"name": name, "position": [round(pos[0], 3), round(pos[1], 3)], "children": children}
 
 
-def ridge(width, base, height, waves, bottom=-9.0, steps=48, jag=0.0, seed=1):
+def ridge(width, base, height, waves, bottom=-4.9, steps=48, jag=0.0, seed=1):
     """A periodic skyline over one period [-width/2, width/2]: sums of sines with whole cycles per period."""
     rnd = random.Random(seed)
     pts = []
@@ -48,6 +48,7 @@ def layer(name, rate, width, children):
 
 
 def land(name, comment, sky, layers):
+    sky = dict(sky, Coverage=0.82)  # the near layer always covers the bottom of the screen
     return {"root": {"name": name, "comment": comment,
                      "components": [dict({"type": "SkyGradient"}, **sky)],
                      "children": layers}}
@@ -63,7 +64,7 @@ def write(file, doc):
 # ---- shared props ----------------------------------------------------------------------------
 
 def cloud(name, x, y, s, col, order):
-    parts = [(0, 0, 1.0), (-0.9, -0.15, 0.7), (0.95, -0.1, 0.75), (0.35, 0.35, 0.7)]
+    parts = [(0, 0.05, 1.0), (-0.95, -0.1, 0.7), (0.95, -0.05, 0.75)]
     kids = [shape(f"Puff{i}", "Ellipse", col, order, (dx * s, dy * s), (2.2 * r * s, 1.3 * r * s)) for i, (dx, dy, r) in enumerate(parts)]
     kids.append(shape("Base", "Capsule", col, order, (0, -0.35 * s), (3.6 * s, 0.7 * s)))
     return group(name, (x, y), kids)
@@ -71,14 +72,14 @@ def cloud(name, x, y, s, col, order):
 
 def birch(name, x, ground, h, trunk, leaf, order, lean=0):
     kids = [shape("Trunk", "Rect", trunk, order, (0, h * 0.45), (0.14 * h / 3, h * 0.9), rot=lean)]
-    for i, (dx, dy, r) in enumerate([(0, 1.0, 0.55), (-0.3, 0.8, 0.45), (0.3, 0.82, 0.45), (0, 0.68, 0.4)]):
+    for i, (dx, dy, r) in enumerate([(0, 0.95, 0.6), (-0.25, 0.75, 0.45), (0.25, 0.75, 0.45)]):
         kids.append(shape(f"Leaf{i}", "Ellipse", leaf, order, (dx * h * 0.5, dy * h), (r * h * 0.7, r * h * 0.9)))
     return group(name, (x, ground), kids)
 
 
 def oak(name, x, ground, h, trunk, leaf, leaf2, order):
     kids = [shape("Trunk", "Rect", trunk, order, (0, h * 0.3), (0.09 * h, h * 0.6))]
-    for i, (dx, dy, r, c) in enumerate([(0, 0.75, 0.5, leaf), (-0.32, 0.62, 0.36, leaf), (0.34, 0.6, 0.38, leaf), (0.12, 0.86, 0.3, leaf2), (-0.18, 0.8, 0.26, leaf2)]):
+    for i, (dx, dy, r, c) in enumerate([(0, 0.75, 0.5, leaf), (-0.36, 0.6, 0.34, leaf), (0.36, 0.6, 0.36, leaf2)]):
         kids.append(shape(f"Crown{i}", "Circle", c, order, (dx * h, dy * h), (2 * r * h, 2 * r * h)))
     return group(name, (x, ground), kids)
 
@@ -112,7 +113,7 @@ def banner(name, x, ground, h, pole, cloth, order):
 def mountains(width, base, col, snow, order, peaks):
     kids = []
     for i, (x, w, h) in enumerate(peaks):
-        kids.append(shape(f"Peak{i}", "Triangle", col, order, (x, base), points=[(-w / 2, -6), (w / 2, -6), (0, h)]))
+        kids.append(shape(f"Peak{i}", "Triangle", col, order, (x, base), points=[(-w / 2 * (1 - 2.4 / (h + 2.4)), -2.4), (w / 2 * (1 - 2.4 / (h + 2.4)), -2.4), (0, h)]))
         if snow:
             kids.append(shape(f"Snow{i}", "Polygon", snow, order, (x, base), points=[(-w * 0.13, h * 0.74), (-w * 0.05, h * 0.66), (0.02 * w, h * 0.72), (w * 0.13, h * 0.74), (0, h)]))
     return kids
@@ -124,7 +125,7 @@ def vale():
     G = -5.0  # ground line
     rnd = random.Random(3)
     far = mountains(64, -1.6, "#b7cadb", "#f1f6fa", -95, [(-24, 14, 6.5), (-11, 18, 8.2), (4, 15, 6.0), (17, 20, 7.6), (28, 10, 5.2)])
-    far.insert(0, shape("Haze", "Rect", "#d8e8f0", -96, (0, -4.5), (64, 5), grad="#e6f1ea"))
+    far.insert(0, shape("Haze", "Rect", "#d8e8f0", -96, (0, -3.4), (64, 2.2), grad="#e6f1ea"))
     clouds = [cloud(f"Cloud{i}", x, y, s, "#ffffffd8", -93) for i, (x, y, s) in enumerate([(-20, 5.6, 0.9), (-6, 4.2, 0.6), (8, 6.0, 1.1), (19, 3.8, 0.7)])]
     hills_far = [shape("Hills", "Polygon", "#a9cba0", -91, points=ridge(50, -2.6, 1.0, [(1, 0.9, 0.3), (2, 0.6, 1.7), (3, 0.3, 0.2)]), grad="#c9dfc6")]
     hills_far += [birch(f"Birch{i}", x, -2.4 + 0.4 * math.sin(i), 2.0 + rnd.random(), "#e9efe6", "#97bd8a", -90) for i, x in enumerate([-21, -19.5, -8, 9, 10.2, 21])]
@@ -133,7 +134,7 @@ def vale():
     hills_mid.append(palisade("Palisade", -15, -3.3, 9, 1.1, "#8f7356", -84))
     hills_mid += [banner("BannerA", -12.8, -2.9, 2.2, "#6b5238", "#3f6fb0", -84), banner("BannerB", -10, -3.0, 2.0, "#6b5238", "#e0b845", -84)]
     hills_mid += [oak(f"Oak{i}", x, -3.9 + 0.3 * math.cos(x), 2.0 + rnd.random() * 0.6, "#7d6c58", "#7eab66", "#8cb676", -84) for i, x in enumerate([0, 3, 11, 16])]
-    near = [shape("Hedge", "Polygon", "#5e9548", -78, points=ridge(34, -4.5, 0.4, [(3, 0.8, 0.1), (5, 0.4, 1.0), (8, 0.2, 0.5)]), grad="#4f8540")]
+    near = [shape("Hedge", "Polygon", "#5e9548", -78, points=ridge(34, -4.5, 0.4, [(3, 0.8, 0.1), (5, 0.4, 1.0), (8, 0.2, 0.5)], bottom=-9.0), grad="#4f8540")]
     near += [oak(f"Oak{i}", x, -4.6, 2.8 + rnd.random() * 0.6, "#5b4a3a", "#5e9448", "#6ca354", -77) for i, x in enumerate([-13, -4, 9])]
     near += [birch(f"Birch{i}", x, -4.6, 3.4, "#e8ece2", "#6aa254", -77) for i, x in enumerate([-11.5, 12])]
     fg = []
@@ -198,8 +199,8 @@ def forge(name, x, ground, col, glow, order):
 
 
 def crags():
-    far = [shape("Haze", "Rect", "#c7705a", -96, (0, -4.5), (64, 5), grad="#a85448")]
-    far.append(shape("Volcano", "Polygon", "#7d4a52", -95, (6, -3), points=[(-11, -4), (11, -4), (2.2, 8.2), (0.8, 7.6), (-0.6, 8.3), (-2.4, 8.0)], grad="#93585c"))
+    far = [shape("Haze", "Rect", "#c7705a", -96, (0, -3.4), (64, 2.2), grad="#a85448")]
+    far.append(shape("Volcano", "Polygon", "#7d4a52", -95, (6, -3), points=[(-9, -1.5), (9, -1.5), (2.2, 8.2), (0.8, 7.6), (-0.6, 8.3), (-2.4, 8.0)], grad="#93585c"))
     far.append(shape("Glow", "Ellipse", "#ffb27a60", -95, (6.8, 5.0), (3.0, 0.8)))
     far += [shape(f"Plume{i}", "Circle", c, -95, (6 + dx, 5.6 + dy), (s, s)) for i, (dx, dy, s, c) in enumerate([(0.3, 1.0, 2.0, "#6d4a56b0"), (1.4, 2.3, 2.8, "#6d4a5690"), (2.9, 3.5, 3.4, "#6d4a5670")])]
     far += [spire(f"FarSpire{i}", x, -3.5, w, h, "#8a5658", -95, i) for i, (x, w, h) in enumerate([(-22, 5, 5), (-15, 3.5, 3.8), (22, 4, 4.5)])]
@@ -210,7 +211,7 @@ def crags():
     mid += [spire(f"Spire{i}", x, -4.0, w, h, "#45263a", -84, 10 + i) for i, (x, w, h) in enumerate([(-14, 2.4, 6.5), (-6, 1.8, 5.0), (4, 2.8, 7.2), (13, 2.0, 5.6)])]
     mid.append(chain("ChainA", (-14, 2.0), (-6, 0.8), 1.6, "#2e1a26", -84))
     mid.append(chain("ChainB", (4, 2.6), (13, 1.4), 1.8, "#2e1a26", -84))
-    near = [shape("Shelf", "Polygon", "#33202c", -78, points=ridge(34, -4.6, 0.4, [(3, 0.7, 0.4), (6, 0.5, 1.0), (11, 0.3, 0.1)], jag=0.3, steps=60), grad="#2a1824")]
+    near = [shape("Shelf", "Polygon", "#33202c", -78, points=ridge(34, -4.6, 0.4, [(3, 0.7, 0.4), (6, 0.5, 1.0), (11, 0.3, 0.1)], jag=0.3, steps=60, bottom=-9.0), grad="#2a1824")]
     near += [forge("Forge", -8, -4.7, "#2b1a24", "#a8683e", -77), forge("Forge2", 10, -4.7, "#2b1a24", "#9a603a", -77)]
     near += [columns(f"NearBasalt{i}", x, -4.8, n, 0.8, [3.2, 4.4, 3.8, 2.6], "#3a2432", "#553646", -77) for i, (x, n) in enumerate([(-15, 3), (1, 4)])]
     fg = [spire(f"Shard{i}", x, -7.7, w, h, "#150b12f0", 400, 20 + i) for i, (x, w, h) in enumerate([(-12, 1.8, 1.3), (-3, 1.2, 0.9), (5, 2.2, 1.2), (12, 1.4, 1.0)])]
@@ -271,7 +272,8 @@ def citadel():
     towers_far += [shape(f"Cren{i}", "Rect", "#363a74", -89, (-25 + i * 1.0, 0.45), (0.5, 0.4)) for i in range(50)]
     arches = [arcade("Arcade", -14, -4.0, 6, 1.8, 3.6, "#272a5a", ["#5a78c8", "#8a5ab8", "#d8b860"], -84)]
     arches.append(arcade("Arcade2", 6, -4.0, 4, 1.8, 3.2, "#272a5a", ["#8a5ab8", "#5a78c8"], -84))
-    near = [statue(f"Statue{i}", x, -4.8, "#1c1d40", -77) for i, x in enumerate([-12, 8])]
+    near = [shape("Terrace", "Polygon", "#17183a", -78, points=ridge(34, -4.7, 0.15, [(2, 1.0, 0.0), (4, 0.5, 1.0)], bottom=-9.0, steps=24))]
+    near += [statue(f"Statue{i}", x, -4.8, "#1c1d40", -77) for i, x in enumerate([-12, 8])]
     near += [brazier(f"Brazier{i}", x, -4.8, "#1c1d40", "#e8b850", -77) for i, x in enumerate([-8, 3, 13])]
     near += [tower("Bastion", -1, -4.8, 2.2, 5.0, "#1c1d40", "#caa450", -77, roof=False)]
     fg = []

@@ -102,7 +102,7 @@ public static class WindowHost
         }
         Font font;
         try { font = FontLoader.Upload(fontWork.Join()); }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             engine.Log.Error($"fivestone: {ex.Message}");
             RL.CloseWindow();

@@ -124,6 +124,7 @@ public static unsafe class RaylibAudio
 
         if (_mixer != null && _streamOpen)
         {
+            audio.Paused = engine.Time.TimeScale == 0;
             _mixer.Update();
             while (RL.IsAudioStreamProcessed(_stream))
             {

@@ -197,9 +197,9 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < _skies.Count && sky is null; i++)
             if (_skies[i] is { Enabled: true, IsRemoved: false } g && g.GameObject.ActiveInHierarchy) sky = g;
         if (sky is null) return;
-        float h = view.ScreenHeight, hz = Math.Clamp(sky.HorizonHeight, 0f, 1f) * h;
-        ColorFill.VerticalRect(0, 0, view.ScreenWidth, hz, ToR(sky.Top), ToR(sky.Horizon));
-        ColorFill.VerticalRect(0, hz, view.ScreenWidth, h - hz, ToR(sky.Horizon), ToR(sky.Bottom));
+        float h = view.ScreenHeight, hz = Math.Clamp(sky.HorizonHeight, 0f, 1f) * h, end = Math.Clamp(sky.Coverage, 0f, 1f) * h;
+        ColorFill.VerticalRect(0, 0, view.ScreenWidth, MathF.Min(hz, end), ToR(sky.Top), ColorFill.At(MathF.Min(hz, end), 0, hz, ToR(sky.Top), ToR(sky.Horizon)));
+        if (end > hz) ColorFill.VerticalRect(0, hz, view.ScreenWidth, end - hz, ToR(sky.Horizon), ColorFill.At(end, hz, h, ToR(sky.Horizon), ToR(sky.Bottom)));
     }
 
     int _layers;

@@ -38,7 +38,13 @@ public sealed class AudioService
     /// <summary>Silences music and effects; the M key toggles it.</summary>
     public bool Muted { get; set; }
 
-    public float EffectiveMusicVolume => Muted ? 0 : _master * _music;
+    /// <summary>Music is lowered to this share while the game is paused (time scale 0): talk over it, not through it.</summary>
+    public const float PausedMusicShare = 0.4f;
+
+    /// <summary>True while the game stands still; the window backend sets it from the time scale each frame.</summary>
+    public bool Paused { get; set; }
+
+    public float EffectiveMusicVolume => Muted ? 0 : _master * _music * (Paused ? PausedMusicShare : 1f);
     public float EffectiveEffectsVolume => Muted ? 0 : _master * _effects;
 
     static float Level(float v) => float.IsFinite(v) ? Math.Clamp(v, 0, 1) : 0;

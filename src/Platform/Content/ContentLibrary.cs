@@ -18,7 +18,7 @@ public sealed class ContentLibrary
         Registry = registry;
         if (!Directory.Exists(Root)) throw new ContentException($"content folder not found: {Root}");
         var buildFile = Path.Combine(Root, "build.json");
-        if (File.Exists(buildFile)) ReadBuildList(buildFile);
+        if (File.Exists(buildFile)) Guard("build.json", () => { ReadBuildList(buildFile); return 0; });
     }
 
     public string Root { get; }

@@ -10,4 +10,7 @@ public sealed class SkyGradient : Component
     public Color Horizon { get; set; } = new(210, 230, 245);
     public Color Bottom { get; set; } = new(210, 230, 245);
     public float HorizonHeight { get; set; } = 0.7f;
+
+    /// <summary>How much of the screen, from the top, the sky fills (1: all; less when a near layer always covers the bottom).</summary>
+    public float Coverage { get; set; } = 1f;
 }

@@ -91,9 +91,11 @@ public sealed class FocusNavigator
             if (_layers[i] != top) { _candidates.RemoveAt(i); _layers.RemoveAt(i); }
     }
 
-    /// <summary>The screen's main choice: a button bound to Enter or pad A, else the top-left one that is not a way back.</summary>
+    /// <summary>The screen's main choice: one marked <see cref="Button.FocusFirst"/>, a button bound to Enter or pad A, else the top-left one that is not a way back.</summary>
     Button? Default()
     {
+        for (int i = 0; i < _candidates.Count; i++)
+            if (_candidates[i].FocusFirst) return _candidates[i];
         Button? best = null;
         bool bestBack = false;
         for (int i = 0; i < _candidates.Count; i++)

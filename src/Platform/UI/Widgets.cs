@@ -82,6 +82,9 @@ public sealed class Button : Widget, Content.IContentValidated
     /// <summary>Drawn as disabled while still taking presses (a Buy the coins do not reach: the press can answer with a shake).</summary>
     public bool Dimmed { get; set; }
 
+    /// <summary>The focus ring starts here when its panel shows (the safe answer of a question, say).</summary>
+    public bool FocusFirst { get; set; }
+
     /// <summary>False keeps the focus ring of keyboard and gamepad play off it (HUD buttons that have their own keys).</summary>
     public bool Focusable { get; set; } = true;
 

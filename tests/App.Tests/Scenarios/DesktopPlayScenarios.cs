@@ -30,13 +30,15 @@ public sealed class DesktopPlayScenarios : IDisposable
         };
         if (right != null) lines.Add($"40 key {right}");
         lines.AddRange([$"45 key {confirm}", $"70 key {confirm}", $"100 key {skip}"]); // story: Continue; the intro skips on any key
+        lines.Add($"120 key {confirm}"); // the map: the newest open level holds the focus
         var run = _s.Run("0", 130, _s.Script($"{device}.txt", [.. lines]), 1,
-            ["exists:Select", "exists:StoryBoard", "exists:Motion", "exists:Map", CharCount]);
+            ["exists:Select", "exists:StoryBoard", "exists:Motion", "exists:Map", "exists:Loading", CharCount]);
         run.AssertRanClean();
         Assert.InRange(First(run, "exists:Select"), 20, 22);
         Assert.InRange(First(run, "exists:StoryBoard"), 45, 47);
         Assert.InRange(First(run, "exists:Motion"), 70, 72);
         Assert.InRange(First(run, "exists:Map"), 100, 102); // not the 4 s the intro takes on its own
+        Assert.InRange(First(run, "exists:Loading"), 120, 122);
         Assert.Equal(charCount, (int)run.Last(CharCount).Number);
         Assert.Equal(lastHero, run.SavedPrefs["LastHero"]);
     }
@@ -93,6 +95,31 @@ public sealed class DesktopPlayScenarios : IDisposable
         var run = _s.Run("1", 30, _s.Script("play.txt", "10 key Enter"), 1, ["exists:Select"]);
         run.AssertRanClean();
         Assert.InRange(First(run, "exists:Select"), 10, 12);
+    }
+
+    [Fact]
+    public void In_a_level_the_pad_swings_on_X_and_Y_and_jumps_on_A()
+    {
+        // The stones' shoulder and trigger buttons are routed the same way (InputRouterTests).
+        var run = _s.Run("13", 140, _s.Script("padlevel.txt", "10 key PadX", "50 key PadY", "90 key PadA"), 1,
+            ["@Player:MovementScript.isfightOn", "@Player:MovementScript.jumpping"]);
+        run.AssertRanClean();
+        Assert.False(run.At("@Player:MovementScript.isfightOn", 9).Flag);
+        Assert.True(run.At("@Player:MovementScript.isfightOn", 11).Flag);  // X: Slash
+        Assert.False(run.At("@Player:MovementScript.isfightOn", 49).Flag); // the swing is over
+        Assert.True(run.At("@Player:MovementScript.isfightOn", 51).Flag);  // Y: Chop
+        Assert.False(run.At("@Player:MovementScript.jumpping", 89).Flag);
+        Assert.True(run.At("@Player:MovementScript.jumpping", 91).Flag);
+    }
+
+    [Fact]
+    public void Escape_then_Enter_on_the_main_menu_answers_No_to_leaving()
+    {
+        var run = _s.Run("1", 40, _s.Script("exit.txt", "10 key Escape", "20 key Enter"), 1, ["active:Canvas/ExitPane", "exists:Canvas/Buttons/Play"]);
+        run.AssertRanClean();
+        Assert.True(run.At("active:Canvas/ExitPane", 15).Flag);
+        Assert.False(run.At("active:Canvas/ExitPane", 21).Flag); // the question's safe answer held the focus
+        Assert.True(run.Last("exists:Canvas/Buttons/Play").Flag);
     }
 
     [Theory]

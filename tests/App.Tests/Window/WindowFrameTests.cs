@@ -95,4 +95,25 @@ public class WindowFrameTests
         }
         finally { RL.CloseWindow(); }
     }
+
+    [Fact]
+    public void Font_glyphs_are_made_without_a_window_and_a_file_that_is_no_font_is_refused()
+    {
+        var root = Path.GetDirectoryName(typeof(WindowFrameTests).Assembly.Location)!;
+        string? font = null;
+        for (var d = new DirectoryInfo(root); d != null && font is null; d = d.Parent)
+        {
+            var f = Path.Combine(d.FullName, "content", GameFont.RelativePath);
+            if (File.Exists(f)) font = f;
+        }
+        Assert.NotNull(font);
+        var r = FontLoader.Rasterise(font!);  // no window: the half that start-up runs on a worker thread
+        Assert.NotNull(r);
+
+        var junk = Path.Combine(Path.GetTempPath(), "not-a-font-" + Guid.NewGuid().ToString("N") + ".ttf");
+        File.WriteAllText(junk, "this is not a font");
+        try { Assert.Throws<InvalidDataException>(() => FontLoader.Rasterise(junk)); }
+        finally { File.Delete(junk); }
+        Assert.Throws<FileNotFoundException>(() => FontLoader.Rasterise(junk));
+    }
 }

@@ -80,7 +80,7 @@ public class WindowSmokeTests
 
     static uint Rgb(int r, int g, int b) => (uint)(r << 16 | g << 8 | b);
 
-    static (int W, int H, uint[] Pixels) ReadPng(string path)
+    internal static (int W, int H, uint[] Pixels) ReadPng(string path)
     {
         var img = Raylib.LoadImage(path); // image loading needs no window
         try

@@ -7,7 +7,6 @@ public sealed class MovementScriptTests
 {
     const float Step = 0.4f;
     const float SteerStep = 2 * 0.4f / 1.5f;
-    const float Eps = 1e-4f;
 
     [Fact]
     public void Creation_sets_speed_grounded_closes_the_sword_and_silences_the_swing()

@@ -125,6 +125,9 @@ public class MusicMixerTests
         Assert.Equal(5000, ramp[^1]);
         r.Engine.Audio.MasterVolume = 0.5f;
         Assert.Equal(2500, r.Pull(200)[^1]);
+        r.Engine.Audio.Paused = true;
+        Assert.Equal((int)(2500 * AudioService.PausedMusicShare), r.Pull(200)[^1]);
+        r.Engine.Audio.Paused = false;
         r.Engine.Audio.Muted = true;
         Assert.Equal(0, r.Pull(200)[^1]);
         r.Engine.Audio.Muted = false;
