@@ -201,6 +201,15 @@ def write_hints(name, hints):
 # ------------------------------------------------------------------------------------------------
 # The levels. x runs east; ground tops are whole units; the camera shows y from -2.5 to 12.5.
 
+def training_flow():
+    """The level flow for the training yard: its victory leads back to How to play (saving no progress) and
+    its Restart opens the yard itself, not the level last chosen on the map."""
+    t = open('content/templates/flow/level_flow.json').read()
+    assert t.count('"Arg": 9\n') == 1 and t.count('"Arg": 6\n') == 1
+    t = t.replace('"Arg": 9\n', '"Arg": 8\n').replace('"Arg": 6\n', '"Arg": 12\n')
+    open('content/templates/flow/level_flow_training.json', 'w').write(t)
+
+
 def training():
     L = Level('Training', 'vale', 120, 'The training yard: walk, jump onto the crates, crouch, swing both ways at '
               'the straw guards, pick up a blue stone and fire it (1), then beat the sparring captain.')
@@ -439,7 +448,7 @@ def citadel2():
 
 
 if __name__ == '__main__':
-    training(); vale2(); crags2(); citadel1(); citadel2()
+    training_flow(); training(); vale2(); crags2(); citadel1(); citadel2()
 
 
 def old_levels():
