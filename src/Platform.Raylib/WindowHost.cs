@@ -64,7 +64,7 @@ public static class WindowHost
 
     public static int Run(Engine engine, WindowOptions options)
     {
-        RL.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        RL.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var settings = engine.Settings;
         string fontPath;

@@ -138,6 +138,20 @@ internal sealed class BodySync
         int anyMaterial = PhysicsMaterial2D.AnyVersion;
         bool materials = anyMaterial != _materialsSeen;
         _materialsSeen = anyMaterial;
+        var engine = _w.Engine;
+        bool quiet = !materials && !_moversDirty && !Flushed
+            && engine.TransformWrites == _transformWritesSeen && engine.StructureVersion == _structureSeen;
+        _transformWritesSeen = engine.TransformWrites;
+        _structureSeen = engine.StructureVersion;
+        AwakeBefore = false;
+        bool woken = Woken;
+        Woken = false;
+        if (quiet)
+        {
+            // Nothing was awake after the last step and nothing woke a body since: nothing to do at all.
+            if (AwakeAfter || woken) QuietBeforeStep(gravityStep);
+            return;
+        }
         var fixtures = _w.Fixtures;
         for (int i = 0; i < _present.Count; i++)
         {
@@ -145,6 +159,8 @@ internal sealed class BodySync
             if (b.Frozen) continue;
             var body = b.Body!;
             bool moved = SyncPose(b);
+            b.WasAwake = body.Awake;
+            AwakeBefore |= b.WasAwake;
             if (b.ExtraGravityScale != 0 && b.Kind == BodyType.Dynamic && body.Awake)
                 body.LinearVelocity += A(gravityStep * b.ExtraGravityScale);
             if (b.Kind != BodyType.Static && body.Awake && !Finite(V(body.LinearVelocity)))
@@ -173,17 +189,72 @@ internal sealed class BodySync
     }
 
     /// <summary>
+    /// Nothing was moved by hand, no material, component or collider changed since the last step: only the
+    /// awake bodies need their gravity and the start of their sweep. A sleeping body's start is still right,
+    /// as it was refreshed when it fell asleep.
+    /// </summary>
+    void QuietBeforeStep(Vector2 gravityStep)
+    {
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var b = _movers[i];
+            b.WasAwake = false;
+            if (b.Frozen || b.Body is not { Awake: true } body) continue;
+            b.WasAwake = true;
+            AwakeBefore = true;
+            if (b.ExtraGravityScale != 0 && b.Kind == BodyType.Dynamic)
+                body.LinearVelocity += A(gravityStep * b.ExtraGravityScale);
+            if (!Finite(V(body.LinearVelocity)))
+            {
+                Freeze(b, $"velocity {V(body.LinearVelocity)}");
+                continue;
+            }
+            body.GetTransform(out b.PreXf);
+            b.PreCenter = body.WorldCenter;
+            b.PreAngle = body.Rotation;
+        }
+    }
+
+    /// <summary>Some body was awake when the step began, or is after it (otherwise no contact can have changed).</summary>
+    public bool AwakeBefore { get; private set; }
+    public bool AwakeAfter { get; private set; }
+
+    /// <summary>A velocity or impulse was given to a body since the last step (it may have woken it).</summary>
+    public bool Woken { get; set; }
+
+    /// <summary>Structure was applied since the last contact collection.</summary>
+    public bool Flushed { get; set; }
+
+    int _transformWritesSeen = -1, _structureSeen = -1;
+
+    /// <summary>
     /// Dynamic bodies, and kinematic ones that have a velocity, write their position back, parents before
     /// children, keeping the object's z.
     /// </summary>
     public void WriteBack()
     {
+        AwakeAfter = false;
+        // Nothing awake when the step began: Aether moved nothing and woke nothing (waking takes an awake body).
+        if (!AwakeBefore && !_moversDirty) return;
         if (_moversDirty) RebuildMovers();
         for (int i = 0; i < _movers.Count; i++)
         {
             var b = _movers[i];
             var body = b.Body;
-            if (body is null || !body.Awake || b.Frozen) continue;
+            if (body is null || b.Frozen) continue;
+            if (!body.Awake)
+            {
+                // Fell asleep in this step: where it rests now is where its next sweep starts.
+                if (b.WasAwake)
+                {
+                    body.GetTransform(out b.PreXf);
+                    b.PreCenter = body.WorldCenter;
+                    b.PreAngle = body.Rotation;
+                    b.WasAwake = false;
+                }
+                continue;
+            }
+            AwakeAfter = true;
             var p = V(body.Position);
             float a = body.Rotation;
             if (!Finite(p) || !float.IsFinite(a) || !Finite(V(body.LinearVelocity)))
@@ -254,6 +325,7 @@ internal sealed class BodySync
 
     public void Flush()
     {
+        if (_dirtyBodies.Count > 0 || _dirtyColliders.Count > 0) Flushed = true;
         for (int i = 0; i < _dirtyBodies.Count; i++) SyncBody(_dirtyBodies[i]);
         _dirtyBodies.Clear();
         for (int i = 0; i < _dirtyColliders.Count; i++) SyncCollider(_dirtyColliders[i]);

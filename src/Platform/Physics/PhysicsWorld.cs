@@ -35,6 +35,7 @@ public sealed class PhysicsWorld
     }
 
     internal AWorld World { get; private set; }
+    internal Engine Engine => _engine;
     internal BodySync Sync { get; }
     internal FixtureBuilder Fixtures { get; }
     internal ContactTracker Contacts { get; }
@@ -105,6 +106,7 @@ public sealed class PhysicsWorld
         {
             if (rec.Kind == BodyType.Static) return;
             body.LinearVelocity = A(v);
+            Sync.Woken = true;
             if (v != Vector2.Zero) body.Awake = true;
             return;
         }
@@ -119,6 +121,7 @@ public sealed class PhysicsWorld
         if (b.PhysicsHandle is BodyRec { Body: { } body } rec)
         {
             if (rec.Kind == BodyType.Dynamic) body.ApplyLinearImpulse(A(impulse));
+            Sync.Woken = true;
             return;
         }
         b.PendingImpulse += impulse;
