@@ -122,6 +122,19 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>The sky and the world through a given view, without HUD, shake or fade (the level overview).</summary>
+    public void DrawView(WorldView view)
+    {
+        if (_atlas.Version != SpriteImages.Version) _atlas.Build(_artFolder, Warn);
+        Rlgl.DisableBackfaceCulling();
+        QuadBatch.Use(_atlas.Texture.Id, _atlas.WhiteUv);
+        ColorFill.Use(_atlas.Texture.Id, _atlas.WhiteUv);
+        Raylib_cs.Raylib.ClearBackground(ToR(Background));
+        DrawSky(view);
+        DrawWorld(view);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     /// <summary>Seconds over which a newly loaded scene comes up from black. Drawing only: the scene runs from its first frame.</summary>
     public const float FadeInSeconds = 0.35f;
     float _fadeIn;
