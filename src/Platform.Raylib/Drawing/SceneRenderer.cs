@@ -122,6 +122,19 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>The sky and the world through a given view, without HUD, shake or fade (the level overview).</summary>
+    public void DrawView(WorldView view)
+    {
+        if (_atlas.Version != SpriteImages.Version) _atlas.Build(_artFolder, Warn);
+        Rlgl.DisableBackfaceCulling();
+        QuadBatch.Use(_atlas.Texture.Id, _atlas.WhiteUv);
+        ColorFill.Use(_atlas.Texture.Id, _atlas.WhiteUv);
+        Raylib_cs.Raylib.ClearBackground(ToR(Background));
+        DrawSky(view);
+        DrawWorld(view);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     /// <summary>Seconds over which a newly loaded scene comes up from black. Drawing only: the scene runs from its first frame.</summary>
     public const float FadeInSeconds = 0.35f;
     float _fadeIn;
@@ -540,12 +553,18 @@ public sealed class SceneRenderer : IDisposable
     string? KeyHint(Button b)
     {
         var keys = b.Keys;
-        if (keys.Count == 0) return null;
+        bool pad = _engine.Input.PadLast;
+        // After pad play the focused button says which button presses it.
+        var focus = _engine.UI.Focus;
+        string? focusHint = pad && focus.Visible && focus.Focused == b ? "[A]" : null;
+        // With the ring shown, Enter / Space / pad A press the focused button: they are no other button's hint.
+        bool confirmTaken = focus.Visible && focus.Focused != b;
+        if (keys.Count == 0) return focusHint;
         var router = _engine.Input.Router;
         if (_hintSettings != router.Settings.Version) { _hints.Clear(); _hintSettings = router.Settings.Version; }
-        bool pad = _engine.Input.PadLast;
         for (int i = 0; i < keys.Count; i++)
         {
+            if (confirmTaken && FocusNavigator.IsConfirmKey(keys[i])) continue;
             var k = (keys[i], pad);
             if (!_hints.TryGetValue(k, out var h))
             {
@@ -554,7 +573,7 @@ public sealed class SceneRenderer : IDisposable
             }
             if (h.Length > 0) return h;
         }
-        return null;
+        return focusHint;
     }
 
     static void Disc(Vector2 c, float radius, RColor col, int minPoints = 16)
