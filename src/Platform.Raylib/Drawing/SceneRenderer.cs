@@ -553,12 +553,18 @@ public sealed class SceneRenderer : IDisposable
     string? KeyHint(Button b)
     {
         var keys = b.Keys;
-        if (keys.Count == 0) return null;
+        bool pad = _engine.Input.PadLast;
+        // After pad play the focused button says which button presses it.
+        var focus = _engine.UI.Focus;
+        string? focusHint = pad && focus.Visible && focus.Focused == b ? "[A]" : null;
+        // With the ring shown, Enter / Space / pad A press the focused button: they are no other button's hint.
+        bool confirmTaken = focus.Visible && focus.Focused != b;
+        if (keys.Count == 0) return focusHint;
         var router = _engine.Input.Router;
         if (_hintSettings != router.Settings.Version) { _hints.Clear(); _hintSettings = router.Settings.Version; }
-        bool pad = _engine.Input.PadLast;
         for (int i = 0; i < keys.Count; i++)
         {
+            if (confirmTaken && FocusNavigator.IsConfirmKey(keys[i])) continue;
             var k = (keys[i], pad);
             if (!_hints.TryGetValue(k, out var h))
             {
@@ -567,7 +573,7 @@ public sealed class SceneRenderer : IDisposable
             }
             if (h.Length > 0) return h;
         }
-        return null;
+        return focusHint;
     }
 
     static void Disc(Vector2 c, float radius, RColor col, int minPoints = 16)
