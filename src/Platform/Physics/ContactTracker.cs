@@ -70,7 +70,7 @@ internal sealed class ContactTracker
     {
         _stepNo++;
         var sync = _w.Sync;
-        if (!sync.AwakeBefore && !sync.AwakeAfter && !sync.Flushed && !sync.AnyKinematic)
+        if (!_w.Steps.AwakeBefore && !_w.Steps.AwakeAfter && !sync.Flushed && !sync.AnyKinematic)
             return; // nothing awake and nothing changed: Aether updated no contact, so none began or ended
         sync.Flushed = false;
         var head = _w.World.ContactList;
