@@ -22,9 +22,9 @@ public static class WindowBench
 {
     const int Rounds = 12;
     const int FramesPerRound = 20;
-    static readonly (int Index, string Name)[] Levels = [(13, "level 1"), (14, "level 2")];
 
-    public static void Run()
+    /// <summary>Runs every shipped level, or only those named (level1, level2, ...).</summary>
+    public static void Run(string[] args)
     {
         if (!Fivestone.Platform.Raylib.WindowHost.HasDisplay())
         {
@@ -42,7 +42,11 @@ public static class WindowBench
         int fw = RL.GetRenderWidth(), fh = RL.GetRenderHeight();
 
         Console.WriteLine($"window: {Rounds} alternated rounds of {FramesPerRound} frames per side (Release, {(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? "DISPLAY " + d : "desktop")}, {fw}x{fh})");
-        foreach (var (index, name) in Levels)
+        // Every shipped level: the build list's scenes named LevelN (the training yard is not one).
+        var levels = lib.BuildList.Where(b => b.Name.StartsWith("Level", StringComparison.Ordinal) && b.Name.Length > 5 && char.IsDigit(b.Name[5]))
+            .Select(b => (b.Index, "level " + b.Name[5..])).ToList();
+        if (args.Length > 0) levels = levels.Where(l => args.Contains(l.Item2.Replace(" ", ""))).ToList();
+        foreach (var (index, name) in levels)
         {
             SharedState.ResetAll();
             using var engine = new Engine(new EngineOptions { Content = lib, Log = new DebugLog { ErrorOut = TextWriter.Null } });
@@ -117,6 +121,8 @@ public static class WindowBench
                 (name + " via texture+blit", Blit)) { CountProcessorTime = true }.Run(Rounds, FramesPerRound);
             Console.WriteLine($"  {name} ({engine.Components.Count} components):");
             alt.Print(Console.Out, 36);
+            var (r, lo, hi) = alt.Ratio(2, 3);
+            Console.WriteLine($"  as played / via texture+blit, window frame: {r:F2}x (rounds {lo:F2}-{hi:F2}x)");
             RL.BeginDrawing();
             long bytes = BenchRunner.BytesPerCall(renderer.Draw, 60);
             RL.EndDrawing();

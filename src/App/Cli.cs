@@ -94,6 +94,7 @@ public static class Cli
             Stats = stats,
             ScreenshotPath = o.ScreenshotPath,
             ScreenshotFrame = o.ShotFrame,
+            OverviewPath = o.OverviewPath,
             BeforeGameFrame = input is null ? null : frame => input.BeforeFrame(engine, frame),
             QuitAfterSeconds = o.QuitAfterSeconds,
             RecordPath = o.RecordFile,

@@ -8,7 +8,7 @@ public sealed class UsageException(string message) : Exception(message);
 public sealed class Options
 {
     public bool Help, Validate, Headless, Verbose, Stats;
-    public string? Scene, InputFile, PrefsPath, LogPath, Content, RecordFile, ScreenshotPath;
+    public string? Scene, InputFile, PrefsPath, LogPath, Content, RecordFile, ScreenshotPath, OverviewPath;
     public int Frames = -1;
     public float Dt = 1f / 60f;
     public int ProbeEvery;
@@ -21,7 +21,7 @@ public sealed class Options
         Fivestone - a side-scrolling sword action game.
 
         play:      fivestone [--scene N|NAME|FILE] [--prefs PATH] [--log PATH] [--verbose] [--record FILE] [--stats]
-                     [--input FILE] [--screenshot PATH [--shot-frame F]] [--quit-after S]
+                     [--input FILE] [--screenshot PATH [--shot-frame F]] [--quit-after S] [--overview PNG]
         validate:  fivestone --validate            check every scene and template, start each scene; exit 2 on problems
         headless:  fivestone --headless --scene N --frames F [--dt S] [--input FILE] [--monkey SEED] [--stats]
                              [--probe P]... [--probe-every K] [--prefs PATH] [--log PATH]
@@ -71,6 +71,7 @@ public sealed class Options
                 case "--content": o.Content = Next(); break;
                 case "--record": o.RecordFile = Next(); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--overview": o.OverviewPath = Next(); break;
                 case "--shot-frame": o.ShotFrame = PositiveInt(a, Next()); break;
                 case "--quit-after":
                     var q = Next();
@@ -89,6 +90,8 @@ public sealed class Options
             throw new UsageException("--frames, --probe and --monkey belong to --headless runs");
         if (o.Headless && o.ScreenshotPath != null)
             throw new UsageException("--screenshot needs the window: a --headless run draws nothing (drop --headless, and use --quit-after S to close the window)");
+        if (o.Headless && o.OverviewPath != null)
+            throw new UsageException("--overview needs the window: it draws the level (drop --headless)");
         if (o.Headless && (o.RecordFile != null || o.QuitAfterSeconds > 0))
             throw new UsageException("--record and --quit-after belong to window runs, not --headless");
         if (o.Validate && o.Headless) throw new UsageException("--validate and --headless do not go together");

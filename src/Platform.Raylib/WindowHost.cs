@@ -32,6 +32,9 @@ public sealed class WindowOptions
     /// <summary>With a screenshot path: take it after this game frame instead of after a moment of real time.</summary>
     public long ScreenshotFrame { get; init; } = -1;
 
+    /// <summary>Draw the whole level into this picture once its objects are in place, then close.</summary>
+    public string? OverviewPath { get; init; }
+
     /// <summary>Loads the first scene; run on a worker thread while the window opens. False (the problem logged) ends the run with exit code 2.</summary>
     public Func<bool>? LoadScene { get; init; }
 
@@ -64,7 +67,7 @@ public static class WindowHost
 
     public static int Run(Engine engine, WindowOptions options)
     {
-        RL.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        RL.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var settings = engine.Settings;
         string fontPath;
@@ -188,6 +191,12 @@ public static class WindowHost
             overlay.Draw();
             WindowFrame.End(fbW, fbH);
             stats.EndFrame();
+
+            if (options.OverviewPath != null && gameFrames >= 10)
+            {
+                if (!Drawing.LevelOverview.Save(engine, renderer, options.OverviewPath)) exitCode = 2;
+                break;
+            }
 
             bool shotDue = options.ScreenshotFrame >= 0 ? gameFrames > options.ScreenshotFrame : clock.Elapsed.TotalSeconds >= shotAt && gameFrames >= 10;
             if (!shotTaken && shotDue)

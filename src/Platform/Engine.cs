@@ -93,6 +93,9 @@ public sealed class Engine : IDisposable
     /// </summary>
     public int StructureVersion { get; private set; }
 
+    /// <summary>Counts transform changes, so physics can tell a step after which nothing was moved by hand.</summary>
+    internal int TransformWrites;
+
     public bool QuitRequested { get; private set; }
 
     /// <summary>Asks the application to end after this frame (saves are flushed by the host).</summary>

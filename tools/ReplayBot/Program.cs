@@ -38,7 +38,7 @@ public static class Program
                 case "--frames": maxFrames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
             }
         }
-        var hintPath = Path.Combine("tools", "levels", "hints", $"level{level}.json");
+        var hintPath = Path.Combine("tools", "levels", "hints", level == 0 ? "training.json" : $"level{level}.json");
         var hints = File.Exists(hintPath) ? JsonSerializer.Deserialize<Hints>(File.ReadAllText(hintPath), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })! : new Hints();
         int search = Array.IndexOf(args, "--search") is int si and >= 0 ? int.Parse(args[si + 1], CultureInfo.InvariantCulture) : -1;
         Bot bot = null!;
@@ -126,7 +126,8 @@ public sealed class Bot(int level, Hints hints, int seed)
         SharedState.ResetAll();
         using var e = new Engine(new EngineOptions { Content = content, Prefs = prefs, Log = log });
         _e = e;
-        e.LoadSceneNow("5");
+        // Level 0 is the training yard, opened from How to play; the others from the level map.
+        e.LoadSceneNow(level == 0 ? "8" : "5");
 
         float reach = 2.7f + (float)_rng.NextDouble() * 0.5f;
         var jumpsDone = new HashSet<float>();
@@ -140,6 +141,8 @@ public sealed class Bot(int level, Hints hints, int seed)
         {
             string scene = e.Scene?.Name ?? "";
             if (scene == "LevelMap" && _frame == 10) Press($"Canvas/Buttons/Level{level}");
+            if (scene == "HowToPlay" && _frame == 10) Press("Canvas/Training");
+            if (scene == "HowToPlay" && continuedAt >= 0 && !Won) { Won = true; status = $"won: the training yard in {(wonAt - levelStart) / 60.0:F1} s of play"; }
             if (scene == "FinalWin" && _frame > continuedAt + 40 && continuedAt >= 0 && !Won)
             {
                 foreach (var b in e.Components.OfType<Button>())
@@ -150,7 +153,7 @@ public sealed class Bot(int level, Hints hints, int seed)
             if (Won && _frame > continuedAt + 30) break;
 
             var hero = e.FindWithTag(Tags.Player);
-            if (hero != null && scene.StartsWith("Level", StringComparison.Ordinal) && scene != "LevelMap")
+            if (hero != null && (scene == "Training" || scene.StartsWith("Level", StringComparison.Ordinal) && scene != "LevelMap"))
             {
                 if (levelStart < 0) levelStart = _frame;
                 // The panels are hidden by the level's own creation hooks: look from the second frame on.

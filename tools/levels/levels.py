@@ -207,6 +207,15 @@ def write_hints(name, hints):
 # ------------------------------------------------------------------------------------------------
 # The levels. x runs east; ground tops are whole units; the camera shows y from -2.5 to 12.5.
 
+def training_flow():
+    """The level flow for the training yard: its victory leads back to How to play (saving no progress) and
+    its Restart opens the yard itself, not the level last chosen on the map."""
+    t = open('content/templates/flow/level_flow.json').read()
+    assert t.count('"Arg": 9\n') == 1 and t.count('"Arg": 6\n') == 1
+    t = t.replace('"Arg": 9\n', '"Arg": 8\n').replace('"Arg": 6\n', '"Arg": 12\n')
+    open('content/templates/flow/level_flow_training.json', 'w').write(t)
+
+
 def training():
     L = Level('Training', 'vale', 120, 'The training yard: walk, jump onto the crates, crouch, swing both ways at '
               'the straw guards, pick up a blue stone and fire it (1), then beat the sparring captain.')
@@ -234,6 +243,12 @@ def training():
     L.raw('enemies', {'name': 'CaptainWest', 'template': 'enemies/turn_zone', 'position': [98, 0], 'set': {':TriggerOutEnemy.trigg': True}})
     L.raw('enemies', {'name': 'CaptainEast', 'template': 'enemies/turn_zone', 'position': [112, 0], 'set': {':TriggerOutEnemy.trigg': False}})
     sc = L.build((104, 'miniboss_vale'), flow='flow/level_flow_training', title='Sparring captain')
+    # A tally by the straw guards (the shared kill count), and the old hero-change marker kept on the post.
+    sign_objs.append({'name': 'Tally', 'position': [68, 5.5], 'components': [{'type': 'Canvas', 'Mode': 'World', 'SortingOrder': 20},
+                                                                        {'type': 'CharChangeScript'}],
+                      'children': [{'name': 'Text', 'components': [{'type': 'Label', 'Text': '', 'FontSize': 0.7, 'Color': '#1c2a3a',
+                                                                    'Size': [10, 1], 'Align': 'Center'},
+                                                                   {'type': 'KillCountLabel', 'prefix': 'Felled: '}]}]})
     sc['objects'].insert(2, {'name': 'Signs', 'children': sign_objs})
     # The sparring captain hits softly and takes a few swings: a first fight, not a wall.
     boss = next(o for o in sc['objects'] if o.get('name') == 'Boss')
@@ -251,8 +266,9 @@ def vale2():
     L.coins_line(4, 14, step=2)
     L.ground(26, 250, 3); L.jump(19)
     L.coins_line(27, 37, step=2)
-    # a hidden nook: up on a high plank off the path, reached from the terrace edge
-    L.plat(30, 34, 7); L.coins_line(30.5, 33.5, y=8, step=1); L.item('heart', 32, 8.2, 'hidden: above the first terrace')
+    # a hidden nook: a dry ditch by the gate, two deep, no stakes
+    L.pit(7, 11, deadly=False)
+    L.coins_line(7.5, 10.5, y=-1, step=1); L.item('heart', 9, -0.5, 'hidden: the ditch by the gate')
     # test: a guard on the terrace, then a staked pit
     L.enemy('melee', 40, 29, 44)
     L.pit(46, 52); L.jump(43)
@@ -355,7 +371,8 @@ def citadel1():
     L.coins_line(42, 50, step=2)
     # a hidden loft over the hall
     L.ground(52, 230, 2); L.jump(49)
-    L.plat(56, 60, 6); L.coins_line(56.5, 59.5, y=7, step=1); L.item('heart', 58, 7.2, 'hidden: the loft')
+    L.pit(44, 48, deadly=False)
+    L.coins_line(44.5, 47.5, y=-1, step=1); L.item('heart', 46, -0.5, 'hidden: the cellar, two deep, no stakes')
     # test: a hold-zone gate with a guard behind it
     L.raw('enemies', {'name': 'GatePost1', 'template': 'enemies/hold_zone', 'position': [70, 2], 'set': {'Gate:BoxCollider2D.Size': [1.4, 5]}})
     L.enemy('melee', 78, 64, 86)
@@ -402,7 +419,8 @@ def citadel2():
     L.enemy('melee', 60, 52, 66)
     L.enemy('thrower', 72, 67, 78)
     # a hidden chapel: a high ledge over the hall
-    L.plat(62, 66, 8); L.coins_line(62.5, 65.5, y=9, step=1); L.item('heart', 64, 9.2, 'hidden: the chapel ledge')
+    L.pit(16, 20, deadly=False)
+    L.coins_line(16.5, 19.5, y=-1, step=1); L.item('heart', 18, -0.5, 'hidden: the crypt, two deep, no stakes')
     L.item('heart', 76, 5)
     L.pit(80, 88); L.jump(77)
     L.ground(88, 250, 4)
@@ -436,7 +454,7 @@ def citadel2():
 
 
 if __name__ == '__main__':
-    training(); vale2(); crags2(); citadel1(); citadel2()
+    training_flow(); training(); vale2(); crags2(); citadel1(); citadel2()
 
 
 def old_levels():
@@ -447,7 +465,7 @@ def old_levels():
     for fname, name, mini, title, hidden, launch in [
         ('level1.json', 'Level1', 'miniboss_vale', 'Brannoc, Captain of the Palisade', (60, 66, 8.5),
          [('boss', 'gems', 266, 0), ('guard', 'gems', 147.5, 0), ('melee2', 'gems', 205, 0)]),
-        ('level2.json', 'Level3', 'miniboss_crags', 'Grusk, the Forge Brute', (100, 104, 12),
+        ('level2.json', 'Level3', 'miniboss_crags', 'Grusk, the Forge Brute', (100, 104, 9.5),
          [('boss', 'gems', 230, 0), ('guard', 'gems', 157, 0), ('holy2', 'gems', 166.6, 0)]),
     ]:
         p = LEVELS + fname

@@ -91,7 +91,7 @@ public sealed class SceneRenderer : IDisposable
         if (_atlas.Version != SpriteImages.Version) _atlas.Build(_artFolder, Warn);
         Rlgl.DisableBackfaceCulling(); // mirrored objects flip their winding
         QuadBatch.Use(_atlas.Texture.Id, _atlas.WhiteUv);
-        ColorFill.Use(_atlas.Texture.Id, _atlas.WhiteUv);
+        ColorFill.Use(QuadBatch.FlatTexture, QuadBatch.FlatUv); // flat colour fills cheaper from the 1×1 white texture
         Raylib_cs.Raylib.ClearBackground(ToR(Background));
         // The drawing clock: real time between pictures, so held poses and particles run on while the game is paused.
         float dt = MathF.Min(Raylib_cs.Raylib.GetFrameTime(), 0.05f);
@@ -119,6 +119,19 @@ public sealed class SceneRenderer : IDisposable
             if (UiLayout.CanvasOf(w) is not { Mode: CanvasMode.World }) DrawWidget(w, Vector2.Zero, 1f);
         }
         DrawFade(view, dt);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The sky and the world through a given view, without HUD, shake or fade (the level overview).</summary>
+    public void DrawView(WorldView view)
+    {
+        if (_atlas.Version != SpriteImages.Version) _atlas.Build(_artFolder, Warn);
+        Rlgl.DisableBackfaceCulling();
+        QuadBatch.Use(_atlas.Texture.Id, _atlas.WhiteUv);
+        ColorFill.Use(QuadBatch.FlatTexture, QuadBatch.FlatUv); // flat colour fills cheaper from the 1×1 white texture
+        Raylib_cs.Raylib.ClearBackground(ToR(Background));
+        DrawSky(view);
+        DrawWorld(view);
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -540,12 +553,18 @@ public sealed class SceneRenderer : IDisposable
     string? KeyHint(Button b)
     {
         var keys = b.Keys;
-        if (keys.Count == 0) return null;
+        bool pad = _engine.Input.PadLast;
+        // After pad play the focused button says which button presses it.
+        var focus = _engine.UI.Focus;
+        string? focusHint = pad && focus.Visible && focus.Focused == b ? "[A]" : null;
+        // With the ring shown, Enter / Space / pad A press the focused button: they are no other button's hint.
+        bool confirmTaken = focus.Visible && focus.Focused != b;
+        if (keys.Count == 0) return focusHint;
         var router = _engine.Input.Router;
         if (_hintSettings != router.Settings.Version) { _hints.Clear(); _hintSettings = router.Settings.Version; }
-        bool pad = _engine.Input.PadLast;
         for (int i = 0; i < keys.Count; i++)
         {
+            if (confirmTaken && FocusNavigator.IsConfirmKey(keys[i])) continue;
             var k = (keys[i], pad);
             if (!_hints.TryGetValue(k, out var h))
             {
@@ -554,7 +573,7 @@ public sealed class SceneRenderer : IDisposable
             }
             if (h.Length > 0) return h;
         }
-        return null;
+        return focusHint;
     }
 
     static void Disc(Vector2 c, float radius, RColor col, int minPoints = 16)

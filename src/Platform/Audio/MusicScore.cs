@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Fivestone.Platform.Data;
 
 namespace Fivestone.Platform.Audio;
 
@@ -110,13 +111,11 @@ public sealed class MusicScore
 
     void Read(JsonElement doc)
     {
-        if (doc.ValueKind != JsonValueKind.Object) { Problem("(top)", "expected an object {bpm, key, mode, instruments, patterns, loop}"); return; }
-        foreach (var p in doc.EnumerateObject())
-            if (!TopKeys.Contains(p.Name)) Problem(p.Name, "unknown key (expected one of " + string.Join(", ", TopKeys) + ")");
-
-        Bpm = Num(doc, "bpm", "bpm", 100, 20, 300);
-        StepsPerBeat = (int)Num(doc, "stepsPerBeat", "stepsPerBeat", 4, 1, 16);
-        Gain = Num(doc, "gain", "gain", 1, 0, 4);
+        var f = FieldReader.Open(doc, "", Problem, "an object {bpm, key, mode, instruments, patterns, loop}", TopKeys);
+        if (!f.IsObject) return;
+        Bpm = f.Float("bpm", 100, 20, 300);
+        StepsPerBeat = f.Int("stepsPerBeat", 4, 1, 16);
+        Gain = f.Float("gain", 1, 0, 4);
         if (doc.TryGetProperty("key", out var k))
         {
             string ks = k.ValueKind == JsonValueKind.String ? k.GetString()! : "";
@@ -283,32 +282,20 @@ public sealed class MusicScore
     {
         string place = $"instruments.{name}";
         var m = new MusicInstrument { Name = name };
-        if (e.ValueKind != JsonValueKind.Object) { Problem(place, "expected an instrument object"); return m; }
-        foreach (var p in e.EnumerateObject())
-            if (!InstrumentKeys.Contains(p.Name)) Problem($"{place}.{p.Name}", "unknown key (expected one of " + string.Join(", ", InstrumentKeys) + ")");
-        if (e.TryGetProperty("wave", out var w))
-        {
-            switch (w.ValueKind == JsonValueKind.String ? w.GetString() : null)
-            {
-                case "square": m.Wave = Waveform.Square; break;
-                case "saw": m.Wave = Waveform.Saw; break;
-                case "triangle": m.Wave = Waveform.Triangle; break;
-                case "sine": m.Wave = Waveform.Sine; break;
-                case "noise": m.Wave = Waveform.Noise; break;
-                default: Problem($"{place}.wave", "expected square, saw, triangle, sine or noise"); break;
-            }
-        }
-        m.Octave = (int)Num(e, "octave", place, 4, 0, 8);
-        m.Volume = Num(e, "volume", place, 0.3f, 0, 1);
-        m.Attack = Num(e, "attack", place, 0.005f, 0, 4);
-        m.Fade = Num(e, "fade", place, 0, 0, 10);
-        m.Release = Num(e, "release", place, 0.05f, 0, 4);
-        m.Gate = Num(e, "gate", place, 1, 0.05f, 1);
-        if (e.TryGetProperty("length", out _)) m.Length = Num(e, "length", place, 0.1f, 0.005f, 4);
-        m.Duty = Num(e, "duty", place, 0.5f, 0.01f, 0.99f);
-        m.Lowpass = Num(e, "lowpass", place, 1, 0.001f, 1);
-        if (e.TryGetProperty("freq", out _)) m.Freq = Num(e, "freq", place, 100, 1, 20000);
-        if (e.TryGetProperty("freqEnd", out _)) m.FreqEnd = Num(e, "freqEnd", place, 100, 1, 20000);
+        var f = FieldReader.Open(e, place, Problem, "an instrument object", InstrumentKeys);
+        if (!f.IsObject) return m;
+        m.Wave = f.OneOf("wave", SoundBank.Waves, m.Wave, "expected square, saw, triangle, sine or noise");
+        m.Octave = f.Int("octave", 4, 0, 8);
+        m.Volume = f.Float("volume", 0.3f, 0, 1);
+        m.Attack = f.Float("attack", 0.005f, 0, 4);
+        m.Fade = f.Float("fade", 0, 0, 10);
+        m.Release = f.Float("release", 0.05f, 0, 4);
+        m.Gate = f.Float("gate", 1, 0.05f, 1);
+        if (f.Has("length")) m.Length = f.Float("length", 0.1f, 0.005f, 4);
+        m.Duty = f.Float("duty", 0.5f, 0.01f, 0.99f);
+        m.Lowpass = f.Float("lowpass", 1, 0.001f, 1);
+        if (f.Has("freq")) m.Freq = f.Float("freq", 100, 1, 20000);
+        if (f.Has("freqEnd")) m.FreqEnd = f.Float("freqEnd", 100, 1, 20000);
         if (e.TryGetProperty("vibrato", out var vb))
         {
             if (vb.ValueKind != JsonValueKind.Array || vb.GetArrayLength() != 2 || vb[0].ValueKind != JsonValueKind.Number || vb[1].ValueKind != JsonValueKind.Number)
@@ -324,16 +311,5 @@ public sealed class MusicScore
             else m.Partials = pa.EnumerateArray().Select(x => (x[0].GetSingle(), x[1].GetSingle())).ToArray();
         }
         return m;
-    }
-
-    float Num(JsonElement e, string key, string place, float fallback, float min, float max)
-    {
-        if (!e.TryGetProperty(key, out var x)) return fallback;
-        if (x.ValueKind != JsonValueKind.Number || !float.IsFinite(x.GetSingle()) || x.GetSingle() < min || x.GetSingle() > max)
-        {
-            Problem(place == key ? key : $"{place}.{key}", $"expected a number from {min} to {max}");
-            return fallback;
-        }
-        return x.GetSingle();
     }
 }

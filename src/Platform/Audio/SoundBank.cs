@@ -56,7 +56,7 @@ public sealed class SoundBank
 
     void Problem(string place, string msg) => _problems.Add($"{File}: {place}: {msg}");
 
-    static readonly Dictionary<string, Waveform> Waves = new(StringComparer.Ordinal)
+    internal static readonly Dictionary<string, Waveform> Waves = new(StringComparer.Ordinal)
     {
         ["square"] = Waveform.Square, ["saw"] = Waveform.Saw, ["triangle"] = Waveform.Triangle, ["sine"] = Waveform.Sine, ["noise"] = Waveform.Noise,
     };

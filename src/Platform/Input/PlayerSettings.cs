@@ -205,7 +205,9 @@ public sealed class PlayerSettings
 
     static readonly Dictionary<string, TouchControlsMode> TouchModes = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["auto"] = TouchControlsMode.Auto, ["on"] = TouchControlsMode.On, ["off"] = TouchControlsMode.Off,
+        ["auto"] = TouchControlsMode.Auto,
+        ["on"] = TouchControlsMode.On,
+        ["off"] = TouchControlsMode.Off,
     };
 
     static bool IsBool(FieldReader f, string key) => f.TryGet(key, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False;

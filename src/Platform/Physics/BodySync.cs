@@ -29,7 +29,6 @@ internal sealed class BodySync
 
     readonly List<BodyRec> _dirtyBodies = new();
     readonly List<ColRec> _dirtyColliders = new();
-    int _materialsSeen = -1;
 
     public BodySync(PhysicsWorld w) => _w = w;
 
@@ -37,6 +36,12 @@ internal sealed class BodySync
 
     /// <summary>Non-static explicit bodies, parents before children.</summary>
     public List<BodyRec> Movers => _movers;
+
+    /// <summary>Bodies that have an Aether body now.</summary>
+    public List<BodyRec> Present => _present;
+
+    /// <summary>The movers list must be rebuilt (a body came, went or changed kind).</summary>
+    public bool MoversDirty => _moversDirty;
 
     /// <summary>Some mover is kinematic (its trigger overlaps with non-dynamic colliders are tested by hand).</summary>
     public bool AnyKinematic { get; private set; }
@@ -126,111 +131,7 @@ internal sealed class BodySync
         for (int i = 0; i < children.Count; i++) MarkCollidersBelow(children[i].GameObject);
     }
 
-    // ---- around the step ---------------------------------------------------------------------
-
-    /// <summary>
-    /// Puts every body whose object moved (its transform version changed and the pose differs) where its
-    /// object is, refreshes collider placement, materials and listeners, and adds gravity scales other than 1.
-    /// A kinematic or static body carried by a moving parent is placed here, so it trails it by at most a step.
-    /// </summary>
-    public void BeforeStep(Vector2 gravityStep)
-    {
-        int anyMaterial = PhysicsMaterial2D.AnyVersion;
-        bool materials = anyMaterial != _materialsSeen;
-        _materialsSeen = anyMaterial;
-        var fixtures = _w.Fixtures;
-        for (int i = 0; i < _present.Count; i++)
-        {
-            var b = _present[i];
-            if (b.Frozen) continue;
-            var body = b.Body!;
-            bool moved = SyncPose(b);
-            if (b.ExtraGravityScale != 0 && b.Kind == BodyType.Dynamic && body.Awake)
-                body.LinearVelocity += A(gravityStep * b.ExtraGravityScale);
-            if (b.Kind != BodyType.Static && body.Awake && !Finite(V(body.LinearVelocity)))
-            {
-                Freeze(b, $"velocity {V(body.LinearVelocity)}");
-                continue;
-            }
-            body.GetTransform(out b.PreXf);
-            b.PreCenter = body.WorldCenter;
-            b.PreAngle = body.Rotation;
-            var cols = b.Colliders;
-            for (int j = 0; j < cols.Count; j++)
-            {
-                var r = cols[j];
-                if (!r.Live) continue;
-                // A collider on the body's own object can only move in its frame when that object changed.
-                if (ReferenceEquals(r.T, b.T) ? moved : r.T.Version != r.ColVersion) fixtures.CheckPlacement(r);
-                if (materials)
-                {
-                    var m = r.C.Material;
-                    if (!ReferenceEquals(m, r.AppliedMaterial) || (m != null && m.Version != r.AppliedMaterialVersion)) fixtures.ApplyMaterial(r);
-                }
-                if (r.ComponentCount != r.ListenerComponentCount) CollisionListeners.Refresh(r);
-            }
-        }
-    }
-
-    /// <summary>
-    /// Dynamic bodies, and kinematic ones that have a velocity, write their position back, parents before
-    /// children, keeping the object's z.
-    /// </summary>
-    public void WriteBack()
-    {
-        if (_moversDirty) RebuildMovers();
-        for (int i = 0; i < _movers.Count; i++)
-        {
-            var b = _movers[i];
-            var body = b.Body;
-            if (body is null || !body.Awake || b.Frozen) continue;
-            var p = V(body.Position);
-            float a = body.Rotation;
-            if (!Finite(p) || !float.IsFinite(a) || !Finite(V(body.LinearVelocity)))
-            {
-                Freeze(b, $"position {p}, angle {a}, velocity {V(body.LinearVelocity)}");
-                continue;
-            }
-            bool moved = p != b.Pos;
-            bool turned = a != b.Angle && !b.Rb!.FreezeRotation;
-            if (!moved && !turned) continue;
-            var t = b.T;
-            if (moved)
-            {
-                if (t.Parent is null) t.LocalPosition = new Vector3(p.X, p.Y, t.LocalPosition.Z); // no matrix work for roots
-                else t.Position = new Vector3(p.X, p.Y, t.Position.Z);
-            }
-            if (turned)
-            {
-                float d = (a - b.Angle) * RadToDeg;
-                var e = t.LocalEulerAngles;
-                t.LocalEulerAngles = new Vector3(e.X, e.Y, e.Z + (t.IsMirrored ? -d : d));
-            }
-            b.Pos = p;
-            b.Angle = a;
-            b.Version = t.Version;
-            // The colliders moved rigidly with the body: their placement in its frame is unchanged.
-            var cols = b.Colliders;
-            for (int j = 0; j < cols.Count; j++) cols[j].ColVersion = cols[j].T.Version;
-        }
-    }
-
-    /// <summary>
-    /// A body whose state stopped being a number (an overflow in the solve, say) would spread NaN to every
-    /// body it touches: it is reported once, put back where it last was and taken out of the simulation.
-    /// </summary>
-    void Freeze(BodyRec b, string state)
-    {
-        b.Frozen = true;
-        var body = b.Body!;
-        body.LinearVelocity = AVec.Zero;
-        body.AngularVelocity = 0;
-        body.SetTransform(A(b.Pos), b.Angle);
-        body.Enabled = false;
-        _w.Fault((Component?)b.Rb ?? FirstCollider(b), "physics", $"{state} is not a number; the body is frozen at {b.Pos}", ref b.LastFault);
-    }
-
-    void RebuildMovers()
+    public void RebuildMovers()
     {
         _moversDirty = false;
         _movers.Clear();
@@ -252,8 +153,12 @@ internal sealed class BodySync
 
     // ---- structure: applying the marked changes ----------------------------------------------
 
+    /// <summary>Structure was applied since the last contact collection.</summary>
+    public bool Flushed { get; set; }
+
     public void Flush()
     {
+        if (_dirtyBodies.Count > 0 || _dirtyColliders.Count > 0) Flushed = true;
         for (int i = 0; i < _dirtyBodies.Count; i++) SyncBody(_dirtyBodies[i]);
         _dirtyBodies.Clear();
         for (int i = 0; i < _dirtyColliders.Count; i++) SyncCollider(_dirtyColliders[i]);
@@ -475,7 +380,7 @@ internal sealed class BodySync
         return true;
     }
 
-    static Component? FirstCollider(BodyRec b) => b.Colliders.Count > 0 ? b.Colliders[0].C : null;
+    public static Component? FirstCollider(BodyRec b) => b.Colliders.Count > 0 ? b.Colliders[0].C : null;
 
     /// <summary>World origin and angle of an object; the angle is read from the y axis, so mirroring in x is not a turn.</summary>
     static (Vector2 Pos, float Angle) Pose(Transform t)

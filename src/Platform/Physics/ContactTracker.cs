@@ -69,6 +69,10 @@ internal sealed class ContactTracker
     public void Collect()
     {
         _stepNo++;
+        var sync = _w.Sync;
+        if (!_w.Steps.AwakeBefore && !_w.Steps.AwakeAfter && !sync.Flushed && !sync.AnyKinematic)
+            return; // nothing awake and nothing changed: Aether updated no contact, so none began or ended
+        sync.Flushed = false;
         var head = _w.World.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
         {

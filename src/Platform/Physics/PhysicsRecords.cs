@@ -45,6 +45,9 @@ internal sealed class BodyRec
     public float PreAngle;
     public int SweepChecked;
 
+    /// <summary>Awake when the last step began.</summary>
+    public bool WasAwake;
+
     public readonly List<ColRec> Colliders = new(2);
 
     public bool Dirty;

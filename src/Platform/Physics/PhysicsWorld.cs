@@ -8,10 +8,11 @@ namespace Fivestone.Platform.Physics;
 
 /// <summary>
 /// The physics service of one engine, over an Aether world. It is the front that steps its parts:
-/// <see cref="BodySync"/> keeps Aether bodies where the objects are and writes moved bodies back,
-/// <see cref="FixtureBuilder"/> makes each collider's fixtures, <see cref="ContactTracker"/> turns touching
-/// pairs into the contact hooks, and <see cref="SeamFilter"/> keeps seams of stacked static solids out of
-/// the solve.
+/// <see cref="BodySync"/> makes and removes Aether bodies as components change, <see cref="StepSync"/> places
+/// them before each step and writes moved ones back after it, <see cref="FixtureBuilder"/> makes each
+/// collider's fixtures, <see cref="ContactTracker"/> turns touching pairs into the contact hooks,
+/// <see cref="TriggerContacts"/> and <see cref="ContinuousFilter"/> keep Aether's per-step tests from
+/// allocating, and <see cref="SeamFilter"/> keeps seams of stacked static solids out of the solve.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -27,6 +28,7 @@ public sealed class PhysicsWorld
     {
         _engine = engine;
         Sync = new BodySync(this);
+        Steps = new StepSync(this);
         Fixtures = new FixtureBuilder(this);
         Contacts = new ContactTracker(this, engine);
         Waker = new Waker(this);
@@ -35,7 +37,9 @@ public sealed class PhysicsWorld
     }
 
     internal AWorld World { get; private set; }
+    internal Engine Engine => _engine;
     internal BodySync Sync { get; }
+    internal StepSync Steps { get; }
     internal FixtureBuilder Fixtures { get; }
     internal ContactTracker Contacts { get; }
     internal Waker Waker { get; }
@@ -105,6 +109,7 @@ public sealed class PhysicsWorld
         {
             if (rec.Kind == BodyType.Static) return;
             body.LinearVelocity = A(v);
+            Steps.Woken = true;
             if (v != Vector2.Zero) body.Awake = true;
             return;
         }
@@ -119,6 +124,7 @@ public sealed class PhysicsWorld
         if (b.PhysicsHandle is BodyRec { Body: { } body } rec)
         {
             if (rec.Kind == BodyType.Dynamic) body.ApplyLinearImpulse(A(impulse));
+            Steps.Woken = true;
             return;
         }
         b.PendingImpulse += impulse;
@@ -130,12 +136,12 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         Sync.Flush();
-        Sync.BeforeStep(_gravity * dt);
+        Steps.BeforeStep(_gravity * dt);
         _continuous.BeginStep();
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        Sync.WriteBack();
+        Steps.WriteBack();
         Contacts.Collect();
         Contacts.Deliver();
     }

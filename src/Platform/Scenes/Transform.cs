@@ -187,6 +187,7 @@ public sealed class Transform
     {
         _worldDirty = true;
         Version++;
+        if (GameObject.Engine is { } e) e.TransformWrites++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

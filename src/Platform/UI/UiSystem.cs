@@ -20,7 +20,6 @@ public sealed class UiSystem
     readonly Engine _engine;
     readonly List<Widget> _widgets = new();
     readonly List<Canvas?> _widgetCanvases = new();
-    readonly List<DrawEntry> _entries = new();
     Widget? _captured;
     Vector2 _dragStartPointer, _dragStartPage, _lastPointer;
 

@@ -36,6 +36,7 @@ public sealed class CliTests : IDisposable
     [InlineData(new[] { "--headless", "--scene", "0", "--frames", "1", "--probe", "nocolon" }, "probe 'nocolon'")]
     [InlineData(new[] { "--headless", "--scene", "0", "--frames", "99999999999" }, "--frames is too large (at most 2147483647), got '99999999999'")]
     [InlineData(new[] { "--headless", "--scene", "0", "--frames", "1", "--screenshot", "x.png" }, "--screenshot needs the window")]
+    [InlineData(new[] { "--headless", "--scene", "14", "--frames", "1", "--overview", "x.png" }, "--overview needs the window")]
     [InlineData(new[] { "--monkey", "3" }, "belong to --headless")]
     [InlineData(new[] { "--headless", "--scene", "0", "--frames", "1", "--monkey", "-1" }, "--monkey takes a whole number")]
     public void Bad_arguments_give_one_clear_message_and_exit_2(string[] args, string expected)

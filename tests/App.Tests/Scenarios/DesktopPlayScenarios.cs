@@ -113,6 +113,20 @@ public sealed class DesktopPlayScenarios : IDisposable
     }
 
     [Fact]
+    public void Options_on_the_main_menu_changes_a_volume_by_keys_and_Escape_closes_it_without_asking_to_quit()
+    {
+        // O opens it; the focus starts on the music "-"; Right reaches its "+".
+        var run = _s.Run("1", 60, _s.Script("menuopt.txt", "10 key O", "15 key Right", "20 key Enter", "25 key Enter", "30 key Escape"), 1,
+            ["active:Options", "active:Canvas/ExitPane", "Options/General/Music/Value:Label.Text"]);
+        run.AssertRanClean();
+        Assert.True(run.At("active:Options", 12).Flag);
+        Assert.Equal("100%", run.At("Options/General/Music/Value:Label.Text", 27).Value.GetString()); // 80 % → 90 → 100
+        Assert.False(run.At("active:Options", 31).Flag);
+        Assert.All(run.Series("active:Canvas/ExitPane").Where(s => s.Frame >= 30), s => Assert.False(s.Flag));
+        Assert.Contains("\"musicVolume\": 1", File.ReadAllText(Path.Combine(_s.Dir, "settings.json")));
+    }
+
+    [Fact]
     public void Escape_then_Enter_on_the_main_menu_answers_No_to_leaving()
     {
         var run = _s.Run("1", 40, _s.Script("exit.txt", "10 key Escape", "20 key Enter"), 1, ["active:Canvas/ExitPane", "exists:Canvas/Buttons/Play"]);

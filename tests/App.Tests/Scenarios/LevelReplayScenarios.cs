@@ -53,4 +53,24 @@ public sealed partial class LevelReplayScenarios : IDisposable
         all.AssertRanClean();
         Assert.Equal(n, all.SavedPrefs["LevelNo"]);
     }
+
+    [Fact]
+    public void The_training_yard_opens_from_how_to_play_is_won_and_leads_back_there_without_touching_progress()
+    {
+        var path = Path.Combine(Path.GetDirectoryName(Scenario.Content)!, "tests", "replays", "training.txt");
+        var lines = File.ReadAllLines(path).Where(l => l.Trim().Length > 0).ToList();
+        Assert.All(lines, l => Assert.Matches(PlayerLine(), l));
+        long continueFrame = long.Parse(lines[^1].Split(' ')[0], CultureInfo.InvariantCulture);
+        var progress = new Dictionary<string, int> { ["LevelNo"] = 3 };
+        var fight = _s.Run("8", (int)continueFrame, path, 0, ["exists:Boss", Victory, Defeat, Health], prefs: progress);
+        fight.AssertRanClean();
+        Assert.False(fight.Last("exists:Boss").Flag);
+        Assert.True(fight.Last(Victory).Flag);
+        Assert.False(fight.Last(Defeat).Flag);
+        Assert.True(fight.Last(Health).Number > 0);
+        var back = _s.Run("8", (int)continueFrame + 30, path, 0, ["exists:Canvas/Training"], prefs: progress);
+        back.AssertRanClean();
+        Assert.True(back.Last("exists:Canvas/Training").Flag, "Continue does not lead back to how to play");
+        Assert.Equal(3, back.SavedPrefs["LevelNo"]);
+    }
 }

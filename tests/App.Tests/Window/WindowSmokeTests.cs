@@ -58,6 +58,30 @@ public class WindowSmokeTests
     }
 
     [DisplayFact]
+    public void The_overview_draws_a_whole_level_in_one_wide_picture_without_the_hud()
+    {
+        var root = RepoRoot();
+        var dir = Directory.CreateTempSubdirectory("fivestone-window-");
+        var png = Path.Combine(dir.FullName, "overview.png");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "Fivestone.dll"), "--content", Path.Combine(root, "content"),
+            "--scene", "14", "--prefs", Path.Combine(dir.FullName, "prefs.json"), "--log", Path.Combine(dir.FullName, "debug.log"),
+            "--overview", png,
+        }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(30_000), "the window did not close within 30 s");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stderr.Result}");
+        var (w, h, px) = ReadPng(png);
+        // Level 2 is 250 units long and the picture 16.5 high, at 12 pixels a unit.
+        Assert.InRange(w, 250 * 12, 260 * 12);
+        Assert.Equal((int)MathF.Ceiling(16.5f * 12), h);
+        Assert.True(px.Distinct().Count() > 50, "hardly anything drawn");
+    }
+
+    [DisplayFact]
     public void A_first_scene_that_does_not_load_ends_the_window_run_with_exit_code_2()
     {
         // The first scene loads on a worker thread while the window opens; its failure must still end the run.
@@ -80,7 +104,7 @@ public class WindowSmokeTests
 
     static uint Rgb(int r, int g, int b) => (uint)(r << 16 | g << 8 | b);
 
-    static (int W, int H, uint[] Pixels) ReadPng(string path)
+    internal static (int W, int H, uint[] Pixels) ReadPng(string path)
     {
         var img = Raylib.LoadImage(path); // image loading needs no window
         try
