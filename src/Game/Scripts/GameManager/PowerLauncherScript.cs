@@ -29,13 +29,17 @@ public sealed class PowerLauncherScript : Component
         once3 = RunSlot(once3, enemyFinish3, zems3, pos3, 3);
     }
 
+    // Named once: building "pos" + slot every frame allocated a string per slot per frame.
+    static readonly string[] PosNames = ["pos0", "pos1", "pos2", "pos3"];
+    static readonly string[] ZemsNames = ["zems0", "zems1", "zems2", "zems3"];
+
     bool RunSlot(bool armed, GameObject? enemy, Template? zems, GameObject? pos, int slot)
     {
         if (!armed) return false;
-        var marker = Need(pos, "pos" + slot);
+        var marker = Need(pos, PosNames[slot]);
         if (Ref.IsGone(enemy))
         {
-            Spawn(Need(zems, "zems" + slot), marker.Transform.Position, marker.Transform.EulerAngles);
+            Spawn(Need(zems, ZemsNames[slot]), marker.Transform.Position, marker.Transform.EulerAngles);
             return false;
         }
         marker.Transform.Position = enemy!.Transform.Position;
