@@ -4,9 +4,10 @@ using Raylib_cs;
 namespace Fivestone.Platform.Raylib.Drawing;
 
 /// <summary>
-/// Emits textured quads and triangles straight into raylib's render batch. Everything drawn from the one
-/// atlas texture (sprites, and shapes through its white block) stays in a single draw call; only a change of
-/// texture (text, a sprite too big for the atlas) starts a new one.
+/// Emits textured quads and triangles straight into raylib's render batch. Sprites come from the one atlas
+/// texture; flat colour (shapes, plain panels: anything drawn through the atlas's white block) goes through
+/// raylib's 1×1 white texture instead, which software GL fills about 15 % cheaper per pixel — and most of a
+/// level's pixels are flat colour. A change of texture starts a new draw call; runs of either stay in one.
 /// </summary>
 public static class QuadBatch
 {
@@ -15,16 +16,30 @@ public static class QuadBatch
     static uint _texture;
     static Vector2 _white;
 
-    /// <summary>Selects the texture and the texture coordinate of a white texel used for flat colour.</summary>
+    static uint _flat;
+
+    /// <summary>The centre of raylib's 1×1 white texture.</summary>
+    public static readonly Vector2 FlatUv = new(0.5f, 0.5f);
+
+    /// <summary>The texture flat colour is drawn with (raylib's 1×1 white one); valid once the window is open.</summary>
+    public static uint FlatTexture => _flat != 0 ? _flat : _flat = Rlgl.GetTextureIdDefault();
+
+    /// <summary>Selects the atlas texture and the texture coordinate of its white texel (quads using it are drawn flat).</summary>
     public static void Use(uint texture, Vector2 whiteUv)
     {
         _texture = texture;
         _white = whiteUv;
+        _flat = Rlgl.GetTextureIdDefault();
     }
 
     /// <summary>A quad a→b→c→d (around the edge, either winding) with texture coordinates.</summary>
     public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, Color col, uint texture = 0)
     {
+        if ((texture == 0 || texture == _texture) && ua == _white && ub == _white && uc == _white && ud == _white)
+        {
+            FlatQuad(a, b, c, d, col);
+            return;
+        }
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture == 0 ? _texture : texture);
         Rlgl.Begin(Quads);
@@ -37,10 +52,23 @@ public static class QuadBatch
     }
 
     /// <summary>A flat-coloured quad.</summary>
-    public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color col) => Quad(a, b, c, d, _white, _white, _white, _white, col);
+    public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color col) => FlatQuad(a, b, c, d, col);
 
     /// <summary>A flat-coloured triangle (a quad with its last corner repeated, so it shares the batch).</summary>
-    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color col) => Quad(a, b, c, c, _white, _white, _white, _white, col);
+    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color col) => FlatQuad(a, b, c, c, col);
+
+    static void FlatQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color col)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(FlatTexture);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.End();
+    }
 
     public static void Rect(float x, float y, float w, float h, Color col) =>
         Quad(new(x, y), new(x, y + h), new(x + w, y + h), new(x + w, y), col);

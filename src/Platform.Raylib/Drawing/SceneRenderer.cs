@@ -91,7 +91,7 @@ public sealed class SceneRenderer : IDisposable
         if (_atlas.Version != SpriteImages.Version) _atlas.Build(_artFolder, Warn);
         Rlgl.DisableBackfaceCulling(); // mirrored objects flip their winding
         QuadBatch.Use(_atlas.Texture.Id, _atlas.WhiteUv);
-        ColorFill.Use(_atlas.Texture.Id, _atlas.WhiteUv);
+        ColorFill.Use(QuadBatch.FlatTexture, QuadBatch.FlatUv); // flat colour fills cheaper from the 1×1 white texture
         Raylib_cs.Raylib.ClearBackground(ToR(Background));
         // The drawing clock: real time between pictures, so held poses and particles run on while the game is paused.
         float dt = MathF.Min(Raylib_cs.Raylib.GetFrameTime(), 0.05f);
@@ -128,7 +128,7 @@ public sealed class SceneRenderer : IDisposable
         if (_atlas.Version != SpriteImages.Version) _atlas.Build(_artFolder, Warn);
         Rlgl.DisableBackfaceCulling();
         QuadBatch.Use(_atlas.Texture.Id, _atlas.WhiteUv);
-        ColorFill.Use(_atlas.Texture.Id, _atlas.WhiteUv);
+        ColorFill.Use(QuadBatch.FlatTexture, QuadBatch.FlatUv); // flat colour fills cheaper from the 1×1 white texture
         Raylib_cs.Raylib.ClearBackground(ToR(Background));
         DrawSky(view);
         DrawWorld(view);
