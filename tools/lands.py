@@ -258,13 +258,13 @@ def brazier(name, x, ground, col, flame, order):
         shape("Stand", "Rect", col, order, (0, 0.6), (0.15, 1.2)),
         shape("Bowl", "Polygon", col, order, points=[(-0.45, 1.2), (0.45, 1.2), (0.3, 1.0), (-0.3, 1.0)]),
         shape("Flame", "Polygon", flame, order, points=[(-0.3, 1.2), (0.3, 1.2), (0.15, 1.6), (0.05, 1.9), (-0.1, 1.6)]),
-        shape("Light", "Circle", "#f0c86030", order, (0, 1.5), (1.8, 1.8))])
+        shape("Light", "Circle", "#f0c86016", order, (0, 1.6), (1.3, 1.3))])
 
 
 def citadel():
     rnd = random.Random(9)
-    sky = [shape("Moon", "Circle", "#f4f0dc", -96, (8, 4.4), (2.2, 2.2)), shape("Halo", "Circle", "#c8c8ff20", -96, (8, 4.4), (4.4, 4.4)),
-           shape("Halo2", "Circle", "#c8c8ff14", -96, (8, 4.4), (7.0, 7.0))]
+    sky = [shape("Moon", "Circle", "#f4f0dc", -96, (8, 4.4), (2.2, 2.2)), shape("Halo", "Circle", "#c8c8ff14", -96, (8, 4.4), (3.6, 3.6)),
+           shape("Halo2", "Circle", "#c8c8ff0a", -96, (8, 4.4), (5.6, 5.6))]
     sky += [shape(f"Star{i}", "Circle", "#ffffffc0", -96, (rnd.uniform(-32, 32), rnd.uniform(0, 7.3)), (s, s)) for i, s in enumerate([0.08 + rnd.random() * 0.1 for _ in range(40)])]
     far = [shape("Range", "Polygon", "#2c2f66", -93, points=ridge(50, -2.0, 1.0, [(1, 1.0, 0.5), (3, 0.5, 1.5), (6, 0.2, 0.1)]), grad="#3b3e7a")]
     towers_far = [tower(f"Tower{i}", x, -3.0, w, h, "#363a74", "#d6b85c", -89, roof=i % 2 == 0) for i, (x, w, h) in enumerate([(-20, 1.4, 6.5), (-17, 1.0, 4.6), (-3, 1.8, 8.4), (0.5, 1.2, 5.6), (14, 1.5, 7.0), (18, 1.0, 4.4)])]

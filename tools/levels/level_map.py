@@ -9,7 +9,7 @@ d = json.load(open(P))
 LANDS = [('The Green Vale', '#3c6f46', '#2c4a30', ['The Drawbridge', 'The Hill Fort']),
          ('The Ember Crags', '#8a4a30', '#4a2a20', ['The Ball Runs', 'The Lava Fields']),
          ('The Night Citadel', '#4a4a8a', '#25254a', ['The Gatehouse', 'The Keep'])]
-BOSSES = ['Vale Warden', 'Forge Tyrant', 'Night Abbot']
+BOSSES = ['Vargan, Warden of the Vale', 'Sulka, the Ember Smith', 'Maelis, the Night Abbot']
 
 world = next(o for o in d['objects'] if o['name'] == 'World')
 world['children'] = [c for c in world['children'] if c['name'] in ('Sky', 'Land', 'Sea')]
@@ -28,7 +28,7 @@ for k, (land, color, dark, names) in enumerate(LANDS):
     kids.append({'name': f'Land{k + 1}', 'components': [{'type': 'Image', 'Anchor': [0.5, 0.5], 'Position': [cx, 30],
                                                         'Size': [390, 430], 'Color': dark + 'd0'}],
                  'children': [label('Name', 0, -170, land, 30, '#f0e0b0'),
-                              label('Boss', 0, 170, 'Champion: ' + BOSSES[k], 20, '#c8cce0')]})
+                              label('Boss', 0, 170, BOSSES[k], 20, '#c8cce0')]})
     for j in range(2):
         n = 2 * k + j + 1
         bx = cx - 90 + 180 * j

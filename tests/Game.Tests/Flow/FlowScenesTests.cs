@@ -173,7 +173,7 @@ public class FlowScenesTests
     [Fact]
     public void Entering_a_menu_from_a_paused_level_runs_the_clock_again()
     {
-        var e = Load(12);
+        var e = Load(13); // level 1 (the training yard at 12 restarts itself)
         e.Frames(1);
         Click(e, "LevelFlow/FlowCanvas/PauseButton");
         e.Frames(1);

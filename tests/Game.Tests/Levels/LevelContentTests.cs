@@ -192,6 +192,18 @@ public sealed class LevelContentTests
         Assert.Equal(next, w.Engine.Scene!.BuildIndex);
     }
 
+    [Fact]
+    public void Restart_in_the_training_yard_opens_the_yard_again_not_the_level_last_chosen_on_the_map()
+    {
+        // (Through the loading screen it would open level levelCount, whatever the map last chose.)
+        using var w = LevelWorld.Load("scenes/levels/training.json");
+        w.Frames(2);
+        var restart = w.AllObjects().Single(o => o.Name == "Restart" && o.GetComponent<Fivestone.Platform.UI.Button>() != null);
+        w.Engine.UI.Click(restart.GetComponent<Fivestone.Platform.UI.Button>()!);
+        w.Frames(1);
+        Assert.Equal(12, w.Engine.Scene!.BuildIndex);
+    }
+
     static EnemyHealthScript BossHealth(LevelWorld w) =>
         w.All<GameManagerScript>().Single().bossEnemy!.GetComponentInChildren<EnemyHealthScript>()!;
 
