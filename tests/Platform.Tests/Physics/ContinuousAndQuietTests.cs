@@ -55,6 +55,37 @@ public class ContinuousAndQuietTests
     }
 
     [Fact]
+    public void A_bullet_hitting_a_wall_just_past_a_trigger_leaves_it_in_the_same_step_as_without_the_wall()
+    {
+        // The impact at the wall re-tests the bullet's other contacts mid-step, the trigger's among them:
+        // that must not move its leave (a sensor's touching was only ever taken at the step's start).
+        static (int Enter, int Exit) Crossing(bool wall)
+        {
+            using var s = new PhysicsScene();
+            var zone = s.Obj("zone", 8, 0);
+            Box(zone, 3, 2, trigger: true);
+            var inZone = zone.AddComponent<Recorder>();
+            if (wall) Box(s.Obj("wall", 10.2f, 0), 0.2f, 4);
+            var ball = s.Body("ball", 0, 0);
+            Circle(ball, 0.25f);
+            var rb = ball.GetComponent<Rigidbody2D>()!;
+            rb.IsBullet = true;
+            rb.Velocity = new Vector2(60, 0);
+            int enter = -1, exit = -1;
+            for (int f = 0; f < 30; f++)
+            {
+                s.Frames(1);
+                if (enter < 0 && inZone.Count("enter ball") > 0) enter = f;
+                if (exit < 0 && inZone.Count("exit ball") > 0) exit = f;
+            }
+            return (enter, exit);
+        }
+        var free = Crossing(wall: false);
+        Assert.True(free.Enter >= 0 && free.Exit > free.Enter, $"no crossing: {free}");
+        Assert.Equal(free, Crossing(wall: true));
+    }
+
+    [Fact]
     public void A_sleeping_world_still_reports_a_body_woken_out_of_a_trigger_and_a_trigger_switched_on()
     {
         using var s = new PhysicsScene(gravity: true);
