@@ -139,11 +139,11 @@ def vale():
     near += [birch(f"Birch{i}", x, -4.6, 3.4, "#e8ece2", "#6aa254", -77) for i, x in enumerate([-11.5, 12])]
     fg = []
     for i, x in enumerate([-13, -6, 2.5, 9, 13.5]):
-        h = 0.8 + 0.5 * ((i * 7) % 3) / 2
+        h = 0.6 + 0.35 * ((i * 7) % 3) / 2
         fg.append(group(f"Fern{i}", (x, -7.6), [
-            shape(f"Blade{j}", "Triangle", "#23401cf0", 400, points=[(dx - 0.18, 0), (dx + 0.18, 0), (dx + dx * 0.6, h * (1 - abs(dx) * 0.5))])
+            shape(f"Blade{j}", "Triangle", "#23401cb8", 400, points=[(dx - 0.18, 0), (dx + 0.18, 0), (dx + dx * 0.6, h * (1 - abs(dx) * 0.5))])
             for j, dx in enumerate([-0.7, -0.35, 0, 0.35, 0.7])]))
-    fg.append(shape("Stone", "Ellipse", "#2b3a28f0", 400, (-1, -7.5), (1.6, 0.9)))
+    fg.append(shape("Stone", "Ellipse", "#2b3a28b8", 400, (-1, -7.5), (1.6, 0.9)))
     return land("ValeBackdrop",
                 "The Green Vale: a spring morning. Pale far mountains, clouds, a windmill on the far hills, a palisade with banners, orchards, a hedge; ferns pass in front low over the soil.",
                 {"Top": "#6ea8dc", "Horizon": "#e3f2f6", "Bottom": "#eaf4e2", "HorizonHeight": 0.62},
@@ -214,7 +214,7 @@ def crags():
     near = [shape("Shelf", "Polygon", "#33202c", -78, points=ridge(34, -4.6, 0.4, [(3, 0.7, 0.4), (6, 0.5, 1.0), (11, 0.3, 0.1)], jag=0.3, steps=60, bottom=-9.0), grad="#2a1824")]
     near += [forge("Forge", -8, -4.7, "#2b1a24", "#a8683e", -77), forge("Forge2", 10, -4.7, "#2b1a24", "#9a603a", -77)]
     near += [columns(f"NearBasalt{i}", x, -4.8, n, 0.8, [3.2, 4.4, 3.8, 2.6], "#3a2432", "#553646", -77) for i, (x, n) in enumerate([(-15, 3), (1, 4)])]
-    fg = [spire(f"Shard{i}", x, -7.7, w, h, "#150b12f0", 400, 20 + i) for i, (x, w, h) in enumerate([(-12, 1.8, 1.3), (-3, 1.2, 0.9), (5, 2.2, 1.2), (12, 1.4, 1.0)])]
+    fg = [spire(f"Shard{i}", x, -7.7, w, h, "#150b12b8", 400, 20 + i) for i, (x, w, h) in enumerate([(-12, 1.8, 0.95), (-3, 1.2, 0.7), (5, 2.2, 0.9), (12, 1.4, 0.8)])]
     return land("CragsBackdrop",
                 "The Ember Crags: volcanic and tense. A smoking volcano lit from below, ash clouds, a jagged ridge with basalt columns, spires hung with chains, forges glowing in the dark near rocks; black shards pass in front low over the ground.",
                 {"Top": "#2e1826", "Horizon": "#e07e5a", "Bottom": "#9a4a3a", "HorizonHeight": 0.66},
@@ -278,8 +278,8 @@ def citadel():
     near += [tower("Bastion", -1, -4.8, 2.2, 5.0, "#1c1d40", "#caa450", -77, roof=False)]
     fg = []
     for i, x in enumerate([-12, -4, 6, 12.5]):
-        fg.append(group(f"Fence{i}", (x, -7.6), [shape(f"Bar{j}", "Polygon", "#0a0a1cf0", 400, points=[(j * 0.4 - 0.05, 0), (j * 0.4 + 0.05, 0), (j * 0.4 + 0.05, 1.0), (j * 0.4, 1.2), (j * 0.4 - 0.05, 1.0)]) for j in range(5)]
-                          + [shape("Rail", "Rect", "#0a0a1cf0", 400, (0.8, 0.75), (2.0, 0.08))]))
+        fg.append(group(f"Fence{i}", (x, -7.6), [shape(f"Bar{j}", "Polygon", "#0a0a1cb8", 400, points=[(j * 0.4 - 0.05, 0), (j * 0.4 + 0.05, 0), (j * 0.4 + 0.05, 0.75), (j * 0.4, 0.92), (j * 0.4 - 0.05, 0.75)]) for j in range(5)]
+                          + [shape("Rail", "Rect", "#0a0a1cb8", 400, (0.8, 0.55), (2.0, 0.08))]))
     return land("CitadelBackdrop",
                 "The Night Citadel: a moonlit fortress. Moon and stars, a far range, the citadel's towers with lit windows, an arcade of stained glass, statues, braziers and a bastion; an iron fence passes in front low over the ground.",
                 {"Top": "#090b26", "Horizon": "#3e3f82", "Bottom": "#262858", "HorizonHeight": 0.68},
