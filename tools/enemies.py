@@ -135,8 +135,20 @@ def mother(root, pose):
                   "comment": "Drawing only: the shield glows softly and flares when the bar refills."})
 
 
+WARN = {"type": "ParticleEmitter", "Burst": 14, "Shape": "Spark", "Color": "#fff0c0", "EndColor": "#ff503000", "Speed": [2, 4],
+        "Life": [0.2, 0.4], "Size": [0.18, 0.04], "Spread": 360, "SortingOrder": 301,
+        "comment": "The telegraph: a flash of sparks round the eyes as they light before a strike."}
+
+
+def warn(pose):
+    angry = find(pose, "Angry")
+    if angry:
+        add(angry, [shape("Warn", "Circle", "#ff604000", 11, (0, 0), (0.2, 0.2), shade=0, outline=False, comps=[dict(WARN)])])
+
+
 def boss_look(head_parts, pose_parts, torso=None, arm=None, crown=None):
     def fn(root, pose):
+        warn(pose)
         if crown: find(pose, "Crown")["components"][0].update({"Color": crown, "OutlineColor": "#00000000"})
         if torso: find(pose, "Torso")["components"][0]["Color"] = torso
         if arm:
@@ -177,6 +189,7 @@ citadel_boss = boss_look(
 
 def mini(color, head):
     def fn(root, pose):
+        warn(pose)
         find(pose, "Torso")["components"][0]["Color"] = color
         add(find(pose, "Head"), head)
     return fn

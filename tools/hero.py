@@ -75,7 +75,7 @@ def figure():
     red_sword = group("redSword", [
         part("Grip", "Rect", "#4a2f1a", 9, size=[0.25, 0.09], offset=[-0.05, 0], shade=0),
         part("Guard", "Rect", R_BRONZE, 9, size=[0.07, 0.3], offset=[0.12, 0], shade=0),
-        part("Blade", "Rect", "#e04a3a", 9, size=[1.2, 0.1], offset=[0.75, 0], shade=0.25, ow=0.025),
+        part("Blade", "Rect", "#d8dce6", 9, size=[1.2, 0.11], offset=[0.75, 0], shade=0.3, ow=0.03),
     ], pos=[0.2, 0.95], rot=235, id="redSword")
 
     def leg(name, x, col, order):
@@ -128,7 +128,7 @@ def figure():
             "comment": "Dresses the figure by the same choice as Playerselected (any charCount but 0: Azvor). In a level Playerselected also tints the blade and shows the red pieces; this adds the rest of the two looks.",
             "azvorParts": [{"ref": "Body/" + p} for p in azvor], "rudaneParts": [{"ref": "Body/" + p} for p in rudane],
             "blade": [{"ref": "Body/ArmR/blueSword/Blade"}, {"ref": "Body/ArmR/blueSword/Tip"}],
-            "azvorBlade": "#4f8dff", "rudaneBlade": "#9fd8ff"}
+            "azvorBlade": "#4f8dff", "rudaneBlade": "#ff7a62"}
     return {"root": {"name": "Body", "comment": "The drawn hero: origin at mid-body, feet at y -1.5. The animator of the object above moves these parts.",
                      "components": [look],
                      "children": [cape, scarf, arm_l, red_sword, leg("LegL", -0.15, "#343a52", 11), leg("LegR", 0.15, TROUSERS, 12), torso, pauldron_a, pauldron_r, head, arm_r, swing, swing2]}}

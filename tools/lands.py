@@ -139,11 +139,11 @@ def vale():
     near += [birch(f"Birch{i}", x, -4.6, 3.4, "#e8ece2", "#6aa254", -77) for i, x in enumerate([-11.5, 12])]
     fg = []
     for i, x in enumerate([-13, -6, 2.5, 9, 13.5]):
-        h = 0.8 + 0.5 * ((i * 7) % 3) / 2
+        h = 0.6 + 0.35 * ((i * 7) % 3) / 2
         fg.append(group(f"Fern{i}", (x, -7.6), [
-            shape(f"Blade{j}", "Triangle", "#23401cf0", 400, points=[(dx - 0.18, 0), (dx + 0.18, 0), (dx + dx * 0.6, h * (1 - abs(dx) * 0.5))])
+            shape(f"Blade{j}", "Triangle", "#23401cb8", 400, points=[(dx - 0.18, 0), (dx + 0.18, 0), (dx + dx * 0.6, h * (1 - abs(dx) * 0.5))])
             for j, dx in enumerate([-0.7, -0.35, 0, 0.35, 0.7])]))
-    fg.append(shape("Stone", "Ellipse", "#2b3a28f0", 400, (-1, -7.5), (1.6, 0.9)))
+    fg.append(shape("Stone", "Ellipse", "#2b3a28b8", 400, (-1, -7.5), (1.6, 0.9)))
     return land("ValeBackdrop",
                 "The Green Vale: a spring morning. Pale far mountains, clouds, a windmill on the far hills, a palisade with banners, orchards, a hedge; ferns pass in front low over the soil.",
                 {"Top": "#6ea8dc", "Horizon": "#e3f2f6", "Bottom": "#eaf4e2", "HorizonHeight": 0.62},
@@ -214,7 +214,7 @@ def crags():
     near = [shape("Shelf", "Polygon", "#33202c", -78, points=ridge(34, -4.6, 0.4, [(3, 0.7, 0.4), (6, 0.5, 1.0), (11, 0.3, 0.1)], jag=0.3, steps=60, bottom=-9.0), grad="#2a1824")]
     near += [forge("Forge", -8, -4.7, "#2b1a24", "#a8683e", -77), forge("Forge2", 10, -4.7, "#2b1a24", "#9a603a", -77)]
     near += [columns(f"NearBasalt{i}", x, -4.8, n, 0.8, [3.2, 4.4, 3.8, 2.6], "#3a2432", "#553646", -77) for i, (x, n) in enumerate([(-15, 3), (1, 4)])]
-    fg = [spire(f"Shard{i}", x, -7.7, w, h, "#150b12f0", 400, 20 + i) for i, (x, w, h) in enumerate([(-12, 1.8, 1.3), (-3, 1.2, 0.9), (5, 2.2, 1.2), (12, 1.4, 1.0)])]
+    fg = [spire(f"Shard{i}", x, -7.7, w, h, "#150b12b8", 400, 20 + i) for i, (x, w, h) in enumerate([(-12, 1.8, 0.95), (-3, 1.2, 0.7), (5, 2.2, 0.9), (12, 1.4, 0.8)])]
     return land("CragsBackdrop",
                 "The Ember Crags: volcanic and tense. A smoking volcano lit from below, ash clouds, a jagged ridge with basalt columns, spires hung with chains, forges glowing in the dark near rocks; black shards pass in front low over the ground.",
                 {"Top": "#2e1826", "Horizon": "#e07e5a", "Bottom": "#9a4a3a", "HorizonHeight": 0.66},
@@ -258,13 +258,13 @@ def brazier(name, x, ground, col, flame, order):
         shape("Stand", "Rect", col, order, (0, 0.6), (0.15, 1.2)),
         shape("Bowl", "Polygon", col, order, points=[(-0.45, 1.2), (0.45, 1.2), (0.3, 1.0), (-0.3, 1.0)]),
         shape("Flame", "Polygon", flame, order, points=[(-0.3, 1.2), (0.3, 1.2), (0.15, 1.6), (0.05, 1.9), (-0.1, 1.6)]),
-        shape("Light", "Circle", "#f0c86030", order, (0, 1.5), (1.8, 1.8))])
+        shape("Light", "Circle", "#f0c86016", order, (0, 1.6), (1.3, 1.3))])
 
 
 def citadel():
     rnd = random.Random(9)
-    sky = [shape("Moon", "Circle", "#f4f0dc", -96, (8, 4.4), (2.2, 2.2)), shape("Halo", "Circle", "#c8c8ff20", -96, (8, 4.4), (4.4, 4.4)),
-           shape("Halo2", "Circle", "#c8c8ff14", -96, (8, 4.4), (7.0, 7.0))]
+    sky = [shape("Moon", "Circle", "#f4f0dc", -96, (8, 4.4), (2.2, 2.2)), shape("Halo", "Circle", "#c8c8ff14", -96, (8, 4.4), (3.6, 3.6)),
+           shape("Halo2", "Circle", "#c8c8ff0a", -96, (8, 4.4), (5.6, 5.6))]
     sky += [shape(f"Star{i}", "Circle", "#ffffffc0", -96, (rnd.uniform(-32, 32), rnd.uniform(0, 7.3)), (s, s)) for i, s in enumerate([0.08 + rnd.random() * 0.1 for _ in range(40)])]
     far = [shape("Range", "Polygon", "#2c2f66", -93, points=ridge(50, -2.0, 1.0, [(1, 1.0, 0.5), (3, 0.5, 1.5), (6, 0.2, 0.1)]), grad="#3b3e7a")]
     towers_far = [tower(f"Tower{i}", x, -3.0, w, h, "#363a74", "#d6b85c", -89, roof=i % 2 == 0) for i, (x, w, h) in enumerate([(-20, 1.4, 6.5), (-17, 1.0, 4.6), (-3, 1.8, 8.4), (0.5, 1.2, 5.6), (14, 1.5, 7.0), (18, 1.0, 4.4)])]
@@ -278,8 +278,8 @@ def citadel():
     near += [tower("Bastion", -1, -4.8, 2.2, 5.0, "#1c1d40", "#caa450", -77, roof=False)]
     fg = []
     for i, x in enumerate([-12, -4, 6, 12.5]):
-        fg.append(group(f"Fence{i}", (x, -7.6), [shape(f"Bar{j}", "Polygon", "#0a0a1cf0", 400, points=[(j * 0.4 - 0.05, 0), (j * 0.4 + 0.05, 0), (j * 0.4 + 0.05, 1.0), (j * 0.4, 1.2), (j * 0.4 - 0.05, 1.0)]) for j in range(5)]
-                          + [shape("Rail", "Rect", "#0a0a1cf0", 400, (0.8, 0.75), (2.0, 0.08))]))
+        fg.append(group(f"Fence{i}", (x, -7.6), [shape(f"Bar{j}", "Polygon", "#0a0a1cb8", 400, points=[(j * 0.4 - 0.05, 0), (j * 0.4 + 0.05, 0), (j * 0.4 + 0.05, 0.75), (j * 0.4, 0.92), (j * 0.4 - 0.05, 0.75)]) for j in range(5)]
+                          + [shape("Rail", "Rect", "#0a0a1cb8", 400, (0.8, 0.55), (2.0, 0.08))]))
     return land("CitadelBackdrop",
                 "The Night Citadel: a moonlit fortress. Moon and stars, a far range, the citadel's towers with lit windows, an arcade of stained glass, statues, braziers and a bastion; an iron fence passes in front low over the ground.",
                 {"Top": "#090b26", "Horizon": "#3e3f82", "Bottom": "#262858", "HorizonHeight": 0.68},

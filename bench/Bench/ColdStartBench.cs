@@ -68,11 +68,14 @@ public static class ColdStartBench
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ALSA_CONFIG_PATH"] = alsa;
         using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
+        var err = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
         p.BeginErrorReadLine();
         var lines = p.StandardOutput.ReadToEnd().Trim().Split('\n');
         p.WaitForExit();
         var last = lines[^1].Trim();
+        if (p.ExitCode != 0 || last.Length == 0)
+            throw new InvalidOperationException($"{string.Join(' ', args.Take(1))} exited {p.ExitCode} without a figure:\n{err}");
         if (!stats) return double.Parse(last, System.Globalization.CultureInfo.InvariantCulture);
         return JsonDocument.Parse(last).RootElement.GetProperty("stats").GetProperty("first_frame_ms").GetDouble();
     }

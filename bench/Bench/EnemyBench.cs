@@ -205,7 +205,10 @@ public static class EnemyBench
             engine.Physics.EndOfFrame();
             return ms;
         }
-        var alt = new Alternation("step", ("Aether alone", RawStep), ("our layer", OurStep)).Run(rounds: 21, framesPerRound: 15, warmupFrames: 60);
+        // The walkers' boxes leave their broad-phase margins every other step, so steps alternate cheap and
+        // dear; each sample is two steps, or a round's median would depend on which step it started with.
+        var alt = new Alternation("step", ("Aether alone", () => (RawStep() + RawStep()) / 2), ("our layer", () => (OurStep() + OurStep()) / 2))
+            .Run(rounds: 21, framesPerRound: 15, warmupFrames: 30);
         long rawBytes = BenchRunner.BytesPerCall(() => RawStep(), 100);
         long ourBytes = BenchRunner.BytesPerCall(() => OurStep(), 100);
         var (r, lo, hi) = alt.Ratio(1);

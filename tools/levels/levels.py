@@ -17,6 +17,8 @@ MUSIC = any('class MusicTrack' in open(os.path.join(d, f)).read()
 BASE = json.load(open(LEVELS + 'level1.json'))
 SHARED = {o['name']: o for o in BASE['objects'] if o.get('name') in ('Hero', 'Main Camera', 'HUD', 'CollectHUD')}
 
+SURFACES = {"vale": {"#": ["#5f9a38", "Grass"], "d": ["#7a5a3a", "Soil"], "p": ["#8e8576", "Stone"], "w": ["#6e6a62", "Stone"]}, "crags": {"#": ["#5a4a52", "Basalt"], "d": ["#3b2a2c", "Ash"], "p": ["#6a5048", "Basalt"], "w": ["#3a3038", "Basalt"]}, "citadel": {"#": ["#7a7e92", "Brick"], "d": ["#3a3c4a", "Stone"], "p": ["#a8a6b4", "Marble"], "w": ["#4a4a5c", "Brick"]}}
+
 LANDS = {
     # name: (music, sky colour, legend)
     'vale': ('vale', '#9cc7e8', {'#': '#4f7a2e', 'd': '#6b5236', 'p': ('#7d7265', '#4a4238')}),
@@ -86,6 +88,10 @@ class Level:
             rows.append(''.join(line))
         lg = {'#': {'color': legend['#']}, 'd': {'color': legend['d']},
               'p': {'color': legend['p'][0], 'outline': legend['p'][1]}, 'w': {'color': '#4a4a58'}}
+        # Drawn faces of the blocks (art): colour and surface per land.
+        for ch, (col, surface) in SURFACES[self.land].items():
+            lg[ch]['color'] = col
+            lg[ch]['surface'] = surface
         return {'origin': [-2, TOP], 'cell': 1, 'rows': rows, 'legend': lg}
 
     def floor_at(self, x):

@@ -158,7 +158,11 @@ internal sealed class BodySync
 
     public void Flush()
     {
-        if (_dirtyBodies.Count > 0 || _dirtyColliders.Count > 0) Flushed = true;
+        if (_dirtyBodies.Count > 0 || _dirtyColliders.Count > 0)
+        {
+            Flushed = true;
+            _w.Seams.StaticVersion++;
+        }
         for (int i = 0; i < _dirtyBodies.Count; i++) SyncBody(_dirtyBodies[i]);
         _dirtyBodies.Clear();
         for (int i = 0; i < _dirtyColliders.Count; i++) SyncCollider(_dirtyColliders[i]);
@@ -198,6 +202,7 @@ internal sealed class BodySync
 
     void CreateAether(BodyRec b, BodyType kind)
     {
+        _w.Seams.StaticVersion++;
         var (pos, angle) = Pose(b.Obj.Transform);
         var body = _w.World.CreateBody(A(pos), angle, ToAether(kind));
         body.Tag = b;
@@ -219,6 +224,7 @@ internal sealed class BodySync
 
     void DestroyAether(BodyRec b)
     {
+        _w.Seams.StaticVersion++;
         var body = b.Body!;
         Waker.WakeTouching(body);
         for (int i = 0; i < b.Colliders.Count; i++)
@@ -375,7 +381,11 @@ internal sealed class BodySync
         var body = b.Body!;
         body.SetTransform(A(pos), angle);
         // A teleported sleeping body would never be pushed out nor see its new contacts.
-        if (b.Kind == BodyType.Static) _w.Waker.WakeAround(b);
+        if (b.Kind == BodyType.Static)
+        {
+            _w.Seams.StaticVersion++;
+            _w.Waker.WakeAround(b);
+        }
         else body.Awake = true;
         return true;
     }

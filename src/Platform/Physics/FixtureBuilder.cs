@@ -24,6 +24,7 @@ internal sealed class FixtureBuilder
 
     public void Build(ColRec r)
     {
+        _w.Seams.StaticVersion++; // a static solid may come or go
         var b = r.Owner!;
         var body = b.Body!;
         if (r.BuiltTrigger != r.C.IsTrigger) _w.Contacts.EndPairsOfOtherKind(r);
@@ -45,6 +46,7 @@ internal sealed class FixtureBuilder
 
     public void RemoveFixtures(ColRec r)
     {
+        _w.Seams.StaticVersion++; // a static solid may come or go
         if (r.Fixtures.Count == 0) return;
         var body = r.Fixtures[0].Body;
         if (body != null) Waker.WakeTouching(body);
@@ -66,6 +68,7 @@ internal sealed class FixtureBuilder
     /// </summary>
     public void Park(ColRec r)
     {
+        _w.Seams.StaticVersion++; // a static solid may come or go
         if (r.Fixtures.Count == 0 || r.Parked) return;
         var body = r.Fixtures[0].Body;
         if (body != null) Waker.WakeTouching(body);
@@ -82,6 +85,7 @@ internal sealed class FixtureBuilder
     /// <summary>Puts parked fixtures back on the body they came off, then checks where the collider is now.</summary>
     public void Unpark(ColRec r)
     {
+        _w.Seams.StaticVersion++; // a static solid may come or go
         var b = r.Owner!;
         var body = b.Body!;
         r.Parked = false;

@@ -136,6 +136,10 @@ internal sealed class ColRec
     /// <summary>Pairs whose enter has been delivered and whose leave has not.</summary>
     public readonly List<Pair> Pairs = new(2);
 
+    /// <summary>Whether another static solid lies near this one (seam filter), as of which statics version.</summary>
+    public int SeamVersion = -1;
+    public bool SeamNeighbour;
+
     public int ListenerComponentCount = -1;
     public bool WantsCollision;
 

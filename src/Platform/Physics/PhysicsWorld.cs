@@ -32,7 +32,8 @@ public sealed class PhysicsWorld
         Fixtures = new FixtureBuilder(this);
         Contacts = new ContactTracker(this, engine);
         Waker = new Waker(this);
-        _triggers = new TriggerContacts(new SeamFilter(this));
+        Seams = new SeamFilter(this);
+        _triggers = new TriggerContacts(Seams);
         World = NewWorld();
     }
 
@@ -43,6 +44,7 @@ public sealed class PhysicsWorld
     internal FixtureBuilder Fixtures { get; }
     internal ContactTracker Contacts { get; }
     internal Waker Waker { get; }
+    internal SeamFilter Seams { get; }
 
     AWorld NewWorld()
     {

@@ -33,8 +33,17 @@ internal sealed class SeamFilter
     {
         _w = w;
         _seamCallback = SeamOne;
+        _neighbourCallback = NeighbourOne;
     }
 
+    readonly nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate _neighbourCallback;
+
+
+    /// <summary>Bumped whenever static solids may have changed (fixtures built or removed, a static body moved).</summary>
+    public int StaticVersion;
+
+    /// <summary>Beyond this from a solid's bounds no probe point can land (probes reach two probe lengths).</summary>
+    const float NeighbourMargin = 0.25f;
 
     /// <summary>Called before the solve for each solid contact.</summary>
     public void SkipSeam(AContact contact, ref Manifold oldManifold)
@@ -48,6 +57,8 @@ internal sealed class SeamFilter
         if (!staticA && !staticB) return;
         ref var m = ref contact.Manifold;
         if (m.PointCount == 0) return;
+        // A solid with no other static solid near it has no seams (a level's long floor, a lone platform).
+        if (!HasNeighbour(staticA ? fa : fb)) return;
 
         var bodyA = fa.Body;
         var bodyB = fb.Body;
@@ -129,6 +140,35 @@ internal sealed class SeamFilter
     }
 
     static float Dot(AVec a, AVec b) => a.X * b.X + a.Y * b.Y;
+
+    /// <summary>Whether any other static solid comes near enough for a probe to land in it; kept per collider until statics change.</summary>
+    bool HasNeighbour(AFixture solid)
+    {
+        var r = solid.Tag as ColRec;
+        bool cacheable = r is { Fixtures.Count: 1 };
+        if (cacheable && r!.SeamVersion == StaticVersion) return r.SeamNeighbour;
+        AetherMath.Bounds(solid, out var box);
+        box.LowerBound -= new AVec(NeighbourMargin, NeighbourMargin);
+        box.UpperBound += new AVec(NeighbourMargin, NeighbourMargin);
+        _seamSelf = solid;
+        _seamCovered = false;
+        _w.World.QueryAABB(_neighbourCallback, ref box);
+        _seamSelf = null;
+        bool found = _seamCovered;
+        if (cacheable)
+        {
+            r!.SeamVersion = StaticVersion;
+            r.SeamNeighbour = found;
+        }
+        return found;
+    }
+
+    bool NeighbourOne(AFixture f)
+    {
+        if (f == _seamSelf || f.Tag is ColRec { BuiltTrigger: true } || f.Body.BodyType != ABodyType.Static) return true;
+        _seamCovered = true;
+        return false;
+    }
 
     /// <summary>True when a solid of another static body holds the point.</summary>
     bool Covered(AFixture self, AVec point)

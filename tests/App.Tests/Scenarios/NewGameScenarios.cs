@@ -14,7 +14,7 @@ public sealed class NewGameScenarios : IDisposable
     [Theory]
     // hero button, charCount, red pieces shown, blade tint
     [InlineData("Canvas/ChooseAzvor", 1, false, "#4f8dffff")]
-    [InlineData("Canvas/ChooseRudane", 0, true, "#9fd8ffff")]
+    [InlineData("Canvas/ChooseRudane", 0, true, "#ff7a62ff")]
     public void From_launch_to_the_first_level_the_chosen_hero_arrives_in_his_look(string heroButton, int charCount, bool redShown, string bladeTint)
     {
         var script = _s.Script("newgame.txt",

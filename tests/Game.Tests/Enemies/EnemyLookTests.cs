@@ -41,3 +41,25 @@ public class EnemyLookTests
         Assert.True(container.IsDestroyed);
     }
 }
+
+public class HeroPoseTests
+{
+    [Fact]
+    public void A_jump_rises_then_shows_the_fall_pose_and_lands_back_in_idle()
+    {
+        using var w = LevelWorld.Load(13);
+        w.Frames(20);
+        var anim = w.Hero.GetComponent<Fivestone.Platform.Animation.Animator>()!;
+        w.Stick(0, 1);
+        w.Frames(4);
+        w.Stick(0, 0);
+        var seen = new List<string>();
+        for (int i = 0; i < 120; i++)
+        {
+            w.Frames(1);
+            if (seen.Count == 0 || seen[^1] != anim.CurrentState) seen.Add(anim.CurrentState);
+        }
+        Assert.Equal(["Jump", "Fall", "Idle"], seen.SkipWhile(s => s != "Jump").Take(3));
+        Assert.Equal(0, w.Engine.Faults.Count);
+    }
+}

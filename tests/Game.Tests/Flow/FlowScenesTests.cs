@@ -121,6 +121,21 @@ public class FlowScenesTests
     }
 
     [Fact]
+    public void The_intro_darkens_in_its_last_moments_and_still_leaves_at_four_seconds()
+    {
+        var e = Load(4);
+        var shade = e.Find("FadeOut/Shade")!.GetComponent<Fivestone.Platform.UI.Image>()!;
+        e.Frames(200); // 3.33 s
+        Assert.Equal(0, shade.Color.A);
+        Assert.Equal(4, e.Scene!.BuildIndex);
+        e.Frames(30);  // 3.83 s: within the last 0.4 s
+        Assert.InRange(shade.Color.A, 60, 254);
+        Assert.Equal(4, e.Scene!.BuildIndex);
+        e.Frames(12);  // past 4 s: the map, as before
+        Assert.Equal(5, e.Scene!.BuildIndex);
+    }
+
+    [Fact]
     public void Hero_selection_shows_the_level_figure_dressed_once_as_each_hero()
     {
         var e = Load(2);

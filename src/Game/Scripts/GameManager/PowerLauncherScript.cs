@@ -24,18 +24,19 @@ public sealed class PowerLauncherScript : Component
     protected override void OnFrame()
     {
         // A fault in one slot stops the frame there; the failed slot stays armed and tries again next frame.
-        once1 = RunSlot(once1, enemyFinish1, zems1, pos1, 1);
-        once2 = RunSlot(once2, enemyFinish2, zems2, pos2, 2);
-        once3 = RunSlot(once3, enemyFinish3, zems3, pos3, 3);
+        once1 = RunSlot(once1, enemyFinish1, zems1, pos1, nameof(zems1), nameof(pos1));
+        once2 = RunSlot(once2, enemyFinish2, zems2, pos2, nameof(zems2), nameof(pos2));
+        once3 = RunSlot(once3, enemyFinish3, zems3, pos3, nameof(zems3), nameof(pos3));
     }
 
-    bool RunSlot(bool armed, GameObject? enemy, Template? zems, GameObject? pos, int slot)
+    // Field names are passed as constants: a name built here would allocate every frame.
+    bool RunSlot(bool armed, GameObject? enemy, Template? zems, GameObject? pos, string zemsName, string posName)
     {
         if (!armed) return false;
-        var marker = Need(pos, "pos" + slot);
+        var marker = Need(pos, posName);
         if (Ref.IsGone(enemy))
         {
-            Spawn(Need(zems, "zems" + slot), marker.Transform.Position, marker.Transform.EulerAngles);
+            Spawn(Need(zems, zemsName), marker.Transform.Position, marker.Transform.EulerAngles);
             return false;
         }
         marker.Transform.Position = enemy!.Transform.Position;
