@@ -13,8 +13,8 @@ namespace Fivestone.Platform.Physics;
 /// nearly all of them say "no impact this step" (a character walking on the ground). Right after each
 /// island is solved, this filter computes the same first time of impact for the contacts of its bodies with
 /// static and kinematic bodies — the same function on the same sweeps, with proxies made once — and
-/// switches off, for the rest of this step only, the contacts that cannot have an impact, so Aether skips them. A contact that may
-/// hit is left for Aether, which then does exactly what it always did. Contacts of a body that touches
+/// switches off, for the rest of this step only, the contacts that cannot have an impact, so Aether skips
+/// them. A contact that may hit is left for Aether, which then does exactly what it always did. Contacts of a body that touches
 /// nothing, contacts made during the step, and everything after the step's first impact (sweeps then start
 /// where Aether moved them, which cannot be read from outside) are left to Aether too.
 /// </summary>
