@@ -35,7 +35,7 @@ shot final-win 11 60
 shot land-vale 13 90
 shot land-vale-2 14 170 --input $P/run.txt
 shot land-crags 15 90
-shot land-crags-2 16 170 --input $P/run.txt
+shot land-crags-2 16 40 --input $P/run.txt
 shot land-citadel 17 90
 shot land-citadel-2 18 170 --input $P/run.txt
 # The hero in a level

@@ -97,6 +97,16 @@ public sealed class Bot(int level, Hints hints, int seed)
         _e.Input.SetAxis("script", name, value);
     }
 
+    /// <summary>Arms a held stone's power for the next swing, the strongest first (red and brown hit for 1.0).</summary>
+    void ArmStone()
+    {
+        if (CollectScript.cPoint != 0) return;
+        int[] held = [0, LevelCollectPoint.collectBl, LevelCollectPoint.collectRe, LevelCollectPoint.collectYe,
+                      LevelCollectPoint.collectBr, LevelCollectPoint.collectGr];
+        foreach (int k in (int[])[2, 4, 1, 3, 5])
+            if (held[k] > 0) { Key(k.ToString(CultureInfo.InvariantCulture)); return; }
+    }
+
     void Key(string key)
     {
         Script.Add($"{_frame} key {key}");
@@ -270,13 +280,7 @@ public sealed class Bot(int level, Hints hints, int seed)
                         else if (dx <= sword)
                         {
                             wantH = 0;
-                            if (CollectScript.cPoint == 0)
-                            {
-                                int[] held = [0, LevelCollectPoint.collectBl, LevelCollectPoint.collectRe, LevelCollectPoint.collectYe,
-                                              LevelCollectPoint.collectBr, LevelCollectPoint.collectGr];
-                                foreach (int k in (int[])[2, 4, 1, 3, 5])
-                                    if (held[k] > 0) { Key(k.ToString(CultureInfo.InvariantCulture)); break; }
-                            }
+                            ArmStone();
                             Key("J");
                         }
                         else wantH = 1;
@@ -294,13 +298,7 @@ public sealed class Bot(int level, Hints hints, int seed)
                         {
                             // A holy one or a champion: spend a stone on it if one is held (the strongest first).
                             bool tough = big || ranged || target.GameObject.GetComponentInChildren<HolyPower>() != null;
-                            if (tough && CollectScript.cPoint == 0)
-                            {
-                                int[] held = [0, LevelCollectPoint.collectBl, LevelCollectPoint.collectRe, LevelCollectPoint.collectYe,
-                                              LevelCollectPoint.collectBr, LevelCollectPoint.collectGr];
-                                foreach (int k in (int[])[2, 4, 1, 3, 5])
-                                    if (held[k] > 0) { Key(k.ToString(CultureInfo.InvariantCulture)); break; }
-                            }
+                            if (tough) ArmStone();
                             Key(_rng.Next(2) == 0 ? "J" : "K");
                         }
                     }

@@ -134,17 +134,22 @@ class Level:
         self.hints['jumps'].append(x)
 
     # --- output --------------------------------------------------------------------------------
-    def build(self, boss, flow='flow/level_flow', launch=(), backdrop=None, title=''):
+    def build(self, boss, flow='flow/level_flow', launch=(), backdrop=None, title='', view=(15, 5)):
         music, sky, _ = LANDS[self.land]
         objs = []
         if MUSIC:
             objs.append({'name': 'Music', 'comment': "the scene's music and menu sounds",
                          'components': [{'type': 'MusicTrack', 'Track': music}, {'type': 'UiSounds'}]})
-        objs.append(backdrop or self.backdrop())
+        objs.append(backdrop or self.backdrop(view[1]))
         for k in ('Hero', 'Main Camera', 'HUD', 'CollectHUD'):
             o = copy.deepcopy(SHARED[k])
             if k == 'Main Camera':
                 o['components'][0]['Background'] = sky
+                # The camera keeps one height for the whole level: levels that climb see more, from a little higher.
+                o['components'][0]['ViewHeight'] = view[0]
+                o['components'][1]['offset'] = [o['components'][1]['offset'][0], view[1]]
+                o['position'] = [o['position'][0], view[1]]
+                o['comment'] = f'a view {view[0]} high from y {view[1] - view[0] / 2:g} to {view[1] + view[0] / 2:g}: the pit floors to a jump off the highest ground'
             objs.append(o)
         objs.append({'name': 'Enemies', 'children': self.enemies})
         objs.append({'name': 'Hazards', 'children': self.hazards})
@@ -161,12 +166,12 @@ class Level:
                  'gravity': [0, -25], 'terrain': self.terrain(), 'objects': objs}
         return scene
 
-    def backdrop(self):
+    def backdrop(self, camera_y=5):
         """A marked spot for the land's backdrop: the art side's land template once it lands."""
         path = f'content/templates/lands/{self.land}.json'
         if os.path.exists(path):
-            return {'name': 'Backdrop', 'template': f'lands/{self.land}', 'position': [0, 5],
-                    'comment': 'sky and parallax layers, authored around the camera, which stays at height 5'}
+            return {'name': 'Backdrop', 'template': f'lands/{self.land}', 'position': [0, camera_y],
+                    'comment': f'sky and parallax layers, authored around the camera, which stays at height {camera_y:g}'}
         _, sky, legend = LANDS[self.land]
         hills = [{'name': f'Hill{i}', 'position': [x, -0.5],
                   'components': [{'type': 'ShapeRenderer', 'Shape': 'Ellipse', 'Size': [26, 8 + 3 * (i % 2)],
@@ -307,7 +312,7 @@ def vale2():
     # a rest with coins in the courtyard gate and over the moat
     L.coins_line(200, 210, lift=2.2, step=1)
     L.coins_line(131, 139, lift=2, step=1)
-    sc = L.build((232, 'boss_vale'), title='Vargan, Warden of the Vale', launch=[('boss', 'gems', 226, 6), ('lastguard', 'gems', 190, 6), ('thrower', 'gems', 86, 5)])
+    sc = L.build((232, 'boss_vale'), title='Vargan, Warden of the Vale', view=(18, 7.5), launch=[('boss', 'gems', 226, 6), ('lastguard', 'gems', 190, 6), ('thrower', 'gems', 86, 5)])
     write('vale2', sc); write_hints('level2', L.hints)
     return L
 
@@ -355,7 +360,7 @@ def crags2():
     L.coins_line(4, 14, lift=2.2, step=1)
     L.coins_line(85, 95, lift=2.2, step=1)
     L.coins_line(188, 199, lift=2.2, step=1)
-    sc = L.build((222, 'boss_crags'), title='Sulka, the Ember Smith', launch=[('boss', 'gems', 216, 3), ('thrower', 'gems', 96, 2), ('holy', 'gems', 176, 3)])
+    sc = L.build((222, 'boss_crags'), title='Sulka, the Ember Smith', view=(16.5, 6), launch=[('boss', 'gems', 216, 3), ('thrower', 'gems', 96, 2), ('holy', 'gems', 176, 3)])
     write('crags2', sc); write_hints('level4', L.hints)
 
 
@@ -400,7 +405,7 @@ def citadel1():
     L.coins_line(88, 96, lift=2.2, step=1)
     L.coins_line(176, 188, lift=2.2, step=1)
     L.coins_line(106, 112, lift=1, step=1)
-    sc = L.build((212, 'miniboss_citadel'), title='Oren, Keeper of the Gate', launch=[('boss', 'gems', 206, 4), ('gatethrower', 'gems', 170, 4), ('holy', 'gems', 114, 4)])
+    sc = L.build((212, 'miniboss_citadel'), title='Oren, Keeper of the Gate', view=(16.5, 6), launch=[('boss', 'gems', 206, 4), ('gatethrower', 'gems', 170, 4), ('holy', 'gems', 114, 4)])
     write('citadel1', sc); write_hints('level5', L.hints)
 
 
@@ -448,7 +453,7 @@ def citadel2():
     L.coins_line(174, 184, lift=2.2, step=1)
     L.coins_line(140, 146, lift=1, step=1)
     L.coins_line(196, 206, lift=1.5, step=1)
-    sc = L.build((226, 'boss_citadel'), flow='flow/level_flow_final', title='Maelis, the Night Abbot',
+    sc = L.build((226, 'boss_citadel'), flow='flow/level_flow_final', title='Maelis, the Night Abbot', view=(18, 7.5),
                  launch=[('boss', 'gems', 220, 6), ('holy', 'gems', 112, 6), ('keepguard', 'gems', 150, 6)])
     write('citadel2', sc); write_hints('level6', L.hints)
 

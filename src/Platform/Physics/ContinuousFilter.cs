@@ -12,10 +12,11 @@ namespace Fivestone.Platform.Physics;
 /// every contact of a moving body with a static one, building two distance proxies (arrays) each time, and
 /// nearly all of them say "no impact this step" (a character walking on the ground). Right after each
 /// island is solved, this filter computes the same first time of impact for the contacts of its bodies with
-/// static and kinematic bodies — the same function on the same sweeps, with proxies made once — and switches off, for the
-/// rest of this step only, the contacts that cannot have an impact, so Aether skips them. A contact that may
-/// hit is left for Aether, which then does exactly what it always did. Contacts of a body that touches
-/// nothing, and contacts made during the step, are left to Aether too.
+/// static and kinematic bodies — the same function on the same sweeps, with proxies made once — and
+/// switches off, for the rest of this step only, the contacts that cannot have an impact, so Aether skips
+/// them. A contact that may hit is left for Aether, which then does exactly what it always did. Contacts of a body that touches
+/// nothing, contacts made during the step, and everything after the step's first impact (sweeps then start
+/// where Aether moved them, which cannot be read from outside) are left to Aether too.
 /// </summary>
 internal sealed class ContinuousFilter
 {
@@ -25,11 +26,22 @@ internal sealed class ContinuousFilter
     readonly TOIInput _input = new() { TMax = 1f };
     int _step;
 
-    public void BeginStep() => _step++;
+    public void BeginStep()
+    {
+        _step++;
+        InImpactPhase = false;
+    }
+
+    /// <summary>
+    /// Set (by the pre-solve hook) once Aether moves bodies to an impact: from then on sweeps have advanced
+    /// in ways this filter cannot see, so it leaves the rest of the step to Aether.
+    /// </summary>
+    public bool InImpactPhase { get; set; }
 
     /// <summary>Aether's post-solve hook: called for each touching contact of an island right after it is solved.</summary>
     public void PostSolve(AContact contact, VelocityConstraint impulse)
     {
+        if (InImpactPhase) return;
         Check(contact.FixtureA.Body);
         Check(contact.FixtureB.Body);
     }

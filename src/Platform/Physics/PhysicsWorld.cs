@@ -33,7 +33,7 @@ public sealed class PhysicsWorld
         Contacts = new ContactTracker(this, engine);
         Waker = new Waker(this);
         Seams = new SeamFilter(this);
-        _triggers = new TriggerContacts(Seams);
+        _triggers = new TriggerContacts(Seams, _continuous);
         World = NewWorld();
     }
 

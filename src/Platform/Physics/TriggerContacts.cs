@@ -24,7 +24,13 @@ internal sealed class TriggerContacts
     /// <summary>The touching flag each trigger contact got at the step's start; contacts are pooled, so this stays small.</summary>
     readonly Dictionary<AContact, (AFixture A, AFixture B, bool Touching)> _atStart = new();
 
-    public TriggerContacts(SeamFilter seams) => _seams = seams;
+    readonly ContinuousFilter _continuous;
+
+    public TriggerContacts(SeamFilter seams, ContinuousFilter continuous)
+    {
+        _seams = seams;
+        _continuous = continuous;
+    }
 
     public void Clear() => _atStart.Clear();
 
@@ -34,6 +40,13 @@ internal sealed class TriggerContacts
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         if (fa.Tag is not ColRec ra || fb.Tag is not ColRec rb) return;
+        var bodyA = fa.Body;
+        var bodyB = fb.Body;
+        bodyA.GetTransform(out var xa);
+        bodyB.GetTransform(out var xb);
+        bool atStart = bodyA.Tag is BodyRec pa && bodyB.Tag is BodyRec pb && Same(ref xa, ref pa.PreXf) && Same(ref xb, ref pb.PreXf);
+        // A body away from where the step began: continuous collision has started moving bodies to impacts.
+        if (!atStart) _continuous.InImpactPhase = true;
         if (!ra.BuiltTrigger && !rb.BuiltTrigger)
         {
             _seams.SkipSeam(contact, ref oldManifold);
@@ -42,12 +55,8 @@ internal sealed class TriggerContacts
         contact.Enabled = false;
         // No points: removing the contact later must not wake its bodies (a sensor's never did).
         contact.Manifold.PointCount = 0;
-        var bodyA = fa.Body;
-        var bodyB = fb.Body;
-        bodyA.GetTransform(out var xa);
-        bodyB.GetTransform(out var xb);
         bool touching;
-        if (bodyA.Tag is BodyRec pa && bodyB.Tag is BodyRec pb && Same(ref xa, ref pa.PreXf) && Same(ref xb, ref pb.PreXf))
+        if (atStart)
         {
             touching = Overlap(ra.ProxyOf(fa), ref xa, rb.ProxyOf(fb), ref xb);
             _atStart[contact] = (fa, fb, touching);

@@ -63,6 +63,7 @@ public sealed class Effects
     public void Freeze(GameObject root, float seconds)
     {
         if (root.IsDestroyed || seconds <= 0) return;
+        if (_held.Count > 512) Sweep(removedOnly: true);
         _scratch.Clear();
         root.GetComponentsInChildren(_scratch);
         var rootO = root.Transform.World2D.Origin;
@@ -94,6 +95,7 @@ public sealed class Effects
 
     public void Flash(GameObject root, float seconds)
     {
+        for (int i = _flashes.Count - 1; i >= 0; i--) if (_flashes[i].Root.IsDestroyed) _flashes.RemoveAt(i);
         for (int i = 0; i < _flashes.Count; i++)
             if (_flashes[i].Root == root) { _flashes[i] = (root, _clock + seconds, seconds); return; }
         _flashes.Add((root, _clock + seconds, seconds));
@@ -116,6 +118,8 @@ public sealed class Effects
     /// <summary>Fades everything under <paramref name="root"/> out over <paramref name="seconds"/>, starting after <paramref name="delay"/>; it stays faded until removed.</summary>
     public void FadeOut(GameObject root, float delay, float seconds)
     {
+        // Without a renderer (headless) the clock never runs: drop what is gone here, so the lists stay small.
+        for (int i = _fades.Count - 1; i >= 0; i--) if (_fades[i].Root.IsDestroyed) _fades.RemoveAt(i);
         for (int i = 0; i < _fades.Count; i++) if (_fades[i].Root == root) return;
         _fades.Add((root, _clock + delay, MathF.Max(0.01f, seconds)));
     }
@@ -174,27 +178,28 @@ public sealed class Effects
         _clock += dt;
         _shakeTime += dt;
         _trauma = MathF.Max(0, _trauma - dt * 2.2f);
-        if (_held.Count > 0)
-        {
-            bool any = false;
-            for (int i = 0; i < _held.Count; i++) if (_held[i].Until <= _clock || _held[i].C.Removed) { any = true; break; }
-            if (any)
-            {
-                for (int i = _held.Count - 1; i >= 0; i--)
-                    if (_held[i].Until <= _clock || _held[i].C.Removed)
-                    {
-                        int last = _held.Count - 1;
-                        _heldIndex.Remove(_held[i].C);
-                        if (i != last) { _held[i] = _held[last]; _heldIndex[_held[i].C] = i; }
-                        _held.RemoveAt(last);
-                    }
-            }
-        }
+        if (_held.Count > 0) Sweep(removedOnly: false);
         for (int i = _fades.Count - 1; i >= 0; i--)
             if (_fades[i].Root.IsDestroyed) _fades.RemoveAt(i);
         for (int i = _flashes.Count - 1; i >= 0; i--)
             if (_flashes[i].Until <= _clock || _flashes[i].Root.IsDestroyed) _flashes.RemoveAt(i);
         Particles.Advance(dt);
+    }
+
+    void Sweep(bool removedOnly)
+    {
+        bool Done(in Held h) => h.C.Removed || (!removedOnly && h.Until <= _clock);
+        bool any = false;
+        for (int i = 0; i < _held.Count; i++) if (Done(_held[i])) { any = true; break; }
+        if (!any) return;
+        for (int i = _held.Count - 1; i >= 0; i--)
+            if (Done(_held[i]))
+            {
+                int last = _held.Count - 1;
+                _heldIndex.Remove(_held[i].C);
+                if (i != last) { _held[i] = _held[last]; _heldIndex[_held[i].C] = i; }
+                _held.RemoveAt(last);
+            }
     }
 
     /// <summary>A new scene: nothing of the old one is held, flashed or flying.</summary>
