@@ -221,6 +221,22 @@ public sealed class SceneRenderer : IDisposable
     readonly List<SkyGradient> _skies = new();
 
     /// <summary>The nearest parallax layer at or above <paramref name="t"/>; none when the scene has none.</summary>
+    // Which layer (if any) each renderer belongs to, and how far its picture reaches: found once per renderer
+    // and kept until components join or leave, instead of walking its ancestors every frame.
+    readonly Dictionary<Component, (ParallaxLayer? Layer, float Reach)> _layerCache = new();
+    int _layerCacheStructure = -1;
+
+    (ParallaxLayer? Layer, float Reach) LayerEntry(Component c)
+    {
+        if (_layers == 0) return (null, 0);
+        if (_layerCacheStructure != _engine.StructureVersion) { _layerCache.Clear(); _layerCacheStructure = _engine.StructureVersion; }
+        if (_layerCache.TryGetValue(c, out var e) && (e.Layer is null || (e.Layer.Enabled && !e.Layer.IsRemoved))) return e;
+        var layer = LayerOf(c.Transform);
+        e = (layer, layer is null ? 0 : ReachOf(c));
+        _layerCache[c] = e;
+        return e;
+    }
+
     ParallaxLayer? LayerOf(Transform t)
     {
         if (_layers == 0) return null;
@@ -241,12 +257,12 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < _world.Count; i++)
         {
             var c = _world[i];
-            var layer = LayerOf(c.Transform);
+            var (layer, reach) = LayerEntry(c);
             if (layer is null) { DrawOne(c, view, Vector2.Zero); continue; }
             var shift = layer.Shift(view.Centre);
             var o = c.Transform.Position;
             float x = o.X + shift.X;
-            layer.Copies(x, ReachOf(c), view.Centre.X - halfW, view.Centre.X + halfW, out int first, out int last);
+            layer.Copies(x, reach, view.Centre.X - halfW, view.Centre.X + halfW, out int first, out int last);
             for (int k = first; k <= last; k++) DrawOne(c, view, shift + new Vector2(k * layer.RepeatWidth, 0));
         }
     }

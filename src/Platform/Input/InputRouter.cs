@@ -179,8 +179,10 @@ public sealed class InputRouter
         }
         for (int d = 0; d < 4; d++) SetHeld(input, Directions[d], AnyHeld(keys.GetValueOrDefault(Directions[d])));
 
-        // Letters and digits stand for themselves (menus show "[S]", "[H]"), except the ones that are actions:
-        // a rebound action must no longer answer to its old key.
+        // Letters and digits stand for themselves (menus show "[H]", "[O]"), except the ones that are actions and
+        // the keys an action is bound to: a rebound action must no longer answer to its old key, and W A S D
+        // (walking in a level) only move the focus in a menu, never press a shortcut as well.
+        RefreshBound();
         for (char c = 'A'; c <= 'Z'; c++) PassThrough(input, LetterNames[c - 'A'], LetterNames[c - 'A']);
         for (int d = 0; d <= 9; d++)
         {
@@ -212,8 +214,35 @@ public sealed class InputRouter
 
     void PassThrough(InputState input, string gameKey, string physical)
     {
-        if (Array.IndexOf(PlayerSettings.Actions, gameKey) >= 0) return;
+        if (Array.IndexOf(PlayerSettings.Actions, gameKey) >= 0 || _bound[Index[physical]]) return;
         Named(input, gameKey, physical);
+    }
+
+    readonly bool[] _bound = new bool[Physical.Length];
+    PlayerSettings? _boundFor;
+    int _boundVersion = -1;
+
+    /// <summary>Marks the keyboard keys some action is bound to (again after each change of the bindings).</summary>
+    void RefreshBound()
+    {
+        if (ReferenceEquals(_boundFor, Settings) && _boundVersion == Settings.Version) return;
+        _boundFor = Settings;
+        _boundVersion = Settings.Version;
+        Array.Clear(_bound);
+        foreach (var (_, keys) in Settings.Keys)
+            foreach (var k in keys)
+                if (Index.TryGetValue(k, out int i)) _bound[i] = true;
+    }
+
+    /// <summary>True when a letter or digit game key reaches the game from the keyboard (not taken by an action's binding).</summary>
+    bool LetterReaches(string gameKey)
+    {
+        if (gameKey.Length != 1 || Array.IndexOf(PlayerSettings.Actions, gameKey) >= 0) return true;
+        RefreshBound();
+        char c = gameKey[0];
+        if (c is >= 'A' and <= 'Z') return !_bound[Index[gameKey]];
+        if (c is >= '0' and <= '9') return !_bound[Index[KeyNames.DigitKey(c)]] || !_bound[Index[KeypadNames[c - '0']]];
+        return true;
     }
 
     void Named(InputState input, string gameKey, string physical)
@@ -288,6 +317,7 @@ public sealed class InputRouter
         if (map.TryGetValue(gameKey, out var bound)) return bound.Count > 0 ? KeyNames.Label(bound[0]) : null;
         if (gameKey.StartsWith("Pad.", StringComparison.Ordinal)) return pad ? gameKey[4..] : null;
         if (pad) return gameKey switch { "Back" => "B", "Enter" => "A", _ => null };
+        if (!LetterReaches(gameKey)) return null; // that key walks or swings instead
         return gameKey switch { "Back" or "Escape" => "Esc", _ => gameKey };
     }
 }

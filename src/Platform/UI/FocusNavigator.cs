@@ -14,7 +14,6 @@ public sealed class FocusNavigator
 {
     static readonly string[] NavKeys = ["Nav.Up", "Nav.Down", "Nav.Left", "Nav.Right"];
     static readonly string[] DirectionKeys = ["Up", "Down", "Left", "Right"];
-    static readonly Vector2[] Directions = [new(0, -1), new(0, 1), new(-1, 0), new(1, 0)];
     static readonly string[] ConfirmKeys = ["Enter", "Space", "Pad.A"];
 
     readonly List<Button> _candidates = new();
@@ -23,8 +22,11 @@ public sealed class FocusNavigator
     /// <summary>The focused button, or null when no button can take the focus.</summary>
     public Button? Focused { get; private set; }
 
-    /// <summary>True when the ring is drawn: a button has the focus and the player used keys or a pad last.</summary>
+    /// <summary>True when the ring is drawn: a button has the focus and the last input was not the mouse or a touch (so from the first frame).</summary>
     public bool Visible { get; private set; }
+
+    /// <summary>The buttons the ring can reach this frame (the topmost layer's), in hook order.</summary>
+    public IReadOnlyList<Button> Candidates => _candidates;
 
     /// <summary>True when this frame's Enter / Space / pad A went to the focused button (no other button takes it then).</summary>
     public bool ConfirmTaken { get; private set; }
@@ -43,13 +45,13 @@ public sealed class FocusNavigator
         Moved = false;
         Collect(ui, buttons);
         if (Focused is null || !_candidates.Contains(Focused)) Focused = Default();
-        Visible = Focused != null && input.LastDevice is InputDevice.Keyboard or InputDevice.Gamepad;
+        Visible = Focused != null && input.LastDevice != InputDevice.Pointer;
         if (Focused is null) return;
 
         for (int d = 0; d < 4; d++)
         {
             if (!input.WasPressed(NavKeys[d]) || Claimed(keyed, DirectionKeys[d])) continue;
-            var next = Step(Focused, Directions[d]) ?? Focused;
+            var next = Step(Focused, d) ?? Focused;
             if (next != Focused) Moved = true;
             Focused = next;
         }
@@ -114,23 +116,74 @@ public sealed class FocusNavigator
 
     static bool Before(Vector2 a, Vector2 b) => a.Y < b.Y - 1 || (MathF.Abs(a.Y - b.Y) <= 1 && a.X < b.X);
 
-    /// <summary>The nearest candidate in <paramref name="dir"/>: distance along it plus twice the sideways offset.</summary>
-    Button? Step(Button from, Vector2 dir)
+    /// <summary>
+    /// The next button in direction <paramref name="d"/> (0 up, 1 down, 2 left, 3 right), as menus are read: in
+    /// rows. Only buttons wholly past the focused one's edge that way count (a wide button above a narrow one
+    /// is not "to its left"). Up and down go to the next row: a button overlapping the focused one's columns
+    /// wins over one off to the side, unless that one lies a whole row nearer; left and right stay in the
+    /// focused button's row. Nearer gaps win, then the smaller sideways offset, then reading order.
+    /// </summary>
+    Button? Step(Button from, int d)
     {
-        var p = UiLayout.RectOf(from).Center;
+        var s = UiLayout.RectOf(from);
+        bool vertical = d < 2;
         Button? best = null;
-        float bestScore = float.MaxValue;
+        Reach bestReach = default;
         for (int i = 0; i < _candidates.Count; i++)
         {
             var b = _candidates[i];
             if (b == from) continue;
-            var d = UiLayout.RectOf(b).Center - p;
-            float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
-            float side = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + 2f * side;
-            if (score < bestScore) { bestScore = score; best = b; }
+            var reach = Reach.Of(s, UiLayout.RectOf(b), d);
+            if (reach.Gap < -Slack) continue; // not past the focused button's edge
+            if (!vertical && !reach.InBeam) continue;
+            if (best is null || reach.Beats(bestReach))
+            {
+                best = b;
+                bestReach = reach;
+            }
         }
         return best;
+    }
+
+    /// <summary>Pixels two neighbours may overlap and still be neighbours (rounding, outlines).</summary>
+    const float Slack = 2f;
+
+    /// <summary>Where a candidate lies from the focused button, measured along the move and across it.</summary>
+    readonly record struct Reach(float Gap, float Far, bool InBeam, float SideGap, float SideOffset, float ReadingOrder)
+    {
+        public static Reach Of(UiRect s, UiRect c, int d)
+        {
+            // Along the move: the gap from the focused button's leading edge to the candidate's near edge,
+            // and how far the candidate's far edge is.
+            float gap = d switch { 0 => s.Y - c.Bottom, 1 => c.Y - s.Bottom, 2 => s.X - c.Right, _ => c.X - s.Right };
+            float far = d switch { 0 => s.Y - c.Y, 1 => c.Bottom - s.Bottom, 2 => s.X - c.X, _ => c.Right - s.Right };
+            bool vertical = d < 2;
+            float sMin = vertical ? s.X : s.Y, sMax = vertical ? s.Right : s.Bottom;
+            float cMin = vertical ? c.X : c.Y, cMax = vertical ? c.Right : c.Bottom;
+            float overlap = MathF.Min(sMax, cMax) - MathF.Max(sMin, cMin);
+            float side = MathF.Abs((cMin + cMax) * 0.5f - (sMin + sMax) * 0.5f);
+            return new Reach(gap, far, overlap > Slack, MathF.Max(-overlap, 0), side, c.Y * RowWeight + c.X);
+        }
+
+        // Reading order as one number: top to bottom, then left to right (wider than any screen).
+        const float RowWeight = 4096f;
+
+        // In line: how near. Off to the side: sideways distance counts double.
+        float Cost => MathF.Max(Gap, 0) + (InBeam ? 0 : 2f * SideGap);
+
+        public bool Beats(Reach other)
+        {
+            if (InBeam != other.InBeam)
+            {
+                // A button off to the side wins only when it lies a whole row nearer than the one in line.
+                var (inLine, aside) = InBeam ? (this, other) : (other, this);
+                bool asideNearer = aside.Far <= inLine.Gap + Slack;
+                return InBeam ? !asideNearer : asideNearer;
+            }
+            float mine = Cost, theirs = other.Cost;
+            if (MathF.Abs(mine - theirs) > Slack) return mine < theirs;
+            if (MathF.Abs(SideOffset - other.SideOffset) > Slack) return SideOffset < other.SideOffset;
+            return ReadingOrder < other.ReadingOrder;
+        }
     }
 }

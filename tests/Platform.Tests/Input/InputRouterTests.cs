@@ -43,7 +43,8 @@ public class InputRouterTests
     [InlineData("Space", "Space,Nav.Confirm", "Enter")]
     [InlineData("PadA", "Pad.A,Nav.Confirm", "Up")]
     [InlineData("Down", "Down,Nav.Down", "Nav.Up")]
-    [InlineData("S", "S,Down,Nav.Down", "Nav.Up")]
+    [InlineData("S", "Down,Nav.Down", "S")] // W A S D walk and move the focus; they press no "S" shortcut
+    [InlineData("A", "Left,Nav.Left", "A")]
     [InlineData("PadLeft", "Left,Nav.Left", "Nav.Right")]
     [InlineData("H", "H", "J")]
     public void A_physical_press_becomes_the_bound_game_keys(string physical, string expected, string notExpected)
@@ -117,6 +118,33 @@ public class InputRouterTests
         Assert.Empty(s.ConflictsOf("J"));
         Assert.Throws<ArgumentException>(() => s.Bind("Fly", "Z"));
         Assert.Throws<ArgumentException>(() => s.Bind("J", "F11"));
+    }
+
+    [Fact]
+    public void A_key_bound_to_an_action_is_no_letter_shortcut_until_it_is_bound_elsewhere()
+    {
+        var r = In.Router;
+        Assert.Null(r.HintFor("S", pad: false)); // a "[S]" hint would promise what S does not do
+        Assert.Equal("T", r.HintFor("T", pad: false));
+        Frame("T");
+        Assert.True(In.WasPressed("T"));
+
+        _engine.Settings.Bind("Down", "Down"); // S no longer crouches
+        Frame("S");
+        Assert.True(In.WasPressed("S"));
+        Assert.False(In.WasPressed("Nav.Down"));
+        Assert.Equal("S", r.HintFor("S", pad: false));
+
+        _engine.Settings.Bind("K", "T"); // now T chops
+        Frame("T");
+        Assert.True(In.WasPressed("K"));
+        Assert.False(In.WasPressed("T"));
+        Assert.Null(r.HintFor("T", pad: false));
+
+        _engine.Settings.Bind("1", "Kp1"); // the digit row's 1 is free again; stone 1 keeps its own key name
+        Assert.Equal("Num1", r.HintFor("1", pad: false));
+        _engine.Settings.Bind("2", "Six");
+        Assert.Equal("6", r.HintFor("6", pad: false)); // still reached from the keypad
     }
 
     [Fact]

@@ -27,7 +27,9 @@ public class FocusTests
         var side = _f.AddButton("Side", new(900, 290), new(100, 50));
         _f.Idle();
         Assert.Same(play, Focused); // the Enter button is the screen's main choice
-        Assert.False(_f.Engine.UI.Focus.Visible, "no ring before a key was used");
+        Assert.True(_f.Engine.UI.Focus.Visible, "a keyboard player sees the focus from the first frame");
+        _f.Down(new(50, 650)); _f.Up(new(50, 650));
+        Assert.False(_f.Engine.UI.Focus.Visible, "a click or touch hides the ring");
 
         Tap("Down");
         Assert.Same(store, Focused);
@@ -62,7 +64,9 @@ public class FocusTests
         Tap("Down");
         Assert.Same(menu, Focused); // the HUD and hidden attack buttons below do not count
         Tap("Left");
-        Assert.Same(back, Focused);
+        Assert.True(menu == Focused, "left and right stay in the row");
+        Tap("Up");
+        Assert.Same(back, Focused); // the row above, though off to the side
 
         var yes = _f.AddButton("Yes", new(400, 400), new(150, 50));
         yes.SortingOrder = 20;
@@ -78,6 +82,27 @@ public class FocusTests
         yes.GameObject.SetActive(false);
         _f.Idle();
         Assert.Same(menu, Focused);
+    }
+
+    [Fact]
+    public void Up_and_down_step_one_row_at_a_time_across_rows_of_different_widths_and_sideways_stays_in_the_row()
+    {
+        // A volume row (narrow - and +), a wide toggle, another volume row, then two buttons side by side.
+        var minus = _f.AddButton("Minus", new(688, 145), new(64, 50));
+        var plus = _f.AddButton("Plus", new(878, 145), new(64, 50));
+        var toggle = _f.AddButton("Toggle", new(688, 207), new(254, 50));
+        var minus2 = _f.AddButton("Minus2", new(688, 269), new(64, 50));
+        var wide = _f.AddButton("Keys", new(330, 340), new(320, 56));
+        var back = _f.AddButton("Back", new(720, 340), new(220, 56));
+        _f.Idle();
+        _f.Engine.UI.Focus.Focus(minus);
+        foreach (var (key, expected) in new[] { ("Down", toggle), ("Down", minus2), ("Down", back), ("Left", wide),
+                     ("Right", back), ("Up", minus2), ("Up", toggle), ("Up", minus), ("Right", plus), ("Down", toggle),
+                     ("Left", toggle), ("Right", toggle) })
+        {
+            Tap(key);
+            Assert.True(expected == Focused, $"{key} should reach {expected.GameObject.Name}, is on {Focused?.GameObject.Name}");
+        }
     }
 
     [Fact]

@@ -31,6 +31,21 @@ public sealed class OptionsMenu : Component
         ["M"] = "Mute",
     };
 
+    /// <summary>
+    /// What the pad does for an action whatever its bindings: the stick and the d-pad walk, jump (up) and
+    /// crouch, the stick half way is the half step, and Start pauses (the pause button's own key). Shown after
+    /// the bound buttons so the page tells a pad player everything the pad does.
+    /// </summary>
+    public static readonly Dictionary<string, string> FixedPad = new(StringComparer.Ordinal)
+    {
+        ["Left"] = "Stick, D-pad",
+        ["Right"] = "Stick, D-pad",
+        ["Up"] = "Stick, D-pad",
+        ["Down"] = "Stick, D-pad",
+        ["Slow"] = "Half stick",
+        ["P"] = "Start",
+    };
+
     string? _bindingAction;
     bool _bindingPad;
     int _shown = -1;
@@ -181,12 +196,27 @@ public sealed class OptionsMenu : Component
         if (b is null) return;
         if (_bindingAction == action && _bindingPad == pad) { b.Text = "…"; return; }
         var keys = map.GetValueOrDefault(action);
-        b.Text = keys is { Count: > 0 } ? string.Join(" / ", keys.Select(KeyNames.Label)) : "—";
+        var shown = keys is { Count: > 0 } ? string.Join(" / ", keys.Select(KeyNames.Label)) : null;
+        if (pad && FixedPad.TryGetValue(action, out var always)) shown = shown is null ? always : shown + " / " + always;
+        b.Text = shown ?? "—";
+        Fit(b);
         bool conflicted = false;
         if (keys != null)
             foreach (var other in clash)
                 if (map.GetValueOrDefault(other) is { } o && o.Any(keys.Contains)) conflicted = true;
         b.TextColor = conflicted ? new Platform.Rendering.Color(255, 120, 100) : Platform.Rendering.Color.White;
+    }
+
+    /// <summary>Characters a binding button holds at its own font size ("Shift / R-Shift").</summary>
+    const int FitChars = 15;
+
+    readonly Dictionary<Button, float> _fontSize = new();
+
+    /// <summary>Shrinks a long entry ("A / Stick, D-pad") to stay inside its button.</summary>
+    void Fit(Button b)
+    {
+        if (!_fontSize.TryGetValue(b, out float size)) _fontSize[b] = size = b.FontSize;
+        b.FontSize = b.Text.Length > FitChars ? size * FitChars / b.Text.Length : size;
     }
 
     void Text(string path, string text)

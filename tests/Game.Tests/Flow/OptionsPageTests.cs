@@ -1,0 +1,34 @@
+using Fivestone.Platform.UI;
+
+namespace Fivestone.Game.Tests.Flow;
+
+/// <summary>The Options panel's "Keys and buttons" page as a player reads it.</summary>
+public class OptionsPageTests
+{
+    [Fact]
+    public void The_gamepad_column_names_what_the_pad_always_does_beside_what_is_bound()
+    {
+        var e = FlowFixture.NewEngine(content: FlowFixture.RealContent());
+        Assert.True(e.LoadSceneNow(1));
+        e.Frames(1);
+        var options = e.Find("Options")!.GetComponent<OptionsMenu>()!;
+        options.Open();
+        options.ShowControls();
+        e.Frames(2);
+        string Pad(string action) => e.Find($"Options/Controls/{action}/Pad")!.GetComponent<Button>()!.Text;
+
+        Assert.Equal("Stick, D-pad", Pad("Left"));
+        Assert.Equal("Stick, D-pad", Pad("Down"));
+        Assert.Equal("A / Stick, D-pad", Pad("Up"));
+        Assert.Equal("Half stick", Pad("Slow"));
+        Assert.Equal("Start", Pad("P"));
+        Assert.Equal("X", Pad("J"));
+        Assert.Equal("—", Pad("M")); // the pad truly has no mute
+
+        e.Settings.Bind("P", "PadY");
+        e.Frames(1);
+        Assert.Equal("Y / Start", Pad("P"));
+        var jump = e.Find("Options/Controls/Up/Pad")!.GetComponent<Button>()!;
+        Assert.True(jump.FontSize < e.Find("Options/Controls/J/Pad")!.GetComponent<Button>()!.FontSize, "a long entry is set smaller to fit");
+    }
+}
