@@ -22,13 +22,22 @@ internal sealed class FixtureBuilder
     public FixtureBuilder(PhysicsWorld w) => _w = w;
 
 
-    public void Build(ColRec r)
+    public void Build(ColRec r) => Build(r, keepOld: false);
+
+    void Build(ColRec r, bool keepOld)
     {
         _w.Seams.StaticVersion++; // a static solid may come or go
         var b = r.Owner!;
         var body = b.Body!;
         if (r.BuiltTrigger != r.C.IsTrigger) _w.Contacts.EndPairsOfOtherKind(r);
-        RemoveFixtures(r);
+        if (keepOld && r.Fixtures.Count > 0 && !r.Parked)
+        {
+            r.ClearOther();
+            for (int i = 0; i < r.Fixtures.Count; i++) { r.OtherFixtures.Add(r.Fixtures[i]); r.OtherProxies.Add(r.Proxies[i]); }
+            (r.OtherO, r.OtherX, r.OtherY) = (r.RelO, r.RelX, r.RelY);
+            r.OtherOwner = b;
+        }
+        RemoveFixtures(r, keepOld);
         _w.Sync.SyncPose(b);
         (r.RelO, r.RelX, r.RelY) = Relative(r, b);
         r.ColVersion = r.C.Transform.Version;
@@ -44,7 +53,9 @@ internal sealed class FixtureBuilder
         else body.Awake = true;
     }
 
-    public void RemoveFixtures(ColRec r)
+    public void RemoveFixtures(ColRec r) => RemoveFixtures(r, keepOther: false);
+
+    void RemoveFixtures(ColRec r, bool keepOther)
     {
         _w.Seams.StaticVersion++; // a static solid may come or go
         if (r.Fixtures.Count == 0) return;
@@ -55,7 +66,7 @@ internal sealed class FixtureBuilder
             var f = r.Fixtures[i];
             f.Body?.Remove(f);
         }
-        r.ClearFixtures();
+        r.ClearFixtures(keepOther);
         r.NeedsBuild = true;
         if (r.Owner is { } o) BodySettings.UpdateContinuous(o);
         if (r.Owner is { Kind: BodyType.Dynamic } owner) BodySettings.ApplyMass(_w, owner);
@@ -124,8 +135,35 @@ internal sealed class FixtureBuilder
                 r.RelX = x;
                 return;
             }
-            Build(r);
+            if (!SwapToOther(r)) Build(r, keepOld: true);
         }
+    }
+
+    /// <summary>
+    /// Puts back the fixtures of the placement before the last one when the collider is there again (a
+    /// polygon sword on a body that turns round), so a turn costs no new fixtures.
+    /// </summary>
+    bool SwapToOther(ColRec r)
+    {
+        var b = r.Owner!;
+        if (r.OtherOwner != b || r.Parked || r.Fixtures.Count == 0 || r.OtherFixtures.Count != r.Fixtures.Count) return false;
+        _w.Sync.SyncPose(b);
+        var (o, x, y) = Relative(r, b);
+        if (Vector2.DistanceSquared(o, r.OtherO) > RelEpsilon * RelEpsilon
+            || Vector2.DistanceSquared(x, r.OtherX) > RelEpsilon * RelEpsilon
+            || Vector2.DistanceSquared(y, r.OtherY) > RelEpsilon * RelEpsilon) return false;
+        _w.Seams.StaticVersion++; // a static solid may come or go
+        var body = b.Body!;
+        Waker.WakeTouching(body);
+        for (int i = 0; i < r.Fixtures.Count; i++) body.Remove(r.Fixtures[i]);
+        r.SwapOther();
+        for (int i = 0; i < r.Fixtures.Count; i++) body.Add(r.Fixtures[i]);
+        ApplyMaterial(r);
+        BodySettings.UpdateContinuous(b);
+        if (b.Kind == BodyType.Dynamic) BodySettings.ApplyMass(_w, b);
+        if (b.Kind == BodyType.Static) _w.Waker.WakeAround(r);
+        else body.Awake = true;
+        return true;
     }
 
     static bool MirrorSymmetric(Collider2D c) => c switch

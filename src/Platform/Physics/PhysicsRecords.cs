@@ -109,11 +109,41 @@ internal sealed class ColRec
     /// <summary>The fixtures are kept off their body while the collider is disabled (see FixtureBuilder.Park).</summary>
     public bool Parked;
 
-    public void ClearFixtures()
+    public void ClearFixtures(bool keepOther = false)
     {
         Fixtures.Clear();
         Proxies.Clear();
         Parked = false;
+        if (!keepOther) ClearOther();
+    }
+
+    /// <summary>
+    /// The fixtures of the placement before the last move in the body's frame, kept off the body: a sword or
+    /// a strike area on a turning body swaps between the two sides instead of being built again each turn.
+    /// </summary>
+    public readonly List<AFixture> OtherFixtures = new(3);
+    public readonly List<DistanceProxy> OtherProxies = new(3);
+    public Vector2 OtherO, OtherX, OtherY;
+    public BodyRec? OtherOwner;
+
+    public void ClearOther()
+    {
+        OtherFixtures.Clear();
+        OtherProxies.Clear();
+        OtherOwner = null;
+    }
+
+    /// <summary>Exchanges the fixtures and placement with the kept ones (same count); neither set is on a body here.</summary>
+    public void SwapOther()
+    {
+        for (int i = 0; i < Fixtures.Count; i++)
+        {
+            (Fixtures[i], OtherFixtures[i]) = (OtherFixtures[i], Fixtures[i]);
+            (Proxies[i], OtherProxies[i]) = (OtherProxies[i], Proxies[i]);
+        }
+        (RelO, OtherO) = (OtherO, RelO);
+        (RelX, OtherX) = (OtherX, RelX);
+        (RelY, OtherY) = (OtherY, RelY);
     }
 
     /// <summary>Enabled, on an active object and not destroyed, as last seen by the bookkeeping.</summary>

@@ -16,6 +16,19 @@ public static class ButtonBinding
     /// </summary>
     public static MethodInfo? FindMethod(Type type, string name, bool withArgument)
     {
+        // Looked up on every click; reflection allocates its method lists, so each answer is kept.
+        var key = (type, name, withArgument);
+        lock (Found)
+            if (Found.TryGetValue(key, out var known)) return known;
+        var m = Search(type, name, withArgument);
+        lock (Found) Found[key] = m;
+        return m;
+    }
+
+    static readonly Dictionary<(Type, string, bool), MethodInfo?> Found = new();
+
+    static MethodInfo? Search(Type type, string name, bool withArgument)
+    {
         for (var k = type; k != null && (k == type || !IsFrameworkType(k)); k = k.BaseType)
         {
             foreach (var m in k.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))

@@ -104,4 +104,73 @@ public sealed class AllocationTests
         Assert.Equal(0, s.E.Faults.Count);
         Assert.Equal(0, bytes);
     }
+
+    /// <summary>Turns round every 30 frames and swings its sword (on for frames 10–19 of each turn).</summary>
+    sealed class Turner : Component
+    {
+        public Collider2D Sword = null!;
+        public bool FacingRight = true;
+        int _frame;
+
+        protected override void OnFrame()
+        {
+            _frame++;
+            if (_frame % 30 == 0)
+            {
+                FacingRight = !FacingRight;
+                Transform.LocalEulerAngles = new Vector3(0, FacingRight ? 0 : 180, 0);
+            }
+            Sword.Enabled = _frame % 30 is >= 10 and < 20;
+        }
+    }
+
+    sealed class Target : Component, ITriggerListener
+    {
+        public Turner Hero = null!;
+        public bool OnRight;
+        public int Enters, Wrong;
+
+        public void OnTriggerEnter(Collider2D other)
+        {
+            Enters++;
+            if (Hero.FacingRight != OnRight) Wrong++;
+        }
+    }
+
+    [Fact]
+    public void A_sword_on_a_turning_body_swings_both_ways_without_allocating()
+    {
+        // A polygon in front of the body is not the same shape once the body turns; its fixtures for
+        // either side are kept rather than built again at every turn.
+        using var s = new PhysicsScene();
+        var hero = s.Body("Hero", 10, 0);
+        PhysicsScene.Box(hero, 0.8f, 2);
+        var swordObj = s.Obj("Sword", 0, 0, hero);
+        var sword = swordObj.AddComponent<PolygonCollider2D>();
+        sword.IsTrigger = true;
+        sword.Points = [new Vector2(0.3f, -1f), new Vector2(2.4f, -0.7f), new Vector2(2.4f, 1.3f), new Vector2(0.3f, 1.5f)];
+        var turner = hero.AddComponent<Turner>();
+        turner.Sword = sword;
+        var targets = new Target[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var t = s.Obj("Target" + i, i == 0 ? 8f : 12f, 0);
+            PhysicsScene.Box(t, 0.5f, 2);
+            targets[i] = t.AddComponent<Target>();
+            targets[i].Hero = turner;
+            targets[i].OnRight = i == 1;
+        }
+
+        s.Frames(240);
+        int left = targets[0].Enters, right = targets[1].Enters;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Frames(600);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(10, targets[0].Enters - left);   // one swing per 60 frames on each side
+        Assert.Equal(10, targets[1].Enters - right);
+        Assert.Equal(0, targets[0].Wrong + targets[1].Wrong);
+        Assert.Equal(0, s.E.Faults.Count);
+        Assert.Equal(0, bytes);
+    }
 }
