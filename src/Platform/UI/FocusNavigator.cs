@@ -32,7 +32,16 @@ public sealed class FocusNavigator
     public bool ConfirmTaken { get; private set; }
 
     /// <summary>Moves the focus to <paramref name="button"/> (a screen pre-selects its likely choice).</summary>
-    public void Focus(Button? button) => Focused = button;
+    public void Focus(Button? button)
+    {
+        Focused = button;
+        _chosen = button != null;
+    }
+
+    // False while the focus is the screen's default rather than a button the player or the screen picked: the
+    // default is then looked for again every frame, so a main choice that shows a frame late (a pager's page
+    // after it is laid out or has glided in) takes the focus when it comes.
+    bool _chosen;
 
     /// <summary>True when this frame's arrows or pad moved the focus to another button (the menu's move sound).</summary>
     public bool Moved { get; private set; }
@@ -44,7 +53,11 @@ public sealed class FocusNavigator
         ConfirmTaken = false;
         Moved = false;
         Collect(ui, buttons);
-        if (Focused is null || !_candidates.Contains(Focused)) Focused = Default();
+        if (Focused is null || !_chosen || !_candidates.Contains(Focused))
+        {
+            Focused = Default();
+            _chosen = false;
+        }
         Visible = Focused != null && input.LastDevice != InputDevice.Pointer;
         if (Focused is null) return;
 
@@ -52,7 +65,9 @@ public sealed class FocusNavigator
         {
             if (!input.WasPressed(NavKeys[d]) || Claimed(keyed, DirectionKeys[d])) continue;
             var next = Step(Focused, d) ?? Focused;
-            if (next != Focused) Moved = true;
+            if (next == Focused) continue;
+            Moved = true;
+            _chosen = true;
             Focused = next;
         }
         if (input.WasPressed("Nav.Confirm"))

@@ -199,6 +199,27 @@ public class MenuFocusTests
     }
 
     [Fact]
+    public void How_to_play_right_turns_the_page_and_the_ring_stays_on_Next()
+    {
+        var e = FlowFixture.NewEngine(content: Content);
+        Assert.True(e.LoadSceneNow(8));
+        e.Frames(2);
+        var pager = Find<SwipePager>(e);
+        Assert.Equal("Canvas/Pager/Page1/Next", FocusedPath(e)); // the page's main choice, though it shows a frame late
+        for (int page = 2; page <= 4; page++)
+        {
+            e.Input.Router.Tap("Right");
+            e.Frames(60); // the pages glide
+            Assert.Equal(page - 1, (int)pager.CurrentPage.Y);
+            Assert.Equal($"Canvas/Pager/Page{page}/Next", FocusedPath(e));
+        }
+        e.Input.Router.Tap("Enter"); // the focused Next: a page on, not the training yard
+        e.Frames(60);
+        Assert.Equal(4, (int)pager.CurrentPage.Y);
+        Assert.Equal("HowToPlay", e.Scene!.Name);
+    }
+
+    [Fact]
     public void Every_letter_or_digit_a_button_shows_reaches_it_with_the_default_keys()
     {
         var router = new Fivestone.Platform.Input.InputRouter();

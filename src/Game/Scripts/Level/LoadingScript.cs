@@ -25,4 +25,12 @@ public sealed class LoadingScript : Component
             Engine.LoadScene(LevelLockingSystem.levelCount + FirstLevelIndex);
         }
     }
+
+    /// <summary>The player's skip (Enter, pad A): opens the chosen level now instead of after the wait.</summary>
+    public void LoadNow()
+    {
+        timer = 1.2f;
+        Need(Loadingbar, nameof(Loadingbar)).FillAmount = timer;
+        Engine.LoadScene(LevelLockingSystem.levelCount + FirstLevelIndex);
+    }
 }
