@@ -186,7 +186,7 @@ public static class WindowHost
             int fbW = RL.GetRenderWidth(), fbH = RL.GetRenderHeight();
             WindowFrame.Begin(fbW, fbH);
             renderer.Draw();
-            if (engine.Audio.Muted) MuteIcon.Draw(SceneRenderer.VirtualWidth - 128, 22);
+            if (engine.Audio.Muted) MuteIcon.Draw(MuteIcon.X, MuteIcon.Y);
             if (engine.Prefs.Notice is { } notice) DrawNotice(notice);
             overlay.Draw();
             WindowFrame.End(fbW, fbH);
