@@ -1,0 +1,52 @@
+using Fivestone.Game.Tests.Flow;
+
+namespace Fivestone.Game.Tests.Levels;
+
+/// <summary>
+/// A shipped level's steady frame allocates nothing, so play never stops for a collection. Allocation is
+/// deterministic (a headless engine, fixed steps), so it is counted exactly. The warm-up covers the level's
+/// one-off events (enemies settling, the first coins picked up and saved); the measured frames are steady.
+/// </summary>
+public sealed class LevelAllocationTests
+{
+    const int TrainingYard = 12;
+
+    [Fact]
+    public void The_training_yard_allocates_nothing_while_the_hero_stands()
+    {
+        using var w = LevelWorld.Load(TrainingYard);
+        w.Frames(300);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Frames(600);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("", w.Engine.FaultText());
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void The_training_yard_allocates_nothing_while_the_hero_walks_to_and_fro()
+    {
+        using var w = LevelWorld.Load(TrainingYard);
+        int frame = 0;
+        float travelled = 0;
+        void Walk(int frames)
+        {
+            for (int i = 0; i < frames; i++, frame++)
+            {
+                // Turn every 45 frames, as a player crossing the yard back and forth would.
+                w.Stick((frame / 45) % 2 == 0 ? 0.95f : -0.95f);
+                float x = w.Hero.Transform.Position.X;
+                w.Frames(1);
+                travelled += MathF.Abs(w.Hero.Transform.Position.X - x);
+            }
+        }
+        Walk(900);
+        travelled = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Walk(600);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(travelled > 100, $"the hero walked only {travelled} units in the measured frames");
+        Assert.Equal("", w.Engine.FaultText());
+        Assert.Equal(0, bytes);
+    }
+}
