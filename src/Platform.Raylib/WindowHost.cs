@@ -94,6 +94,9 @@ public static class WindowHost
             return 2;
         }
         RL.SetWindowMinSize(320, 180);
+        // A size chosen on a larger screen must not put most of the game off this one.
+        settings.MaxWindowScale = FitScale();
+        if (settings.FittedWindowScale != settings.WindowScale) RL.SetWindowSize(WindowWidth(settings), WindowHeight(settings));
         WindowIcon.Apply();
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's Back key
         RL.SetTargetFPS(0);              // pacing below: vsync, else a sleep; never a busy wait
@@ -186,7 +189,7 @@ public static class WindowHost
             int fbW = RL.GetRenderWidth(), fbH = RL.GetRenderHeight();
             WindowFrame.Begin(fbW, fbH);
             renderer.Draw();
-            if (engine.Audio.Muted) MuteIcon.Draw(SceneRenderer.VirtualWidth - 128, 22);
+            if (engine.Audio.Muted) MuteIcon.Draw(MuteIcon.X, MuteIcon.Y);
             if (engine.Prefs.Notice is { } notice) DrawNotice(notice);
             overlay.Draw();
             WindowFrame.End(fbW, fbH);
@@ -218,8 +221,21 @@ public static class WindowHost
         return exitCode;
     }
 
-    static int WindowWidth(Input.PlayerSettings s) => (int)(SceneRenderer.VirtualWidth * s.WindowScale);
-    static int WindowHeight(Input.PlayerSettings s) => (int)(SceneRenderer.VirtualHeight * s.WindowScale);
+    static int WindowWidth(Input.PlayerSettings s) => (int)(SceneRenderer.VirtualWidth * s.FittedWindowScale);
+    static int WindowHeight(Input.PlayerSettings s) => (int)(SceneRenderer.VirtualHeight * s.FittedWindowScale);
+
+    /// <summary>The largest window size offered that fits the monitor the window is on (all of them when unknown).</summary>
+    static float FitScale()
+    {
+        int m = RL.GetCurrentMonitor();
+        int w = RL.GetMonitorWidth(m), h = RL.GetMonitorHeight(m);
+        var scales = Input.PlayerSettings.WindowScales;
+        if (w <= 0 || h <= 0) return scales[^1];
+        float best = scales[0];
+        foreach (var k in scales)
+            if (SceneRenderer.VirtualWidth * k <= w && SceneRenderer.VirtualHeight * k <= h) best = k;
+        return best;
+    }
 
     /// <summary>Puts the window's settings into effect: fullscreen (borderless), else the chosen size.</summary>
     static int ApplyWindow(Input.PlayerSettings s, ref float appliedScale)
@@ -227,8 +243,8 @@ public static class WindowHost
         bool full = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (s.Fullscreen != full) RL.ToggleBorderlessWindowed();
         // Only a new choice of size resizes the window: a size dragged by hand stays until then.
-        if (!s.Fullscreen && s.WindowScale != appliedScale && appliedScale > 0) RL.SetWindowSize(WindowWidth(s), WindowHeight(s));
-        appliedScale = s.WindowScale;
+        if (!s.Fullscreen && s.FittedWindowScale != appliedScale && appliedScale > 0) RL.SetWindowSize(WindowWidth(s), WindowHeight(s));
+        appliedScale = s.FittedWindowScale;
         return s.Version;
     }
 

@@ -7,6 +7,13 @@ namespace Fivestone.Platform.Raylib.Drawing;
 /// <summary>A crossed-out loudspeaker shown while the sound is muted (M, or the Options screen).</summary>
 public static class MuteIcon
 {
+    /// <summary>
+    /// Where it goes: under the middle of the bottom edge, the one place free on every screen (the top holds
+    /// titles, back buttons, a level's HUD plate, stone slots and pause button; the corners hold back and
+    /// continue buttons and the on-screen stick and swords).
+    /// </summary>
+    public const int X = 616, Y = 674;
+
     public static void Draw(int x, int y)
     {
         var plate = new Color(26, 31, 44, 170);

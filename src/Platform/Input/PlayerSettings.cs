@@ -24,7 +24,7 @@ public sealed class PlayerSettings
     /// <summary>The bindable game actions, in the order the Options screen lists them.</summary>
     public static readonly string[] Actions = ["Left", "Right", "Up", "Down", "Slow", "J", "K", "1", "2", "3", "4", "5", "P", "M"];
 
-    float _music = 0.8f, _effects = 1f, _scale = 1f;
+    float _music = 0.8f, _effects = 1f, _scale = 1f, _maxScale = WindowScales[^1];
     bool _muted, _fullscreen, _shake = true;
     TouchControlsMode _touch = TouchControlsMode.Auto;
 
@@ -44,6 +44,15 @@ public sealed class PlayerSettings
     /// <summary>The window size as a multiple of 1280×720 (one of <see cref="WindowScales"/>).</summary>
     public float WindowScale { get => _scale; set => Set(ref _scale, NearestScale(value)); }
     public TouchControlsMode TouchControls { get => _touch; set => Set(ref _touch, value); }
+
+    /// <summary>
+    /// The largest of <see cref="WindowScales"/> whose window fits the screen, told by the window (not saved).
+    /// A larger choice stays saved for a larger screen, but is applied and shown as this.
+    /// </summary>
+    public float MaxWindowScale { get => _maxScale; set => Set(ref _maxScale, NearestScale(value)); }
+
+    /// <summary>The window size in force: the choice, brought down to what fits the screen.</summary>
+    public float FittedWindowScale => MathF.Min(_scale, _maxScale);
 
     /// <summary>False stills the camera shake of hits and blasts.</summary>
     public bool ScreenShake { get => _shake; set => Set(ref _shake, value); }

@@ -41,6 +41,40 @@ public class DesktopWindowTests
     }
 
     [DisplayFact]
+    public void A_saved_size_too_large_for_the_screen_opens_the_largest_that_fits_and_stays_saved()
+    {
+        var root = WindowSmokeTests.RepoRoot();
+        var dir = Directory.CreateTempSubdirectory("fivestone-desktop-").FullName;
+        File.WriteAllText(Path.Combine(dir, "settings.json"), """{"windowScale": 2}""");
+        var shot = Path.Combine(dir, "shot.png");
+        var (code, _, err) = RunWindow(Path.Combine(root, "content"), Path.Combine(root, "tests", "App.Tests", "Window", "window-demo.json"), dir,
+            "--screenshot", shot, "--quit-after", "2");
+        Assert.True(code == 0, $"exit {code}\n{err}");
+        var (sw, sh) = ScreenSize();
+        Assert.True(sw < 2560 || sh < 1440, "needs a screen smaller than 2560×1440 (the test command uses 1280×720)");
+        float fit = new[] { 0.5f, 0.75f, 1f, 1.25f, 1.5f, 2f }.Last(k => 1280 * k <= sw && 720 * k <= sh);
+        var (w, h, _) = WindowSmokeTests.ReadPng(shot);
+        Assert.Equal(((int)(1280 * fit), (int)(720 * fit)), (w, h));
+        Assert.Contains("\"windowScale\": 2", File.ReadAllText(Path.Combine(dir, "settings.json"))); // for a larger screen later
+    }
+
+    /// <summary>The X screen's size (xdpyinfo), else the 1280×720 of the documented test command.</summary>
+    static (int W, int H) ScreenSize()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("xdpyinfo") { RedirectStandardOutput = true, UseShellExecute = false };
+            using var p = Process.Start(psi)!;
+            var text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var m = System.Text.RegularExpressions.Regex.Match(text, @"dimensions:\s+(\d+)x(\d+)");
+            if (m.Success) return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+        }
+        catch (System.ComponentModel.Win32Exception) { }
+        return (1280, 720);
+    }
+
+    [DisplayFact]
     public void Without_its_font_the_game_stops_and_says_which_file_is_missing()
     {
         var dir = Directory.CreateTempSubdirectory("fivestone-nofont-").FullName;

@@ -31,4 +31,26 @@ public class OptionsPageTests
         var jump = e.Find("Options/Controls/Up/Pad")!.GetComponent<Button>()!;
         Assert.True(jump.FontSize < e.Find("Options/Controls/J/Pad")!.GetComponent<Button>()!.FontSize, "a long entry is set smaller to fit");
     }
+
+    [Fact]
+    public void Window_size_never_goes_past_what_fits_the_screen_and_steps_from_the_size_in_force()
+    {
+        var e = FlowFixture.NewEngine(content: FlowFixture.RealContent());
+        Assert.True(e.LoadSceneNow(1));
+        e.Frames(1);
+        var options = e.Find("Options")!.GetComponent<OptionsMenu>()!;
+        options.Open();
+        e.Settings.MaxWindowScale = 1f; // a 1280×720 screen, as the window tells it
+        e.Settings.WindowScale = 2f;    // chosen on a larger one
+        e.Frames(1);
+        string Shown() => e.Find("Options/General/Window/Value")!.GetComponent<Label>()!.Text;
+        Assert.Equal("100%", Shown());
+        Assert.Equal(1f, e.Settings.FittedWindowScale);
+        options.WindowSize(1);
+        Assert.Equal(1f, e.Settings.FittedWindowScale);
+        options.WindowSize(-1);
+        e.Frames(1);
+        Assert.Equal(0.75f, e.Settings.WindowScale); // one step below what was in force, not below the 200 % saved
+        Assert.Equal("75%", Shown());
+    }
 }

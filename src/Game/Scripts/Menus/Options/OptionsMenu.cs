@@ -134,9 +134,12 @@ public sealed class OptionsMenu : Component
     /// <summary>The next window size up or down the list of sizes.</summary>
     public void WindowSize(int steps)
     {
-        int i = Array.IndexOf(PlayerSettings.WindowScales, S.WindowScale);
-        if (i < 0) i = Array.IndexOf(PlayerSettings.WindowScales, 1f);
-        S.WindowScale = PlayerSettings.WindowScales[Math.Clamp(i + steps, 0, PlayerSettings.WindowScales.Length - 1)];
+        // From the size in force, and never past the largest that fits the screen.
+        var scales = PlayerSettings.WindowScales;
+        int i = Array.IndexOf(scales, S.FittedWindowScale);
+        if (i < 0) i = Array.IndexOf(scales, 1f);
+        int max = Math.Max(0, Array.IndexOf(scales, S.MaxWindowScale));
+        S.WindowScale = scales[Math.Clamp(i + steps, 0, max)];
     }
 
     /// <summary>Auto → On → Off → Auto.</summary>
@@ -178,7 +181,7 @@ public sealed class OptionsMenu : Component
         Text("General/Effects/Value", PlayerSettings.Percent(S.EffectsVolume));
         ButtonText("General/Mute/Toggle", S.Muted ? "On" : "Off");
         ButtonText("General/Fullscreen/Toggle", S.Fullscreen ? "On" : "Off");
-        Text("General/Window/Value", PlayerSettings.Percent(S.WindowScale));
+        Text("General/Window/Value", PlayerSettings.Percent(S.FittedWindowScale));
         ButtonText("General/Touch/Toggle", S.TouchControls switch { TouchControlsMode.On => "Always", TouchControlsMode.Off => "Never", _ => "Auto" });
         ButtonText("General/Shake/Toggle", S.ScreenShake ? "On" : "Off");
         foreach (var action in PlayerSettings.Actions)
