@@ -312,7 +312,7 @@ def vale2():
     # a rest with coins in the courtyard gate and over the moat
     L.coins_line(200, 210, lift=2.2, step=1)
     L.coins_line(131, 139, lift=2, step=1)
-    sc = L.build((232, 'boss_vale'), title='Vargan, Warden of the Vale', view=(18, 7.5), launch=[('boss', 'gems', 226, 6), ('lastguard', 'gems', 190, 6), ('thrower', 'gems', 86, 5)])
+    sc = L.build((232, 'boss_vale'), title='Vargan, Warden of the Vale', view=(18, 6), launch=[('boss', 'gems', 226, 6), ('lastguard', 'gems', 190, 6), ('thrower', 'gems', 86, 5)])
     write('vale2', sc); write_hints('level2', L.hints)
     return L
 
