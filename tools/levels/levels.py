@@ -59,9 +59,14 @@ class Level:
             n = max(1, round(w / 3))
             for i in range(n):
                 cx = x0 + (i + 0.5) * w / n
-                self.hazards.append({'template': 'hazards/death_zone', 'name': f'PitDeath{len(self.hazards)}',
-                                     'position': [cx, -1], 'set': {':DeadPointScript.kinAct': i % 2 == 0,
-                                                                    ':BoxCollider2D.Size': [w / n, 2]}})
+                zone = {'template': 'hazards/death_zone', 'name': f'PitDeath{len(self.hazards)}',
+                        'position': [cx, -1], 'set': {':DeadPointScript.kinAct': i % 2 == 0,
+                                                       ':BoxCollider2D.Size': [w / n, 2]}}
+                if self.land == 'crags':
+                    # the same trigger drawn as lava, its picture as wide as the zone
+                    zone['template'] = 'hazards/lava_pit'
+                    zone['set'].update(lava_width(w / n))
+                self.hazards.append(zone)
 
     def plat(self, x0, x1, y):
         self.plats.append((x0, x1, y))
@@ -195,6 +200,11 @@ def launcher(slots):
         children.append({'name': f'GemSpot{i}', 'id': f'gemspot{i}', 'position': [x, y]})
     return {'name': 'GemLauncher', 'comment': 'leaves a pile of gems where the marked enemies fell',
             'components': [comp], 'children': children}
+
+
+def lava_width(w):
+    return {':ShapeRenderer.Size': [w, 2], 'Surface:ShapeRenderer.Size': [w, 0.16],
+            'Heat:ShapeRenderer.Size': [w, 1.5], ':ParticleEmitter.Area': [w, 0]}
 
 
 def write(level, scene):
