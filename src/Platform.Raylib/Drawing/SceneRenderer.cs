@@ -29,6 +29,7 @@ public sealed class SceneRenderer : IDisposable
     readonly RenderOrder _order = new();
     readonly List<Component> _world = new();
     readonly List<Vector2> _local = new();
+    readonly OutlineCache _outlines = new();
     readonly List<Vector2> _screen = new();
     readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     readonly ConditionalWeakTable<Vector2[], int[]> _triangulations = new();
@@ -55,6 +56,7 @@ public sealed class SceneRenderer : IDisposable
         engine.SceneLoaded += _ =>
         {
             _text.Clear();
+            _outlines.Clear();
             engine.Effects.Reset();
             _fadeIn = FadeInSeconds;
         };
@@ -319,14 +321,14 @@ public sealed class SceneRenderer : IDisposable
         if (s.Shape == ShapeKind.Line)
         {
             ShapeGeometry.LinePoints(s, _local);
-            ToScreen(o, ax, ay, view);
+            ToScreen(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_local), o, ax, ay, view);
             float thick = MathF.Max(1f, MathF.Abs(s.Size.Y) * axisScale * view.PixelsPerUnit);
             for (int i = 0; i + 1 < _screen.Count; i++) QuadBatch.Segment(_screen[i], _screen[i + 1], thick, col);
             return;
         }
-        ShapeGeometry.Outline(s, segments, _local);
-        if (_local.Count < 3) return;
-        ToScreen(o, ax, ay, view);
+        var local = _outlines.Outline(s, segments);
+        if (local.Length < 3) return;
+        ToScreen(local, o, ax, ay, view);
         var pts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_screen);
         if (s.Color.A > 0)
         {
@@ -394,12 +396,12 @@ public sealed class SceneRenderer : IDisposable
         return max * 0.2f;
     }
 
-    void ToScreen(Vector2 o, Vector2 ax, Vector2 ay, WorldView view)
+    void ToScreen(ReadOnlySpan<Vector2> local, Vector2 o, Vector2 ax, Vector2 ay, WorldView view)
     {
         _screen.Clear();
-        for (int i = 0; i < _local.Count; i++)
+        for (int i = 0; i < local.Length; i++)
         {
-            var l = _local[i];
+            var l = local[i];
             _screen.Add(view.ToScreen(o + ax * l.X + ay * l.Y));
         }
     }
