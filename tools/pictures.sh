@@ -18,6 +18,11 @@ shot() { # name scene frame [extra args...]
 ONLY=("$@")
 # Screens
 shot main-menu 1 60
+# The focus ring and Options (a hero chosen before, so Continue shows)
+PREFS_JSON='{"LastHero": 1, "LevelNo": 2}' shot focus-ring 1 60 --input $P/ring.txt
+PREFS_JSON='{"LastHero": 1, "LevelNo": 2}' shot focus-ring-pad 1 60 --input $P/ring-pad.txt
+shot options 1 60 --input $P/options.txt
+shot options-keys 1 70 --input $P/options-keys.txt
 shot exit-confirm 1 60 --input $P/back.txt
 shot hero-select 2 60
 shot story-plate 3 90

@@ -16,6 +16,7 @@ public static class BenchRunner
             ("physics", PhysicsBench.Run),
             ("draw", () => DrawBench.Run()),
             ("enemies", EnemyBench.Run),
+            ("levels", LevelBytesBench.Run),
             ("window", () => WindowBench.Run(args.Where(a => a.StartsWith("level", StringComparison.Ordinal)).ToArray())),
             ("coldstart", () => ColdStartBench.Run(args.Where(a => a.EndsWith(".dll", StringComparison.Ordinal)).ToArray())),
         };

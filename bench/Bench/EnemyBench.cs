@@ -276,7 +276,7 @@ public static class EnemyBench
         return (moves, bodies);
     }
 
-    static string? FindContentAbove(string dir)
+    internal static string? FindContentAbove(string dir)
     {
         for (var d = new DirectoryInfo(dir); d != null; d = d.Parent)
         {

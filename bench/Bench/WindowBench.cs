@@ -90,6 +90,8 @@ public static class WindowBench
                 long d0 = Stopwatch.GetTimestamp();
                 renderer.Draw();
                 into[1] = Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
+                into[2] = renderer.LastFlush.TotalMilliseconds;
+                into[3] = into[1] - into[2];
                 WindowFrame.End(fw, fh);
                 into[0] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
@@ -102,6 +104,8 @@ public static class WindowBench
                 long d0 = Stopwatch.GetTimestamp();
                 renderer.Draw();
                 into[1] = Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
+                into[2] = renderer.LastFlush.TotalMilliseconds;
+                into[3] = into[1] - into[2];
                 RL.EndTextureMode();
                 RL.BeginDrawing();
                 RL.ClearBackground(Raylib_cs.Color.Black);
@@ -114,7 +118,7 @@ public static class WindowBench
                 into[0] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
 
-            var alt = new Alternation(["window frame", "draw call (CPU)"],
+            var alt = new Alternation(["window frame", "draw call (CPU)", "draw call: GL batch flush", "draw call: the rest"],
                 ("empty window", into => into[0] = Empty()),
                 ("one full-screen quad", into => into[0] = OneLayer()),
                 (name + " as played", Direct),

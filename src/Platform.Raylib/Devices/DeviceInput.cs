@@ -31,7 +31,7 @@ public sealed class DeviceInput
         (GamepadButton.LeftFaceLeft, "PadLeft"), (GamepadButton.LeftFaceRight, "PadRight"),
     ];
 
-    readonly HashSet<KeyboardKey> _queued = new();
+    readonly List<KeyboardKey> _queued = new();
     bool _pressedLatch, _releasedLatch, _pointerDown;
     int _pad = -1;
 
@@ -66,9 +66,13 @@ public sealed class DeviceInput
             bool down = RL.IsKeyDown(key);
             if (key is KeyboardKey.Enter && SuppressEnter) down = false;
             router.SetDown(name, down);
-            // A tap that went down and up between two polls is seen only in the queue.
-            if (!down && _queued.Contains(key) && !(key is KeyboardKey.Enter && SuppressEnter)) Tap(router, name);
-            else if (down && RL.IsKeyPressed(key)) PressedSinceLastFrame.Add(name);
+            // Presses that went down and up between two polls are seen only in the queue, one entry each (a fast
+            // double tap is two); a key down now after a press this poll has its last press seen as held.
+            bool pressedNow = down && RL.IsKeyPressed(key);
+            int taps = Count(key) - (pressedNow ? 1 : 0);
+            if (key is KeyboardKey.Enter && SuppressEnter) taps = 0;
+            for (int t = 0; t < taps; t++) Tap(router, name);
+            if (pressedNow) PressedSinceLastFrame.Add(name);
         }
 
         PollGamepad(router);
@@ -78,6 +82,13 @@ public sealed class DeviceInput
         if (RL.IsMouseButtonPressed(MouseButton.Left)) _pressedLatch = true;
         if (RL.IsMouseButtonReleased(MouseButton.Left)) _releasedLatch = true;
         _pointerDown = RL.IsMouseButtonDown(MouseButton.Left);
+    }
+
+    int Count(KeyboardKey key)
+    {
+        int n = 0;
+        for (int i = 0; i < _queued.Count; i++) if (_queued[i] == key) n++;
+        return n;
     }
 
     void Tap(InputRouter router, string name)

@@ -29,6 +29,7 @@ public sealed class SceneRenderer : IDisposable
     readonly RenderOrder _order = new();
     readonly List<Component> _world = new();
     readonly List<Vector2> _local = new();
+    readonly OutlineCache _outlines = new();
     readonly List<Vector2> _screen = new();
     readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     readonly ConditionalWeakTable<Vector2[], int[]> _triangulations = new();
@@ -55,6 +56,7 @@ public sealed class SceneRenderer : IDisposable
         engine.SceneLoaded += _ =>
         {
             _text.Clear();
+            _outlines.Clear();
             engine.Effects.Reset();
             _fadeIn = FadeInSeconds;
         };
@@ -119,8 +121,16 @@ public sealed class SceneRenderer : IDisposable
             if (UiLayout.CanvasOf(w) is not { Mode: CanvasMode.World }) DrawWidget(w, Vector2.Zero, 1f);
         }
         DrawFade(view, dt);
+        long flush = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
+        LastFlush = System.Diagnostics.Stopwatch.GetElapsedTime(flush);
     }
+
+    /// <summary>
+    /// How long the last <see cref="Draw"/> spent handing its batch to the GL driver (under software GL the
+    /// driver shades and bins every triangle on this thread); the rest of the call is the game's own work.
+    /// </summary>
+    public TimeSpan LastFlush { get; private set; }
 
     /// <summary>The sky and the world through a given view, without HUD, shake or fade (the level overview).</summary>
     public void DrawView(WorldView view)
@@ -284,13 +294,23 @@ public sealed class SceneRenderer : IDisposable
         switch (c)
         {
             case ShapeRenderer s:
-                float e = Extent(s.Size, s.Offset, ax, ay);
-                for (int i = 0; i < s.Points.Length; i++) e = MathF.Max(e, (MathF.Abs(s.Points[i].X) + MathF.Abs(s.Offset.X)) * ax.Length() + (MathF.Abs(s.Points[i].Y) + MathF.Abs(s.Offset.Y)) * ay.Length());
-                return e;
+                return ShapeExtent(s, ax, ay);
             case SpriteRenderer s: return Extent(s.Size, s.Offset, ax, ay);
             case SpriteMesh m: return Extent(m.Size, m.Offset, ax, ay);
         }
         return 0;
+    }
+
+    /// <summary>How far a shape's outline may reach from its object: its box or its farthest point.</summary>
+    static float ShapeExtent(ShapeRenderer s, Vector2 ax, Vector2 ay)
+    {
+        float e = Extent(s.Size, s.Offset, ax, ay);
+        var points = s.Points;
+        if (points.Length == 0) return e;
+        // The axis lengths once, not two square roots per point of a long terrain outline.
+        float lx = ax.Length(), ly = ay.Length(), ox = MathF.Abs(s.Offset.X), oy = MathF.Abs(s.Offset.Y);
+        for (int i = 0; i < points.Length; i++) e = MathF.Max(e, (MathF.Abs(points[i].X) + ox) * lx + (MathF.Abs(points[i].Y) + oy) * ly);
+        return e;
     }
 
     static float Extent(Vector2 size, Vector2 offset, Vector2 ax, Vector2 ay) =>
@@ -305,8 +325,7 @@ public sealed class SceneRenderer : IDisposable
         if (_engine.Effects.TryHeld(s, out var ho, out var hax, out var hay)) (o, ax, ay) = (ho, hax, hay);
         if (_engine.Effects.TryPoseScale(s.Transform, out var pivot, out var scale)) { o = pivot + (o - pivot) * scale; ax *= scale; ay *= scale; }
         o += shift;
-        float extent = Extent(s.Size, s.Offset, ax, ay);
-        for (int i = 0; i < s.Points.Length; i++) extent = MathF.Max(extent, (MathF.Abs(s.Points[i].X) + MathF.Abs(s.Offset.X)) * ax.Length() + (MathF.Abs(s.Points[i].Y) + MathF.Abs(s.Offset.Y)) * ay.Length());
+        float extent = ShapeExtent(s, ax, ay);
         if (!view.MayShow(o, extent)) return;
         float pxRadius = extent * view.PixelsPerUnit;
         int segments = Math.Clamp((int)(pxRadius * 0.5f), 12, 64);
@@ -319,14 +338,14 @@ public sealed class SceneRenderer : IDisposable
         if (s.Shape == ShapeKind.Line)
         {
             ShapeGeometry.LinePoints(s, _local);
-            ToScreen(o, ax, ay, view);
+            ToScreen(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_local), o, ax, ay, view);
             float thick = MathF.Max(1f, MathF.Abs(s.Size.Y) * axisScale * view.PixelsPerUnit);
             for (int i = 0; i + 1 < _screen.Count; i++) QuadBatch.Segment(_screen[i], _screen[i + 1], thick, col);
             return;
         }
-        ShapeGeometry.Outline(s, segments, _local);
-        if (_local.Count < 3) return;
-        ToScreen(o, ax, ay, view);
+        var local = _outlines.Outline(s, segments);
+        if (local.Length < 3) return;
+        ToScreen(local, o, ax, ay, view);
         var pts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_screen);
         if (s.Color.A > 0)
         {
@@ -394,12 +413,12 @@ public sealed class SceneRenderer : IDisposable
         return max * 0.2f;
     }
 
-    void ToScreen(Vector2 o, Vector2 ax, Vector2 ay, WorldView view)
+    void ToScreen(ReadOnlySpan<Vector2> local, Vector2 o, Vector2 ax, Vector2 ay, WorldView view)
     {
         _screen.Clear();
-        for (int i = 0; i < _local.Count; i++)
+        for (int i = 0; i < local.Length; i++)
         {
-            var l = _local[i];
+            var l = local[i];
             _screen.Add(view.ToScreen(o + ax * l.X + ay * l.Y));
         }
     }

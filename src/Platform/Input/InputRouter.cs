@@ -39,7 +39,7 @@ public sealed class InputRouter
 
     readonly bool[] _down = new bool[Physical.Length];
     readonly bool[] _was = new bool[Physical.Length];
-    readonly bool[] _tap = new bool[Physical.Length];
+    readonly int[] _tap = new int[Physical.Length];
     readonly bool[] _tapHeld = new bool[Physical.Length];
     readonly float[] _navHeld = new float[4];
     readonly float[] _navNext = new float[4];
@@ -68,12 +68,18 @@ public sealed class InputRouter
         if (Index.TryGetValue(physical, out int i)) _down[i] = down;
     }
 
-    /// <summary>A press and release before the next game frame: seen as pressed, and held for that one frame.</summary>
+    /// <summary>
+    /// A press and release before the next game frame: seen as pressed, and held for that one frame. Taps of one
+    /// key faster than the frames come one a frame, so a quick double tap is two presses.
+    /// </summary>
     public void Tap(string physical)
     {
         if (!Index.TryGetValue(physical, out int i)) throw new ArgumentException($"no key or pad button '{physical}'", nameof(physical));
-        _tap[i] = true;
+        if (_tap[i] < MaxQueuedTaps) _tap[i]++;
     }
+
+    /// <summary>Taps of one key kept for the coming frames; more are dropped (a key held by a stuck macro).</summary>
+    const int MaxQueuedTaps = 8;
 
     /// <summary>The left stick after its dead zone, y up.</summary>
     public void SetStick(Vector2 stick) => _stick = stick;
@@ -122,7 +128,11 @@ public sealed class InputRouter
     /// <summary>Turns this frame's device state into game keys and axes. Called by the engine at frame start.</summary>
     internal void Update(InputState input, float dt)
     {
-        for (int i = 0; i < _tap.Length; i++) { _tapHeld[i] = _tap[i]; _tap[i] = false; }
+        for (int i = 0; i < _tap.Length; i++)
+        {
+            _tapHeld[i] = _tap[i] > 0;
+            if (_tap[i] > 0) _tap[i]--;
+        }
         var keys = Settings.Keys;
         var pad = Settings.Pad;
 

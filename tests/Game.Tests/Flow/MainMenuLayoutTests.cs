@@ -46,4 +46,22 @@ public class MainMenuLayoutTests
             foreach (var (other, o) in shown) Assert.False(other != name && Overlap(r, o), $"{name} overlaps {other}");
         }
     }
+
+    [Theory]
+    [InlineData(HeroPreselect.Azvor, 0, true)]   // after a restart: charCount is Rudane's 0, the save says Azvor
+    [InlineData(HeroPreselect.Rudane, 1, false)]
+    [InlineData(0, 1, true)]                     // never chosen: the selected one, as ever
+    [InlineData(0, 0, false)]
+    public void The_hero_on_the_main_menu_is_the_one_chosen_last_even_after_a_restart(int lastHero, int charCount, bool azvor)
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetInt(PrefKeys.LastHero, lastHero);
+        var e = FlowFixture.NewEngine(prefs, FlowFixture.RealContent());
+        CharacterSelectionScript.charCount = charCount;
+        Assert.True(e.LoadSceneNow(1));
+        e.Frames(1);
+        var look = e.Find("Hero/Body")!.GetComponent<HeroLook>()!;
+        Assert.Equal(azvor, look.azvorParts[0].ActiveSelf);
+        Assert.Equal(!azvor, look.rudaneParts[0].ActiveSelf);
+    }
 }

@@ -11,11 +11,14 @@ public sealed class LevelAllocationTests
 {
     const int TrainingYard = 12;
 
-    [Fact]
-    public void The_training_yard_allocates_nothing_while_the_hero_stands()
+    [Theory]
+    [InlineData(TrainingYard, 300)]
+    [InlineData(17, 900)] // level 5: its first frames spawn and settle
+    [InlineData(18, 900)] // level 6
+    public void A_level_allocates_nothing_while_the_hero_stands(int buildIndex, int warmUp)
     {
-        using var w = LevelWorld.Load(TrainingYard);
-        w.Frames(300);
+        using var w = LevelWorld.Load(buildIndex);
+        w.Frames(warmUp);
         long before = GC.GetAllocatedBytesForCurrentThread();
         w.Frames(600);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -148,6 +148,28 @@ public class InputRouterTests
     }
 
     [Fact]
+    public void Taps_faster_than_the_frames_are_each_a_press_one_frame_after_another()
+    {
+        var r = In.Router;
+        r.Tap("Down"); r.Tap("Down"); r.Tap("Down"); // a quick triple tap between two frames
+        int presses = 0;
+        for (int f = 0; f < 5; f++)
+        {
+            _engine.RunFrame();
+            if (In.WasPressed("Nav.Down")) presses++;
+        }
+        Assert.Equal(3, presses);
+        for (int i = 0; i < 20; i++) r.Tap("J"); // a runaway macro does not queue forever
+        int swings = 0;
+        for (int f = 0; f < 30; f++)
+        {
+            _engine.RunFrame();
+            if (In.WasPressed("J")) swings++;
+        }
+        Assert.Equal(8, swings);
+    }
+
+    [Fact]
     public void Press_to_bind_takes_the_next_key_of_its_device_and_nothing_reaches_the_game()
     {
         var r = In.Router;

@@ -11,8 +11,10 @@ namespace Fivestone.Game;
 /// </summary>
 public sealed class HeroLook : Component
 {
-    /// <summary>-1: the selected hero; 1: Azvor; 0: Rudane.</summary>
+    /// <summary>-1: the selected hero; -2: the hero chosen last (saved, so also after a restart), else the selected one; 1: Azvor; 0: Rudane.</summary>
     public int look = -1;
+
+    public const int Selected = -1, ChosenLast = -2;
 
     public GameObject[] azvorParts = [];
     public GameObject[] rudaneParts = [];
@@ -24,7 +26,13 @@ public sealed class HeroLook : Component
 
     protected override void OnCreate()
     {
-        bool azvor = look < 0 ? CharacterSelectionScript.charCount != 0 : look != 0;
+        bool azvor = look switch
+        {
+            ChosenLast when Engine.Prefs.GetInt(PrefKeys.LastHero) is HeroPreselect.Azvor or HeroPreselect.Rudane =>
+                Engine.Prefs.GetInt(PrefKeys.LastHero) == HeroPreselect.Azvor,
+            < 0 => CharacterSelectionScript.charCount != 0,
+            _ => look != 0,
+        };
         foreach (var p in azvorParts) if (!Ref.IsGone(p)) p.SetActive(azvor);
         foreach (var p in rudaneParts) if (!Ref.IsGone(p)) p.SetActive(!azvor);
         var tint = azvor ? azvorBlade : rudaneBlade;
