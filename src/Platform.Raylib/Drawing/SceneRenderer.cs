@@ -490,15 +490,28 @@ public sealed class SceneRenderer : IDisposable
     void DrawPortrait(Portrait p, UiRect r)
     {
         if (p.Target is not { IsDestroyed: false } target || !target.ActiveInHierarchy) return;
-        var (o, _, _) = target.Transform.World2D;
+        var (o, _, ay) = target.Transform.World2D;
+        var focus = p.Focus;
+        if (target.Transform.IsMirrored) focus.X = -focus.X;
+        var up = Vector2.Zero;
+        if (p.Upright && ay.LengthSquared() > 1e-8f)
+        {
+            var u = Vector2.Normalize(ay);
+            if (MathF.Abs(u.X) > 1e-4f) up = u;
+        }
+        // The focus is measured in the upright picture: back into the world by the inverse turn.
+        var centre = up == Vector2.Zero ? o + focus : o + new Vector2(up.Y * focus.X + up.X * focus.Y, -up.X * focus.X + up.Y * focus.Y);
         var c = r.Center;
-        var view = new WorldView(o + p.Focus, r.Height / MathF.Max(0.01f, p.ViewHeight), 2 * c.X, 2 * c.Y);
+        var view = new WorldView(centre, r.Height / MathF.Max(0.01f, p.ViewHeight), 2 * c.X, 2 * c.Y) { Up = up };
         var root = target.Transform;
         for (int i = 0; i < _world.Count; i++)
         {
             var comp = _world[i];
             for (var t = comp.Transform; t != null; t = t.Parent)
+            {
+                if (p.Omit.Length > 0 && t.GameObject.Name == p.Omit) break;
                 if (t == root) { DrawOne(comp, view, Vector2.Zero); break; }
+            }
         }
     }
 
