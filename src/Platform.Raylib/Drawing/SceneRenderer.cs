@@ -149,6 +149,9 @@ public sealed class SceneRenderer : IDisposable
     public const float FadeInSeconds = 0.35f;
     float _fadeIn;
 
+    /// <summary>Starts the fade up from black again (after the old scene's picture has gone dark).</summary>
+    public void RestartFadeIn() => _fadeIn = FadeInSeconds;
+
     void DrawFade(WorldView view, float dt)
     {
         if (_fadeIn <= 0) return;
