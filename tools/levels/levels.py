@@ -59,9 +59,14 @@ class Level:
             n = max(1, round(w / 3))
             for i in range(n):
                 cx = x0 + (i + 0.5) * w / n
-                self.hazards.append({'template': 'hazards/death_zone', 'name': f'PitDeath{len(self.hazards)}',
-                                     'position': [cx, -1], 'set': {':DeadPointScript.kinAct': i % 2 == 0,
-                                                                    ':BoxCollider2D.Size': [w / n, 2]}})
+                zone = {'template': 'hazards/death_zone', 'name': f'PitDeath{len(self.hazards)}',
+                        'position': [cx, -1], 'set': {':DeadPointScript.kinAct': i % 2 == 0,
+                                                       ':BoxCollider2D.Size': [w / n, 2]}}
+                if self.land == 'crags':
+                    # the same trigger drawn as lava, its picture as wide as the zone
+                    zone['template'] = 'hazards/lava_pit'
+                    zone['set'].update(lava_width(w / n))
+                self.hazards.append(zone)
 
     def plat(self, x0, x1, y):
         self.plats.append((x0, x1, y))
@@ -197,6 +202,11 @@ def launcher(slots):
             'components': [comp], 'children': children}
 
 
+def lava_width(w):
+    return {':ShapeRenderer.Size': [w, 2], 'Surface:ShapeRenderer.Size': [w, 0.16],
+            'Heat:ShapeRenderer.Size': [w, 1.5], ':ParticleEmitter.Area': [w, 0]}
+
+
 def write(level, scene):
     json.dump(scene, open(LEVELS + level + '.json', 'w'), indent=1)
     coins = json.dumps(scene).count('"collect/coin"')
@@ -312,7 +322,7 @@ def vale2():
     # a rest with coins in the courtyard gate and over the moat
     L.coins_line(200, 210, lift=2.2, step=1)
     L.coins_line(131, 139, lift=2, step=1)
-    sc = L.build((232, 'boss_vale'), title='Vargan, Warden of the Vale', view=(18, 7.5), launch=[('boss', 'gems', 226, 6), ('lastguard', 'gems', 190, 6), ('thrower', 'gems', 86, 5)])
+    sc = L.build((232, 'boss_vale'), title='Vargan, Warden of the Vale', view=(18, 6), launch=[('boss', 'gems', 226, 6), ('lastguard', 'gems', 190, 6), ('thrower', 'gems', 86, 5)])
     write('vale2', sc); write_hints('level2', L.hints)
     return L
 

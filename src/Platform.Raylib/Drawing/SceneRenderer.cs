@@ -149,6 +149,9 @@ public sealed class SceneRenderer : IDisposable
     public const float FadeInSeconds = 0.35f;
     float _fadeIn;
 
+    /// <summary>Starts the fade up from black again (after the old scene's picture has gone dark).</summary>
+    public void RestartFadeIn() => _fadeIn = FadeInSeconds;
+
     void DrawFade(WorldView view, float dt)
     {
         if (_fadeIn <= 0) return;
@@ -487,15 +490,28 @@ public sealed class SceneRenderer : IDisposable
     void DrawPortrait(Portrait p, UiRect r)
     {
         if (p.Target is not { IsDestroyed: false } target || !target.ActiveInHierarchy) return;
-        var (o, _, _) = target.Transform.World2D;
+        var (o, _, ay) = target.Transform.World2D;
+        var focus = p.Focus;
+        if (target.Transform.IsMirrored) focus.X = -focus.X;
+        var up = Vector2.Zero;
+        if (p.Upright && ay.LengthSquared() > 1e-8f)
+        {
+            var u = Vector2.Normalize(ay);
+            if (MathF.Abs(u.X) > 1e-4f) up = u;
+        }
+        // The focus is measured in the upright picture: back into the world by the inverse turn.
+        var centre = up == Vector2.Zero ? o + focus : o + new Vector2(up.Y * focus.X + up.X * focus.Y, -up.X * focus.X + up.Y * focus.Y);
         var c = r.Center;
-        var view = new WorldView(o + p.Focus, r.Height / MathF.Max(0.01f, p.ViewHeight), 2 * c.X, 2 * c.Y);
+        var view = new WorldView(centre, r.Height / MathF.Max(0.01f, p.ViewHeight), 2 * c.X, 2 * c.Y) { Up = up };
         var root = target.Transform;
         for (int i = 0; i < _world.Count; i++)
         {
             var comp = _world[i];
             for (var t = comp.Transform; t != null; t = t.Parent)
+            {
+                if (p.Omit.Length > 0 && t.GameObject.Name == p.Omit) break;
                 if (t == root) { DrawOne(comp, view, Vector2.Zero); break; }
+            }
         }
     }
 
@@ -545,6 +561,7 @@ public sealed class SceneRenderer : IDisposable
         var baseCol = b.Color;
         if (!b.Interactable || b.Dimmed) baseCol = new PColor((byte)((baseCol.R + 128) / 2), (byte)((baseCol.G + 128) / 2), (byte)((baseCol.B + 128) / 2), (byte)(baseCol.A * 2 / 3));
         else if (b.IsPressed) baseCol = new PColor((byte)(baseCol.R * 0.65f), (byte)(baseCol.G * 0.65f), (byte)(baseCol.B * 0.65f), baseCol.A);
+        else if (b.IsHovered) baseCol = new PColor((byte)(baseCol.R + (255 - baseCol.R) / 5), (byte)(baseCol.G + (255 - baseCol.G) / 5), (byte)(baseCol.B + (255 - baseCol.B) / 5), baseCol.A);
         float sink = b.IsPressed ? 2f * scale : 0f;
         var body = new UiRect(r.X, r.Y + sink, r.Width, r.Height);
         if (b.Sprite.Length > 0) SpriteRect(body, b.Sprite, baseCol);
