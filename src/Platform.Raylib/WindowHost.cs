@@ -115,6 +115,7 @@ public static class WindowHost
             return 2;
         }
         var renderer = new SceneRenderer(engine, font);
+        var transition = new Drawing.SceneTransition(engine, renderer);
         var devices = new DeviceInput();
         InputRecorder? recorder = null;
         if (options.RecordPath != null)
@@ -189,6 +190,7 @@ public static class WindowHost
             int fbW = RL.GetRenderWidth(), fbH = RL.GetRenderHeight();
             WindowFrame.Begin(fbW, fbH);
             renderer.Draw();
+            transition.Draw();
             if (engine.Audio.Muted) MuteIcon.Draw(MuteIcon.X, MuteIcon.Y);
             if (engine.Prefs.Notice is { } notice) DrawNotice(notice);
             overlay.Draw();
@@ -214,6 +216,7 @@ public static class WindowHost
 
         Audio.RaylibAudio.Stop();
         recorder?.Dispose();
+        transition.Dispose();
         renderer.Dispose();
         RL.CloseWindow();
         engine.Prefs.Flush();

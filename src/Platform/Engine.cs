@@ -104,6 +104,9 @@ public sealed class Engine : IDisposable
     /// <summary>Raised after a scene has been loaded and added, before its first frame.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised when a scene is about to give way to a loaded one, while its objects still stand (a last picture of it).</summary>
+    public event Action<Scene>? SceneUnloading;
+
     // ---- objects -----------------------------------------------------------------------------
 
     /// <summary>Starts an empty scene (tests and tools); the current one is unloaded first.</summary>
@@ -268,6 +271,7 @@ public sealed class Engine : IDisposable
             return false;
         }
         PreviousBuildIndex = Scene?.BuildIndex ?? -1;
+        if (Scene is { } leaving) SceneUnloading?.Invoke(leaving);
         Unload();
         Scene = new Scene(build.Name, build.BuildIndex, build.SourcePath);
         foreach (var (k, v) in build.Settings) Scene.Settings[k] = v;

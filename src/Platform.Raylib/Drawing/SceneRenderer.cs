@@ -149,6 +149,9 @@ public sealed class SceneRenderer : IDisposable
     public const float FadeInSeconds = 0.35f;
     float _fadeIn;
 
+    /// <summary>Starts the fade up from black again (after the old scene's picture has gone dark).</summary>
+    public void RestartFadeIn() => _fadeIn = FadeInSeconds;
+
     void DrawFade(WorldView view, float dt)
     {
         if (_fadeIn <= 0) return;
@@ -558,6 +561,7 @@ public sealed class SceneRenderer : IDisposable
         var baseCol = b.Color;
         if (!b.Interactable || b.Dimmed) baseCol = new PColor((byte)((baseCol.R + 128) / 2), (byte)((baseCol.G + 128) / 2), (byte)((baseCol.B + 128) / 2), (byte)(baseCol.A * 2 / 3));
         else if (b.IsPressed) baseCol = new PColor((byte)(baseCol.R * 0.65f), (byte)(baseCol.G * 0.65f), (byte)(baseCol.B * 0.65f), baseCol.A);
+        else if (b.IsHovered) baseCol = new PColor((byte)(baseCol.R + (255 - baseCol.R) / 5), (byte)(baseCol.G + (255 - baseCol.G) / 5), (byte)(baseCol.B + (255 - baseCol.B) / 5), baseCol.A);
         float sink = b.IsPressed ? 2f * scale : 0f;
         var body = new UiRect(r.X, r.Y + sink, r.Width, r.Height);
         if (b.Sprite.Length > 0) SpriteRect(body, b.Sprite, baseCol);

@@ -144,8 +144,11 @@ public sealed class UiSystem
         AutoTouchControls(input);
         Modal = TopModal();
         var p = input.PointerPosition;
-        bool pointerEvent = input.PointerPressed || input.PointerReleased || p != _lastPointer;
+        bool moved = p != _lastPointer;
+        bool pointerEvent = input.PointerPressed || input.PointerReleased || moved;
         _lastPointer = p;
+        if (moved) Hover(p);
+        else if (_hovered != null && !IsLive(_hovered)) SetHovered(null);
 
         // Pagers shown as the frame starts glide this frame (one that a click below reveals starts next frame).
         _easing.Clear();
@@ -199,6 +202,33 @@ public sealed class UiSystem
 
         for (int i = 0; i < _easing.Count; i++)
             if (!_easing[i].IsDragging) Ease(_easing[i]);
+    }
+
+    Button? _hovered;
+
+    /// <summary>The button under a pointer that moved (the mouse; nothing is pressed): it looks lit, so a mouse player sees what a click would press.</summary>
+    void Hover(Vector2 p)
+    {
+        Button? over = null;
+        var widgets = CollectWidgets();
+        for (int i = widgets.Count - 1; i >= 0; i--)
+        {
+            var w = widgets[i];
+            if (w is not (Button or Joystick or SwipePager)) continue;
+            if (Modal != null && UiLayout.CanvasOf(w) != Modal) continue;
+            if (IsWorld(w) || !HitTest(w, p)) continue;
+            if (w is Button { Interactable: true } b) over = b;
+            break; // the topmost control under the pointer hides those below
+        }
+        SetHovered(over);
+    }
+
+    void SetHovered(Button? b)
+    {
+        if (_hovered == b) return;
+        if (_hovered != null) _hovered.IsHovered = false;
+        _hovered = b;
+        if (b != null) b.IsHovered = true;
     }
 
     static bool IsWorld(Widget w) => UiLayout.CanvasOf(w) is { Mode: CanvasMode.World };

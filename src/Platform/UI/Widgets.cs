@@ -90,6 +90,9 @@ public sealed class Button : Widget, Content.IContentValidated
 
     /// <summary>True during the frames the pointer holds it down, or one of its keys is held (pressed look).</summary>
     public bool IsPressed { get; internal set; }
+
+    /// <summary>True while the mouse pointer rests over it, on top (drawn lit).</summary>
+    public bool IsHovered { get; internal set; }
     public int Presses { get; internal set; }
 
     /// <summary>Wiring mistakes are found when the scene loads, not when the player presses the button.</summary>

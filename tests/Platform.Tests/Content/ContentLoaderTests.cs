@@ -151,6 +151,27 @@ public class ContentLoaderTests
     }
 
     [Fact]
+    public void The_leaving_scene_is_announced_with_its_objects_still_standing_and_only_when_a_load_succeeds()
+    {
+        using var folder = new ContentFolder(
+            ("build.json", """{ "scenes": [ { "index": 0, "name": "A", "path": "a.json" }, { "index": 1, "name": "B", "path": "b.json" } ] }"""),
+            ("a.json", """{ "objects": [ { "name": "Old" } ] }"""),
+            ("b.json", """{ "objects": [ { "name": "New" } ] }"""));
+        using var engine = new Engine(new EngineOptions { Content = folder.Library(), Log = new Diagnostics.DebugLog { ErrorOut = TextWriter.Null } });
+        var seen = new List<string>();
+        engine.SceneUnloading += s => seen.Add($"leaving {s.Name}: Old {(engine.Find("Old") is null ? "gone" : "there")}");
+        engine.SceneLoaded += s => seen.Add($"loaded {s.Name}");
+
+        engine.LoadSceneNow(0);
+        engine.LoadScene(7); // refused: the scene stays, so nothing is leaving
+        engine.RunFrame();
+        engine.LoadScene(1);
+        engine.RunFrame();
+
+        Assert.Equal(["loaded A", "leaving A: Old there", "loaded B"], seen);
+    }
+
+    [Fact]
     public void A_scene_load_destroys_the_old_scene_and_its_sequences_but_not_preferences()
     {
         using var folder = new ContentFolder(

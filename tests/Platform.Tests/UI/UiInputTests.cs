@@ -8,6 +8,28 @@ public class ButtonInputTests
     static readonly Vector2 Inside = new(150, 120), Outside = new(400, 400);
 
     [Fact]
+    public void The_button_under_a_resting_mouse_is_lit_the_top_one_only_and_none_behind_a_modal_panel()
+    {
+        var f = new UiFixture();
+        var b = f.AddButton("B", new(100, 100), new(100, 40));
+        var top = f.AddButton("Top", new(180, 100), new(100, 40));
+        top.SortingOrder = 5;
+        f.Frame(Inside, down: false, pressed: false, released: false);
+        Assert.True(b.IsHovered);
+        f.Frame(new(190, 120), down: false, pressed: false, released: false); // where both are: the one drawn on top
+        Assert.False(b.IsHovered);
+        Assert.True(top.IsHovered);
+        f.Frame(Outside, down: false, pressed: false, released: false);
+        Assert.False(top.IsHovered);
+
+        var dialog = f.Engine.CreateObject("Dialog");
+        dialog.AddComponent<Canvas>().Modal = true;
+        f.Add<Button>("Close", new(600, 600), new(100, 40), dialog);
+        f.Frame(Inside, down: false, pressed: false, released: false);
+        Assert.False(b.IsHovered, "a button behind a modal panel does not answer the mouse");
+    }
+
+    [Fact]
     public void Pointer_click_on_release_inside_with_pressed_look_while_held()
     {
         var f = new UiFixture();
