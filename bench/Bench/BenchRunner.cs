@@ -18,6 +18,7 @@ public static class BenchRunner
             ("enemies", EnemyBench.Run),
             ("levels", LevelBytesBench.Run),
             ("window", () => WindowBench.Run(args.Where(a => a.StartsWith("level", StringComparison.Ordinal)).ToArray())),
+            ("glflush", () => GlFlushBench.Run()),
             ("coldstart", () => ColdStartBench.Run(args.Where(a => a.EndsWith(".dll", StringComparison.Ordinal)).ToArray())),
         };
         foreach (var (name, run) in all)

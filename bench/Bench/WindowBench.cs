@@ -128,8 +128,11 @@ public static class WindowBench
             var (r, lo, hi) = alt.Ratio(2, 3);
             Console.WriteLine($"  as played / via texture+blit, window frame: {r:F2}x (rounds {lo:F2}-{hi:F2}x)");
             RL.BeginDrawing();
-            long bytes = BenchRunner.BytesPerCall(renderer.Draw, 60);
+            long quads0 = QuadBatch.QuadsSent;
+            long bytes = BenchRunner.BytesPerCall(renderer.Draw, 60); // 61 calls: one warm-up
+            long quads = QuadBatch.QuadsSent - quads0;
             RL.EndDrawing();
+            Console.WriteLine($"  quads handed to the batch per draw call: about {quads / 61} (text glyphs not counted; see -- glflush for what each costs the driver)");
             Console.WriteLine($"  managed bytes allocated per draw call: {bytes}");
         }
         RL.UnloadRenderTexture(target);

@@ -40,6 +40,7 @@ public static class QuadBatch
             FlatQuad(a, b, c, d, col);
             return;
         }
+        QuadsSent++;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture == 0 ? _texture : texture);
         Rlgl.Begin(Quads);
@@ -57,8 +58,12 @@ public static class QuadBatch
     /// <summary>A flat-coloured triangle (a quad with its last corner repeated, so it shares the batch).</summary>
     public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color col) => FlatQuad(a, b, c, c, col);
 
+    /// <summary>Quads handed to raylib's batch since start (diagnostics: the driver's work grows with it).</summary>
+    public static long QuadsSent { get; private set; }
+
     static void FlatQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color col)
     {
+        QuadsSent++;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(FlatTexture);
         Rlgl.Begin(Quads);

@@ -80,7 +80,12 @@ public sealed class DebugLog : IDisposable
         ToFile("[error] " + text);
     }
 
-    public void Warn(string text) => Error("warning: " + text);
+    /// <summary>A warning: on stderr as "warning: …", and in the log file tagged as a warning, not an error.</summary>
+    public void Warn(string text)
+    {
+        ErrorOut.WriteLine("warning: " + text);
+        ToFile("[warning] " + text);
+    }
 
     public int CountOf(string text) => _counts.TryGetValue(text, out int n) ? n : 0;
 

@@ -5,14 +5,21 @@ namespace Fivestone.Game.Tests.Flow;
 /// <summary>The Options panel's "Keys and buttons" page as a player reads it.</summary>
 public class OptionsPageTests
 {
-    [Fact]
-    public void The_gamepad_column_names_what_the_pad_always_does_beside_what_is_bound()
+    /// <summary>The main menu with its Options panel open.</summary>
+    static (Fivestone.Platform.Engine, OptionsMenu) OpenOptions()
     {
         var e = FlowFixture.NewEngine(content: FlowFixture.RealContent());
         Assert.True(e.LoadSceneNow(1));
         e.Frames(1);
         var options = e.Find("Options")!.GetComponent<OptionsMenu>()!;
         options.Open();
+        return (e, options);
+    }
+
+    [Fact]
+    public void The_gamepad_column_names_what_the_pad_always_does_beside_what_is_bound()
+    {
+        var (e, options) = OpenOptions();
         options.ShowControls();
         e.Frames(2);
         string Pad(string action) => e.Find($"Options/Controls/{action}/Pad")!.GetComponent<Button>()!.Text;
@@ -35,11 +42,7 @@ public class OptionsPageTests
     [Fact]
     public void Window_size_never_goes_past_what_fits_the_screen_and_steps_from_the_size_in_force()
     {
-        var e = FlowFixture.NewEngine(content: FlowFixture.RealContent());
-        Assert.True(e.LoadSceneNow(1));
-        e.Frames(1);
-        var options = e.Find("Options")!.GetComponent<OptionsMenu>()!;
-        options.Open();
+        var (e, options) = OpenOptions();
         e.Settings.MaxWindowScale = 1f; // a 1280×720 screen, as the window tells it
         e.Settings.WindowScale = 2f;    // chosen on a larger one
         e.Frames(1);

@@ -46,6 +46,19 @@ public sealed class DebugLogTests : IDisposable
     }
 
     [Fact]
+    public void Warnings_and_errors_are_tagged_as_what_they_are()
+    {
+        var err = new StringWriter();
+        var log = new DebugLog { ErrorOut = err };
+        log.OpenFile(LogPath);
+        log.Warn("no audio device: playing silently");
+        log.Error("the window could not be opened");
+        log.Dispose();
+        Assert.Equal(["[warning] no audio device: playing silently", "[error] the window could not be opened"], File.ReadAllLines(LogPath));
+        Assert.Equal("warning: no audio device: playing silently\nthe window could not be opened\n", err.ToString().Replace("\r", ""));
+    }
+
+    [Fact]
     public void The_file_is_rotated_so_it_never_grows_past_its_cap()
     {
         var log = new DebugLog { MaxFileBytes = 1000 };
