@@ -191,8 +191,10 @@ public static class WindowHost
             WindowFrame.Begin(fbW, fbH);
             renderer.Draw();
             transition.Draw();
-            if (engine.Audio.Muted) MuteIcon.Draw(MuteIcon.X, MuteIcon.Y);
-            if (engine.Prefs.Notice is { } notice) DrawNotice(notice);
+            var notice = engine.Prefs.Notice;
+            if (notice != null) DrawNotice(notice, renderer.Font);
+            // The notice takes the bottom band, so the mute icon steps up above it.
+            if (engine.Audio.Muted) MuteIcon.Draw(MuteIcon.X, notice != null ? MuteIcon.Y - NoticeBand : MuteIcon.Y);
             overlay.Draw();
             WindowFrame.End(fbW, fbH);
             stats.EndFrame();
@@ -265,11 +267,13 @@ public static class WindowHost
     }
 
     /// <summary>A line the player must see (saving does not work), on a dark band along the bottom edge.</summary>
-    static void DrawNotice(string text)
+    const int NoticeBand = 26;
+
+    static void DrawNotice(string text, Font font)
     {
-        const int band = 36, size = 20;
-        RL.DrawRectangle(0, SceneRenderer.VirtualHeight - band, SceneRenderer.VirtualWidth, band, new Raylib_cs.Color(0, 0, 0, 200));
-        RL.DrawText(text, 16, SceneRenderer.VirtualHeight - band + (band - size) / 2, size, new Raylib_cs.Color(255, 210, 90, 255));
+        const int size = 17;
+        RL.DrawRectangle(0, SceneRenderer.VirtualHeight - NoticeBand, SceneRenderer.VirtualWidth, NoticeBand, new Raylib_cs.Color(0, 0, 0, 200));
+        RL.DrawTextEx(font, text, new System.Numerics.Vector2(16, SceneRenderer.VirtualHeight - NoticeBand + (NoticeBand - size) / 2), size, 1, new Raylib_cs.Color(255, 210, 90, 255));
     }
 
     /// <summary>How to name the running scene to --scene: its build index, else its file.</summary>
