@@ -115,6 +115,7 @@ public static class WindowHost
             return 2;
         }
         var renderer = new SceneRenderer(engine, font);
+        var noticeText = new TextCache { Font = font };
         var transition = new Drawing.SceneTransition(engine, renderer);
         var devices = new DeviceInput();
         InputRecorder? recorder = null;
@@ -191,8 +192,9 @@ public static class WindowHost
             WindowFrame.Begin(fbW, fbH);
             renderer.Draw();
             transition.Draw();
-            if (engine.Audio.Muted) MuteIcon.Draw(MuteIcon.X, MuteIcon.Y);
-            if (engine.Prefs.Notice is { } notice) DrawNotice(notice);
+            var notice = engine.Prefs.Notice;
+            if (engine.Audio.Muted) MuteIcon.Draw(MuteIcon.X, notice is null ? MuteIcon.Y : MuteIcon.Y - NoticeBand - 4); // above the notice
+            if (notice != null) DrawNotice(notice, noticeText);
             overlay.Draw();
             WindowFrame.End(fbW, fbH);
             stats.EndFrame();
@@ -265,11 +267,14 @@ public static class WindowHost
     }
 
     /// <summary>A line the player must see (saving does not work), on a dark band along the bottom edge.</summary>
-    static void DrawNotice(string text)
+    const int NoticeBand = 36;
+
+    /// <summary>The one line along the bottom while progress cannot be saved, in the game's font.</summary>
+    static void DrawNotice(string text, TextCache cache)
     {
-        const int band = 36, size = 20;
-        RL.DrawRectangle(0, SceneRenderer.VirtualHeight - band, SceneRenderer.VirtualWidth, band, new Raylib_cs.Color(0, 0, 0, 200));
-        RL.DrawText(text, 16, SceneRenderer.VirtualHeight - band + (band - size) / 2, size, new Raylib_cs.Color(255, 210, 90, 255));
+        const int size = 20;
+        RL.DrawRectangle(0, SceneRenderer.VirtualHeight - NoticeBand, SceneRenderer.VirtualWidth, NoticeBand, new Raylib_cs.Color(0, 0, 0, 200));
+        cache.Draw(cache, text, size, 16, SceneRenderer.VirtualHeight - NoticeBand, SceneRenderer.VirtualWidth - 32, NoticeBand, 0, new Raylib_cs.Color(255, 210, 90, 255));
     }
 
     /// <summary>How to name the running scene to --scene: its build index, else its file.</summary>
