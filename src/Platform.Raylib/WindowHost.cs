@@ -115,7 +115,6 @@ public static class WindowHost
             return 2;
         }
         var renderer = new SceneRenderer(engine, font);
-        var noticeText = new TextCache { Font = font };
         var transition = new Drawing.SceneTransition(engine, renderer);
         var devices = new DeviceInput();
         InputRecorder? recorder = null;
@@ -193,8 +192,9 @@ public static class WindowHost
             renderer.Draw();
             transition.Draw();
             var notice = engine.Prefs.Notice;
-            if (engine.Audio.Muted) MuteIcon.Draw(MuteIcon.X, notice is null ? MuteIcon.Y : MuteIcon.Y - NoticeBand - 4); // above the notice
-            if (notice != null) DrawNotice(notice, noticeText);
+            if (notice != null) DrawNotice(notice, renderer.Font);
+            // The notice takes the bottom band, so the mute icon steps up above it.
+            if (engine.Audio.Muted) MuteIcon.Draw(MuteIcon.X, notice != null ? MuteIcon.Y - NoticeBand : MuteIcon.Y);
             overlay.Draw();
             WindowFrame.End(fbW, fbH);
             stats.EndFrame();
@@ -267,14 +267,13 @@ public static class WindowHost
     }
 
     /// <summary>A line the player must see (saving does not work), on a dark band along the bottom edge.</summary>
-    const int NoticeBand = 36;
+    const int NoticeBand = 26;
 
-    /// <summary>The one line along the bottom while progress cannot be saved, in the game's font.</summary>
-    static void DrawNotice(string text, TextCache cache)
+    static void DrawNotice(string text, Font font)
     {
-        const int size = 20;
+        const int size = 17;
         RL.DrawRectangle(0, SceneRenderer.VirtualHeight - NoticeBand, SceneRenderer.VirtualWidth, NoticeBand, new Raylib_cs.Color(0, 0, 0, 200));
-        cache.Draw(cache, text, size, 16, SceneRenderer.VirtualHeight - NoticeBand, SceneRenderer.VirtualWidth - 32, NoticeBand, 0, new Raylib_cs.Color(255, 210, 90, 255));
+        RL.DrawTextEx(font, text, new System.Numerics.Vector2(16, SceneRenderer.VirtualHeight - NoticeBand + (NoticeBand - size) / 2), size, 1, new Raylib_cs.Color(255, 210, 90, 255));
     }
 
     /// <summary>How to name the running scene to --scene: its build index, else its file.</summary>

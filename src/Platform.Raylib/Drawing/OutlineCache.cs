@@ -9,7 +9,7 @@ namespace Fivestone.Platform.Raylib.Drawing;
 /// Recomputed (into the shape's own buffer) only when its kind, size, offset, corner, points or point count
 /// change, so the same numbers come out as before and a shape whose size is animated allocates nothing.
 /// </summary>
-sealed class OutlineCache
+public sealed class OutlineCache
 {
     readonly record struct Key(ShapeKind Kind, Vector2 Size, Vector2 Offset, float Corner, int Segments);
 

@@ -66,6 +66,9 @@ public sealed class SceneRenderer : IDisposable
 
     public SpriteAtlas Atlas => _atlas;
 
+    /// <summary>The game's font, for the few things the window draws over the scene (the save notice).</summary>
+    public Font Font => _font;
+
     /// <summary>The background of the first active camera (or the default).</summary>
     public PColor Background => FindCamera()?.Background ?? DefaultBackground;
 

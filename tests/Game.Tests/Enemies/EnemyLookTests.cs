@@ -63,3 +63,25 @@ public class HeroPoseTests
         Assert.Equal(0, w.Engine.Faults.Count);
     }
 }
+
+public class BossBarTests
+{
+    [Fact]
+    public void The_boss_bar_shows_near_the_champion_and_goes_as_soon_as_he_falls_not_when_his_body_is_removed()
+    {
+        using var w = LevelWorld.Load(13);
+        w.Frames(5);
+        var bar = w.Obj("LevelFlow/FlowCanvas/BossBar");
+        var boss = w.Obj("LevelFlow").GetComponent<GameManagerScript>()!.bossEnemy!;
+        var health = boss.GetComponentInChildren<EnemyHealthScript>()!;
+        Assert.False(bar.ActiveSelf);
+        w.PlaceHero(health.Transform.Position.X - 6, health.Transform.Position.Y + 1);
+        w.Frames(3);
+        Assert.True(bar.ActiveSelf, "the bar does not show beside the champion");
+
+        health.healthPoint = 0;
+        w.Frames(2);
+        Assert.False(boss.IsDestroyed, "the fallen body lingers while it fades");
+        Assert.False(bar.ActiveSelf, "the empty bar stays on screen after the champion fell");
+    }
+}

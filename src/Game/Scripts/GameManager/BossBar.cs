@@ -5,7 +5,7 @@ namespace Fivestone.Game;
 
 /// <summary>
 /// Introduces the level's boss when the hero first comes near: a name banner that fades in and out, and a
-/// health bar at the top of the screen until the boss is gone. Reads the boss from the level's
+/// health bar at the top of the screen until the boss falls. Reads the boss from the level's
 /// <see cref="GameManagerScript"/> on the same object; changes nothing the game's rules read.
 /// </summary>
 public sealed class BossBar : Component
@@ -42,6 +42,13 @@ public sealed class BossBar : Component
             return;
         }
         var health = boss!.GetComponentInChildren<EnemyHealthScript>();
+        // A fallen champion's body lingers while it fades: its empty bar goes at once.
+        if (health != null && health.healthPoint <= 0)
+        {
+            bar?.SetActive(false);
+            banner?.SetActive(false);
+            return;
+        }
         if (_shown < 0)
         {
             var hero = manager!.player;
