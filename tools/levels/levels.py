@@ -463,7 +463,7 @@ def citadel2():
     L.coins_line(174, 184, lift=2.2, step=1)
     L.coins_line(140, 146, lift=1, step=1)
     L.coins_line(196, 206, lift=1.5, step=1)
-    sc = L.build((226, 'boss_citadel'), flow='flow/level_flow_final', title='Maelis, the Night Abbot', view=(18, 7.5),
+    sc = L.build((226, 'boss_citadel'), flow='flow/level_flow_final', title='Maelis, the Night Abbot', view=(18, 6),
                  launch=[('boss', 'gems', 220, 6), ('holy', 'gems', 112, 6), ('keepguard', 'gems', 150, 6)])
     write('citadel2', sc); write_hints('level6', L.hints)
 
