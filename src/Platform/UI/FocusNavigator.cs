@@ -38,6 +38,31 @@ public sealed class FocusNavigator
         _chosen = button != null;
     }
 
+    // Buttons the player had picked when a panel took the focus from them, newest last.
+    readonly List<Button> _remembered = new();
+    const int MaxRemembered = 8;
+
+    void Remember(Button b)
+    {
+        _remembered.Remove(b);
+        if (_remembered.Count == MaxRemembered) _remembered.RemoveAt(0);
+        _remembered.Add(b);
+    }
+
+    /// <summary>The newest remembered button that can take the focus again, taken off the list with those above it.</summary>
+    Button? Recall()
+    {
+        for (int i = _remembered.Count - 1; i >= 0; i--)
+        {
+            var b = _remembered[i];
+            if (b.Removed || b.GameObject.IsDestroyed) { _remembered.RemoveAt(i); continue; } // its scene is gone
+            if (!_candidates.Contains(b)) continue;
+            _remembered.RemoveRange(i, _remembered.Count - i);
+            return b;
+        }
+        return null;
+    }
+
     // False while the focus is the screen's default rather than a button the player or the screen picked: the
     // default is then looked for again every frame, so a main choice that shows a frame late (a pager's page
     // after it is laid out or has glided in) takes the focus when it comes.
@@ -55,8 +80,17 @@ public sealed class FocusNavigator
         Collect(ui, buttons);
         if (Focused is null || !_chosen || !_candidates.Contains(Focused))
         {
-            Focused = Default();
-            _chosen = false;
+            if (Focused != null && _chosen && !_candidates.Contains(Focused)) Remember(Focused); // a panel opened over it, or it went
+            if (Recall() is { } back)
+            {
+                Focused = back; // a panel closed: back to the button it was opened from
+                _chosen = true;
+            }
+            else
+            {
+                Focused = Default();
+                _chosen = false;
+            }
         }
         Visible = Focused != null && input.LastDevice != InputDevice.Pointer;
         if (Focused is null) return;

@@ -198,6 +198,24 @@ public class MenuFocusTests
         Assert.Equal("Canvas/ChooseRudane", FocusedPath(heroes));
     }
 
+    [Theory]
+    [InlineData("menu", "Canvas/Buttons/Options", "Options", "Escape")]
+    [InlineData("menu", "Canvas/Buttons/Exit", "Canvas/ExitPane", "N")]
+    [InlineData("pause", "LevelFlow/FlowCanvas/PauseScreen/Box/Options", "LevelFlow/Options", "PadB")]
+    public void Closing_a_panel_gives_the_focus_back_to_the_button_that_opened_it(string screen, string opener, string panel, string close)
+    {
+        var e = Open(screen);
+        e.UI.Focus.Focus(Button(e, opener));
+        e.Input.Router.Tap("Enter");
+        e.Frames(2);
+        Assert.True(e.Find(panel)!.ActiveSelf, panel + " opened");
+        Assert.NotEqual(opener, FocusedPath(e));
+        e.Input.Router.Tap(close);
+        e.Frames(2);
+        Assert.False(e.Find(panel)!.ActiveSelf, panel + " closed");
+        Assert.Equal(opener, FocusedPath(e));
+    }
+
     [Fact]
     public void How_to_play_right_turns_the_page_and_the_ring_stays_on_Next()
     {

@@ -81,7 +81,10 @@ public class FocusTests
         no.GameObject.SetActive(false);
         yes.GameObject.SetActive(false);
         _f.Idle();
-        Assert.Same(menu, Focused);
+        Assert.Same(back, Focused); // the panel gone: back where the player had put the ring
+        back.GameObject.SetActive(false);
+        _f.Idle();
+        Assert.Same(menu, Focused); // that gone too: the screen's main choice
     }
 
     [Fact]
