@@ -102,4 +102,17 @@ public static class QuadBatch
     {
         for (int i = 0; i < p.Length; i++) Segment(p[i], p[(i + 1) % p.Length], thickness, col);
     }
+
+    /// <summary>A filled circle, with more points as it grows.</summary>
+    public static void Disc(Vector2 c, float radius, Color col, int minPoints = 16)
+    {
+        int n = Math.Clamp((int)(radius * 0.5f), minPoints, 48);
+        Span<Vector2> pts = stackalloc Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            float a = 2 * MathF.PI * i / n;
+            pts[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+        }
+        ConvexFill(pts, col);
+    }
 }

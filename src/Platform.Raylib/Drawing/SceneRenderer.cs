@@ -26,6 +26,7 @@ public sealed class SceneRenderer : IDisposable
     readonly string? _artFolder;
     readonly SpriteAtlas _atlas = new();
     readonly TextCache _text = new();
+    readonly WidgetPainter _widgets;
     readonly RenderOrder _order = new();
     readonly List<Component> _world = new();
     readonly List<Vector2> _local = new();
@@ -53,6 +54,7 @@ public sealed class SceneRenderer : IDisposable
         _font = font ?? Raylib_cs.Raylib.GetFontDefault();
         _ownFont = font.HasValue;
         _text.Font = _font;
+        _widgets = new WidgetPainter(engine, this, _text);
         engine.SceneLoaded += _ =>
         {
             _text.Clear();
@@ -106,7 +108,7 @@ public sealed class SceneRenderer : IDisposable
         if (shake != Vector2.Zero) view = view with { Centre = view.Centre + shake };
         DrawSky(view);
         DrawWorld(view);
-        DrawParticles(view);
+        ParticlePainter.Draw(_engine.Effects.Particles.Items, view);
         var widgets = _engine.UI.CollectWidgets();
         for (int i = 0; i < widgets.Count; i++)
         {
@@ -115,13 +117,13 @@ public sealed class SceneRenderer : IDisposable
             if (canvas is { Mode: CanvasMode.World })
             {
                 var o = canvas.Transform.Position;
-                DrawWidget(w, view.ToScreen(new Vector2(o.X, o.Y)), canvas.WorldScale * view.PixelsPerUnit);
+                _widgets.Draw(w, view.ToScreen(new Vector2(o.X, o.Y)), canvas.WorldScale * view.PixelsPerUnit);
             }
         }
         for (int i = 0; i < widgets.Count; i++)
         {
             var w = widgets[i];
-            if (UiLayout.CanvasOf(w) is not { Mode: CanvasMode.World }) DrawWidget(w, Vector2.Zero, 1f);
+            if (UiLayout.CanvasOf(w) is not { Mode: CanvasMode.World }) _widgets.Draw(w, Vector2.Zero, 1f);
         }
         DrawFade(view, dt);
         long flush = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -162,46 +164,6 @@ public sealed class SceneRenderer : IDisposable
         a = a * a * (3 - 2 * a);
         QuadBatch.Rect(0, 0, view.ScreenWidth, view.ScreenHeight, new RColor(8, 8, 14, (int)(a * 255)));
         _fadeIn -= dt;
-    }
-
-    void DrawParticles(WorldView view)
-    {
-        var items = _engine.Effects.Particles.Items;
-        for (int i = 0; i < items.Length; i++)
-        {
-            ref readonly var p = ref items[i];
-            if (!p.Alive) continue;
-            if (!view.MayShow(p.Position, p.Size + 1)) continue;
-            float t = p.T;
-            var c = ColorFill.Lerp(ToR(p.Color0), ToR(p.Color1), t);
-            var at = view.ToScreen(p.Position);
-            float r = MathF.Max(1f, p.Size * view.PixelsPerUnit * 0.5f);
-            switch (p.Shape)
-            {
-                case ParticleShape.Spark:
-                    {
-                        var v = new Vector2(p.Velocity.X, -p.Velocity.Y) * (view.PixelsPerUnit * 0.035f);
-                        QuadBatch.Segment(at - v, at + v * 0.3f, r * 1.2f, c);
-                        break;
-                    }
-                case ParticleShape.Circle: Disc(at, r, c, 10); break;
-                case ParticleShape.Ring: Ring(at, r, MathF.Max(1.5f, r * 0.25f), c); break;
-                default: QuadBatch.Rect(at.X - r, at.Y - r, 2 * r, 2 * r, c); break;
-            }
-        }
-    }
-
-    static void Ring(Vector2 c, float radius, float thick, RColor col)
-    {
-        const int n = 20;
-        var prev = c + new Vector2(radius, 0);
-        for (int i = 1; i <= n; i++)
-        {
-            float a = 2 * MathF.PI * i / n;
-            var next = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
-            QuadBatch.Segment(prev, next, thick, col);
-            prev = next;
-        }
     }
 
     // ---- world -------------------------------------------------------------------------------
@@ -446,7 +408,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The region of a sprite id; an empty id is a plain colour, an unknown one is reported once and drawn plain.</summary>
-    SpriteRegion Region(string sprite)
+    internal SpriteRegion Region(string sprite)
     {
         if (sprite.Length > 0 && _atlas.TryGet(sprite, out var r)) return r;
         if (sprite.Length > 0 && _warned.Add(sprite)) Warn($"sprite '{sprite}' not found (no generated image of that name, no content/art/{sprite}.png); drawn as a plain quad");
@@ -454,43 +416,8 @@ public sealed class SceneRenderer : IDisposable
         return new SpriteRegion(_atlas.Texture.Id, w, w, 1, 1);
     }
 
-    // ---- UI ----------------------------------------------------------------------------------
-
-    /// <summary>Draws one widget; its layout rectangle is mapped by screen = origin + ui × scale.</summary>
-    void DrawWidget(Widget w, Vector2 origin, float scale)
-    {
-        var lr = UiLayout.RectOf(w);
-        var r = new UiRect(origin.X + lr.X * scale, origin.Y + lr.Y * scale, lr.Width * scale, lr.Height * scale);
-        switch (w)
-        {
-            case Image img:
-                SpriteRect(r, img.Sprite, img.Color);
-                break;
-            case FillImage fill:
-                DrawFill(fill, r);
-                break;
-            case Label label:
-                _text.Draw(label, label.Text, label.FontSize * scale, r.X, r.Y, r.Width, r.Height, (int)label.Align, ToR(label.Color));
-                break;
-            case Button b:
-                DrawButton(b, r, scale);
-                break;
-            case Portrait p:
-                DrawPortrait(p, r);
-                break;
-            case Joystick j:
-                {
-                    var c = r.Center;
-                    float rad = j.Radius * scale;
-                    Disc(c, rad, ToR(j.Color));
-                    Disc(c + j.Value * rad, rad * 0.45f, ToR(j.KnobColor));
-                    break;
-                }
-        }
-    }
-
     /// <summary>Draws the renderers under the portrait's target, in their drawing order, mapped into the rectangle.</summary>
-    void DrawPortrait(Portrait p, UiRect r)
+    internal void DrawPortrait(Portrait p, UiRect r)
     {
         if (p.Target is not { IsDestroyed: false } target || !target.ActiveInHierarchy) return;
         var (o, _, ay) = target.Transform.World2D;
@@ -516,131 +443,6 @@ public sealed class SceneRenderer : IDisposable
                 if (t == root) { DrawOne(comp, view, Vector2.Zero); break; }
             }
         }
-    }
-
-    void SpriteRect(UiRect r, string sprite, PColor color)
-    {
-        var region = sprite.Length == 0 ? new SpriteRegion(_atlas.Texture.Id, _atlas.WhiteUv, _atlas.WhiteUv, 1, 1) : Region(sprite);
-        Quad(r, region.Uv0, region.Uv1, ToR(color), region.Texture);
-    }
-
-    static void Quad(UiRect r, Vector2 uv0, Vector2 uv1, RColor col, uint texture) =>
-        QuadBatch.Quad(new(r.X, r.Y), new(r.X, r.Bottom), new(r.Right, r.Bottom), new(r.Right, r.Y),
-            uv0, new(uv0.X, uv1.Y), uv1, new(uv1.X, uv0.Y), col, texture);
-
-    void DrawFill(FillImage fill, UiRect r)
-    {
-        float f = UiLayout.ClampFill(fill.FillAmount);
-        if (fill.BackColor.A > 0) QuadBatch.Rect(r.X, r.Y, r.Width, r.Height, ToR(fill.BackColor));
-        if (f <= 0) return;
-        var col = ToR(fill.Color);
-        if (fill.Direction == FillDirection.Radial)
-        {
-            // A pie clockwise from twelve o'clock.
-            int steps = Math.Max(3, (int)(48 * f));
-            var c = r.Center;
-            float rx = r.Width * 0.5f, ry = r.Height * 0.5f;
-            Vector2 prev = c + new Vector2(0, -ry);
-            for (int i = 1; i <= steps; i++)
-            {
-                float a = -MathF.PI / 2 + 2 * MathF.PI * f * i / steps;
-                var next = c + new Vector2(MathF.Cos(a) * rx, MathF.Sin(a) * ry);
-                QuadBatch.Triangle(c, prev, next, col);
-                prev = next;
-            }
-            return;
-        }
-        var fr = UiLayout.FillRect(r, f, fill.Direction);
-        if (fill.Sprite.Length == 0) { QuadBatch.Rect(fr.X, fr.Y, fr.Width, fr.Height, col); return; }
-        var reg = Region(fill.Sprite);
-        var uv0 = reg.Uv0; var uv1 = reg.Uv1;
-        if (fill.Direction == FillDirection.Vertical) uv0.Y = uv1.Y - (uv1.Y - uv0.Y) * f;
-        else uv1.X = uv0.X + (uv1.X - uv0.X) * f;
-        Quad(fr, uv0, uv1, col, reg.Texture);
-    }
-
-    void DrawButton(Button b, UiRect r, float scale)
-    {
-        var baseCol = b.Color;
-        if (!b.Interactable || b.Dimmed) baseCol = new PColor((byte)((baseCol.R + 128) / 2), (byte)((baseCol.G + 128) / 2), (byte)((baseCol.B + 128) / 2), (byte)(baseCol.A * 2 / 3));
-        else if (b.IsPressed) baseCol = new PColor((byte)(baseCol.R * 0.65f), (byte)(baseCol.G * 0.65f), (byte)(baseCol.B * 0.65f), baseCol.A);
-        else if (b.IsHovered) baseCol = new PColor((byte)(baseCol.R + (255 - baseCol.R) / 5), (byte)(baseCol.G + (255 - baseCol.G) / 5), (byte)(baseCol.B + (255 - baseCol.B) / 5), baseCol.A);
-        float sink = b.IsPressed ? 2f * scale : 0f;
-        var body = new UiRect(r.X, r.Y + sink, r.Width, r.Height);
-        if (b.Sprite.Length > 0) SpriteRect(body, b.Sprite, baseCol);
-        else
-        {
-            if (!b.IsPressed) QuadBatch.Rect(r.X, r.Y + 3 * scale, r.Width, r.Height, new RColor(0, 0, 0, (int)(baseCol.A * 0.35f)));
-            QuadBatch.Rect(body.X, body.Y, body.Width, body.Height, ToR(baseCol));
-        }
-        var textCol = ToR(b.TextColor);
-        if (!b.Interactable || b.Dimmed) textCol.A = (byte)(textCol.A / 2);
-        _text.Draw(b, b.Text, b.FontSize * scale, body.X, body.Y, body.Width, body.Height, 1, textCol);
-        if (_engine.UI.Focus.Visible && _engine.UI.Focus.Focused == b) FocusRing(body, scale);
-        var hint = KeyHint(b);
-        if (hint != null)
-        {
-            float hs = MathF.Max(12f, 18f * scale);
-            _text.Draw(b.Keys, hint, hs, body.X + 4 * scale, body.Y + 2 * scale, body.Width - 8 * scale, hs, 2, new RColor(255, 255, 255, 200));
-        }
-    }
-
-    /// <summary>A bright frame around the focused button, pulsing a little so the eye finds it.</summary>
-    void FocusRing(UiRect r, float scale)
-    {
-        float t = (float)_engine.Time.UnscaledElapsed;
-        float pad = (5f + 1.5f * MathF.Sin(t * 6f)) * scale, w = 4f * scale;
-        var col = new RColor(255, 214, 92, 255);
-        float x0 = r.X - pad, y0 = r.Y - pad, x1 = r.Right + pad, y1 = r.Bottom + pad;
-        QuadBatch.Rect(x0, y0, x1 - x0, w, col);
-        QuadBatch.Rect(x0, y1 - w, x1 - x0, w, col);
-        QuadBatch.Rect(x0, y0, w, y1 - y0, col);
-        QuadBatch.Rect(x1 - w, y0, w, y1 - y0, col);
-    }
-
-    readonly Dictionary<(string, bool), string> _hints = new();
-    int _hintSettings = -1;
-
-    /// <summary>
-    /// "[J]" for the first of the button's keys that the device used last has (the key bound to it now, so
-    /// a rebinding shows): a pad button's name after pad play, a keyboard key otherwise. Cached per key.
-    /// </summary>
-    string? KeyHint(Button b)
-    {
-        var keys = b.Keys;
-        bool pad = _engine.Input.PadLast;
-        // After pad play the focused button says which button presses it.
-        var focus = _engine.UI.Focus;
-        string? focusHint = pad && focus.Visible && focus.Focused == b ? "[A]" : null;
-        // With the ring shown, Enter / Space / pad A press the focused button: they are no other button's hint.
-        bool confirmTaken = focus.Visible && focus.Focused != b;
-        if (keys.Count == 0) return focusHint;
-        var router = _engine.Input.Router;
-        if (_hintSettings != router.Settings.Version) { _hints.Clear(); _hintSettings = router.Settings.Version; }
-        for (int i = 0; i < keys.Count; i++)
-        {
-            if (confirmTaken && FocusNavigator.IsConfirmKey(keys[i])) continue;
-            var k = (keys[i], pad);
-            if (!_hints.TryGetValue(k, out var h))
-            {
-                var label = router.HintFor(keys[i], pad);
-                _hints[k] = h = label is null ? "" : "[" + label + "]";
-            }
-            if (h.Length > 0) return h;
-        }
-        return focusHint;
-    }
-
-    static void Disc(Vector2 c, float radius, RColor col, int minPoints = 16)
-    {
-        int n = Math.Clamp((int)(radius * 0.5f), minPoints, 48);
-        Span<Vector2> pts = stackalloc Vector2[n];
-        for (int i = 0; i < n; i++)
-        {
-            float a = 2 * MathF.PI * i / n;
-            pts[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
-        }
-        QuadBatch.ConvexFill(pts, col);
     }
 
     public static RColor ToR(PColor c) => new(c.R, c.G, c.B, c.A);
