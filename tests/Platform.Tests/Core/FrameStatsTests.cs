@@ -76,7 +76,11 @@ public class FrameStatsTests
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         BytesOver(s, 200);
-        Assert.Equal(0, BytesOver(s, 200));
+        // A per-frame allocation shows in every pass; a one-off on this thread from the runtime itself (seen
+        // once under a heavily loaded machine) shows in one at most. So the least of three passes must be 0.
+        long least = long.MaxValue;
+        for (int pass = 0; pass < 3; pass++) least = Math.Min(least, BytesOver(s, 200));
+        Assert.Equal(0, least);
     }
 
     [Fact]
