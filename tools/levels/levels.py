@@ -343,10 +343,13 @@ def vale2():
 
 
 def crags2():
-    L = Level('Level4', 'crags', 240, 'The Ember Crags, second level: the lava fields. One idea: floating stones '
+    END, S = 392, 152   # S: the far bank, as it was before the climb, moved east
+    L = Level('Level4', 'crags', END, 'The Ember Crags, second level: the lava fields. One idea: floating stones '
               'over death. Short hops first, then longer ones under fire-throwers on the banks, then a run of planks '
-              'with a crusher and the Forge Tyrant on the far bank.')
-    L.ground(0, 240, 0)
+              'with a crusher, then a climb of floating stones up the lava fall to a crag top, and the Forge Tyrant '
+              'on the far bank below it.')
+    L.top_y = 34
+    L.ground(0, END, 0)
     L.coins_line(4, 14, step=2)
     # teach: a narrow lava crack
     L.pit(18, 22); L.jump(15)
@@ -361,7 +364,7 @@ def crags2():
     L.pit(66, 84); L.jump(63)
     L.plat(72, 78, 2); L.jump(75)
     L.coins_line(72.5, 77.5, y=3, step=1)
-    L.ground(84, 240, 2)
+    L.ground(84, END, 2)
     L.enemy('thrower', 96, 88, 100, id='thrower')
     L.coins_line(102, 110, lift=1, step=2)
     # rest, then combine: planks at rising heights
@@ -370,22 +373,47 @@ def crags2():
     L.plat(131, 135, 5); L.jump(134.2)
     for (a, b, y) in [(118, 122, 5), (131, 135, 6)]:
         L.coins_line(a + 0.5, b - 0.5, y=y, step=1)
-    L.ground(146, 240, 3)
+    L.ground(146, END, 3)
     L.enemy('melee', 156, 148, 164, speed=0.05)
     L.raw('enemies', {'name': 'Crusher1', 'template': 'enemies/crusher', 'position': [170, 3]})
     L.enemy('holy', 176, 166, 182, id='holy')
-    L.item('heart', 184, 4)
-    L.item('stone-brown', 186, 4.2)
-    L.coins_line(188, 198, step=2)
-    L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [200, 3], 'set': {':TriggerOutEnemy.trigg': True}})
-    L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [234, 3], 'set': {':TriggerOutEnemy.trigg': False}})
-    L.hints['end'] = 230
+    # the lava fall: seven floating stones, each three higher and nine wide over the lava, three apart; a jump
+    # from five and a half in carries the hero onto the next (his jump runs about 11.6 forward); the view climbs with him
+    X0, RISE, W, STEP = 192, 3, 9, 12
+    L.pit(X0 - 3, X0 + STEP * 7)
+    L.zone(180, X0, 5)
+    L.jump(X0 - 6.5)
+    for k in range(7):
+        x0, top = X0 + STEP * k, 3 + RISE * (k + 1)
+        L.plat(x0, x0 + W, top); L.jump(x0 + 5.5)
+        L.coins_line(x0 + 1, x0 + 7, y=top + 1, step=2)
+        L.zone(x0 - (STEP - W), x0 + W, top + 3)
+    summit, top_x = 3 + RISE * 8, X0 + STEP * 7
+    L.ground(top_x, END, summit)
+    # the crag top: a hidden hollow two deep with a heart, then three drops to the far bank
+    L.ground(top_x + 12, top_x + 16, summit - 2)
+    L.coins_line(top_x + 12.5, top_x + 15.5, y=summit - 1, step=1); L.item('heart', top_x + 14, summit - 1.5, 'hidden: the hollow on the crag top')
+    L.jump(top_x + 12.5)
+    L.coins_line(top_x + 3, top_x + 11, lift=1, step=2)
+    L.zone(top_x - (STEP - W), top_x + 24, summit + 3)
+    for i in range(3):
+        L.ground(top_x + 24 + 6 * i, END, summit - 6 * (i + 1))
+    L.ground(top_x + 42, END, 3)
+    L.zone(top_x + 24, top_x + 42, summit - 9)
+    L.item('heart', 184 + S, 4)
+    L.item('stone-brown', 186 + S, 4.2)
+    L.item('stone-red', 188 + S, 4.2)   # the climb skips the banks' stones: two for the smith
+    L.coins_line(188 + S, 198 + S, step=2)
+    L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [200 + S, 3], 'set': {':TriggerOutEnemy.trigg': True}})
+    L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [234 + S, 3], 'set': {':TriggerOutEnemy.trigg': False}})
+    L.hints['end'] = 230 + S
+    L.hints['pauses'] = [[193 + S, 120]]   # the bot: let the smith come out to meet him, as he did before the climb
     L.hints['holyRetreat'] = 4
     # coins over the lava hops and on the banks
     L.coins_line(4, 14, lift=2.2, step=1)
     L.coins_line(85, 95, lift=2.2, step=1)
-    L.coins_line(188, 199, lift=2.2, step=1)
-    sc = L.build((222, 'boss_crags'), title='Sulka, the Ember Smith', view=(16.5, 6), launch=[('boss', 'gems', 216, 3), ('thrower', 'gems', 96, 2), ('holy', 'gems', 176, 3)])
+    L.coins_line(188 + S, 199 + S, lift=2.2, step=1)
+    sc = L.build((222 + S, 'boss_crags'), title='Sulka, the Ember Smith', view=(16.5, 6), launch=[('boss', 'gems', 216 + S, 3), ('thrower', 'gems', 96, 2), ('holy', 'gems', 176, 3)])
     write('crags2', sc); write_hints('level4', L.hints)
 
 
