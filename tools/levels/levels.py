@@ -42,6 +42,8 @@ class Level:
         self.hints = {'jumps': [], 'strikes': [], 'waits': [], 'end': length - 6}
         self.coins = 0
         self.n = 0
+        self.top_y = TOP                  # a level with a climb raises the top of its terrain
+        self.zones = []                   # camera height zones: (x0, x1, height)
 
     # --- terrain -------------------------------------------------------------------------------
     def col(self, x):
@@ -74,8 +76,8 @@ class Level:
     def terrain(self):
         legend = LANDS[self.land][2]
         rows = []
-        for r in range(TOP - BOTTOM):
-            cell_top = TOP - r
+        for r in range(self.top_y - BOTTOM):
+            cell_top = self.top_y - r
             line = []
             for c in range(self.length):
                 if c < 2 or c >= self.length - 2:
@@ -97,7 +99,7 @@ class Level:
         for ch, (col, surface) in SURFACES[self.land].items():
             lg[ch]['color'] = col
             lg[ch]['surface'] = surface
-        return {'origin': [-2, TOP], 'cell': 1, 'rows': rows, 'legend': lg}
+        return {'origin': [-2, self.top_y], 'cell': 1, 'rows': rows, 'legend': lg}
 
     def floor_at(self, x):
         t = self.top[self.col(x)]
@@ -138,6 +140,10 @@ class Level:
     def jump(self, x):
         self.hints['jumps'].append(x)
 
+    def zone(self, x0, x1, height):
+        """While the hero is between x0 and x1 the view eases to this height (a climb the fixed view would lose)."""
+        self.zones.append((x0, x1, height))
+
     # --- output --------------------------------------------------------------------------------
     def build(self, boss, flow='flow/level_flow', launch=(), backdrop=None, title='', view=(15, 5)):
         music, sky, _ = LANDS[self.land]
@@ -155,10 +161,19 @@ class Level:
                 o['components'][1]['offset'] = [o['components'][1]['offset'][0], view[1]]
                 o['position'] = [o['position'][0], view[1]]
                 o['comment'] = f'a view {view[0]} high from y {view[1] - view[0] / 2:g} to {view[1] + view[0] / 2:g}: the pit floors to a jump off the highest ground'
+                if self.zones: o['id'] = 'camera'
             objs.append(o)
         objs.append({'name': 'Enemies', 'children': self.enemies})
         objs.append({'name': 'Hazards', 'children': self.hazards})
         objs.append({'name': 'Collectables', 'children': self.collect})
+        if self.zones:
+            hi = self.top_y + 10
+            objs.append({'name': 'CameraZones', 'comment': 'the view rises with the hero on the climb and comes back down after it',
+                         'children': [{'name': f'CameraZone{i}', 'position': [(a + b) / 2, (BOTTOM + hi) / 2],
+                                       'components': [{'type': 'BoxCollider2D', 'Size': [b - a, hi - BOTTOM], 'IsTrigger': True},
+                                                      {'type': 'CameraHeightZone', 'view': {'ref': 'camera', 'component': 'FollowTarget'},
+                                                       'height': h}]}
+                                      for i, (a, b, h) in enumerate(self.zones)]})
         bx, btempl = boss
         objs.append({'name': 'Boss', 'id': 'boss', 'template': 'enemies/' + btempl, 'position': [bx, self.floor_at(bx)],
                      'comment': 'the level ends in victory when this container is gone'})
@@ -420,17 +435,20 @@ def citadel1():
 
 
 def citadel2():
-    L = Level('Level6', 'citadel', 250, 'The Night Citadel, second and last level: the keep. One idea: a fortress '
+    END = 380
+    L = Level('Level6', 'citadel', END, 'The Night Citadel, second and last level: the keep. One idea: a fortress '
               'of fire-throwers. Throwers stand on the battlements above; the way climbs tier by tier under their '
-              'fire, a switch stone lowers the last bridge, and the Night Abbot waits in the throne hall.')
-    L.ground(0, 250, 0)
+              'fire, then up the keep\'s tower, eight storeys of ledges, and down its far side to the throne hall, '
+              'where the Night Abbot waits.')
+    L.top_y = 36
+    L.ground(0, END, 0)
     L.coins_line(4, 14, step=2)
     L.item('stone-red', 20, 1.2)
     L.enemy('thrower', 30, 22, 36)
-    L.ground(38, 250, 2); L.jump(34)
+    L.ground(38, END, 2); L.jump(34)
     L.item('heart', 42, 3)
     L.coins_line(40, 48, lift=1, step=2)
-    L.ground(50, 250, 4); L.jump(45)
+    L.ground(50, END, 4); L.jump(45)
     L.enemy('melee', 60, 52, 66)
     L.enemy('thrower', 72, 67, 78)
     # a hidden chapel: a high ledge over the hall
@@ -438,33 +456,53 @@ def citadel2():
     L.coins_line(16.5, 19.5, y=-1, step=1); L.item('heart', 18, -0.5, 'hidden: the crypt, two deep, no stakes')
     L.item('heart', 76, 5)
     L.pit(80, 88); L.jump(77)
-    L.ground(88, 250, 4)
+    L.ground(88, END, 4)
     L.item('stone-brown', 92, 5.2)
     L.coins_line(90, 100, lift=1, step=2)
-    L.ground(102, 250, 6); L.jump(97)
+    L.ground(102, END, 6); L.jump(97)
     L.enemy('holy', 112, 104, 118, id='holy')
     L.enemy('thrower', 124, 119, 130)
     L.item('heart', 132, 7)
     L.pit(134, 140); L.jump(131)
-    L.ground(140, 250, 6)
+    L.ground(140, END, 6)
     L.enemy('melee', 150, 142, 158, speed=0.05, id='keepguard')
     L.item('heart', 156, 7)
     L.enemy('thrower', 164, 159, 170)
-    L.item('heart', 186, 7, 'before the Night Abbot')
-    L.item('stone-red', 189, 7.2); L.item('stone-brown', 191, 7.2)
     L.item('stone-blue', 172, 7.2)
     L.coins_line(174, 184, lift=1, step=2)
-    L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [196, 6], 'set': {':TriggerOutEnemy.trigg': True}})
-    L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [244, 6], 'set': {':TriggerOutEnemy.trigg': False}})
-    L.hints['end'] = 240
+    # the tower: eight ledges of three, each ten wide, a jump from five before its edge; the view climbs along
+    E0, RISE, W = 186, 3, 10
+    L.zone(178, E0, 8)
+    for k in range(8):
+        x0, top = E0 + W * k, 6 + RISE * (k + 1)
+        L.ground(x0, END, top); L.jump(x0 - 5)
+        L.coins_line(x0 + 5, x0 + 8, y=top + 1, step=1.5)
+        L.zone(x0, x0 + W, top + 3)
+    summit = 6 + RISE * 8
+    # the roof: a hidden hollow two deep with a heart, then three drops to the throne hall
+    L.ground(266, 270, summit - 2)
+    L.coins_line(266.5, 269.5, y=summit - 1, step=1); L.item('heart', 268, summit - 1.5, 'hidden: the hollow on the tower roof')
+    L.jump(266.5)
+    L.coins_line(272, 278, lift=1, step=2)
+    L.zone(256, 280, summit + 3)
+    for i, x in enumerate((280, 286, 292)):
+        L.ground(x, END, summit - 6 * (i + 1))
+    L.ground(298, END, 6)
+    L.zone(280, 298, summit - 9)
+    S = 130   # the throne hall, as it was before the tower, moved east
+    L.item('heart', 186 + S, 7, 'before the Night Abbot')
+    L.item('stone-red', 189 + S, 7.2); L.item('stone-brown', 191 + S, 7.2)
+    L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [196 + S, 6], 'set': {':TriggerOutEnemy.trigg': True}})
+    L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [244 + S, 6], 'set': {':TriggerOutEnemy.trigg': False}})
+    L.hints['end'] = 240 + S
     L.coins_line(4, 14, lift=2.2, step=1)
     L.coins_line(40, 48, lift=2.2, step=1)
     L.coins_line(90, 100, lift=2.2, step=1)
     L.coins_line(174, 184, lift=2.2, step=1)
     L.coins_line(140, 146, lift=1, step=1)
-    L.coins_line(196, 206, lift=1.5, step=1)
-    sc = L.build((226, 'boss_citadel'), flow='flow/level_flow_final', title='Maelis, the Night Abbot', view=(18, 6),
-                 launch=[('boss', 'gems', 220, 6), ('holy', 'gems', 112, 6), ('keepguard', 'gems', 150, 6)])
+    L.coins_line(196 + S, 206 + S, lift=1.5, step=1)
+    sc = L.build((226 + S, 'boss_citadel'), flow='flow/level_flow_final', title='Maelis, the Night Abbot', view=(18, 6),
+                 launch=[('boss', 'gems', 220 + S, 6), ('holy', 'gems', 112, 6), ('keepguard', 'gems', 150, 6)])
     write('citadel2', sc); write_hints('level6', L.hints)
 
 
