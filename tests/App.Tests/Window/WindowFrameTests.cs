@@ -8,7 +8,31 @@ using RL = Raylib_cs.Raylib;
 
 namespace Fivestone.App.Tests.Window;
 
-public class WindowFrameTests
+/// <summary>
+/// One raylib window for every test in this process that draws in one: opening and closing a GL window
+/// again and again inside one test host is what native crashes under a loaded machine are made of.
+/// Opens only where there is a display (the tests themselves are skipped elsewhere).
+/// </summary>
+public sealed class SharedWindow : IDisposable
+{
+    public const int Width = 1000, Height = 700;
+    readonly bool _open;
+
+    public SharedWindow()
+    {
+        if (!Fivestone.Platform.Raylib.WindowHost.HasDisplay()) return;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(Width, Height, "window tests");
+        _open = true;
+    }
+
+    public void Dispose()
+    {
+        if (_open) RL.CloseWindow();
+    }
+}
+
+public class WindowFrameTests : IClassFixture<SharedWindow>
 {
     /// <summary>
     /// A window that is not 16:9 gets the picture scaled into a centred viewport with black bars, drawn
@@ -17,9 +41,6 @@ public class WindowFrameTests
     [DisplayFact]
     public void A_window_of_another_shape_letterboxes_the_scene_with_bars()
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.InitWindow(1000, 700, "letterbox");
-        try
         {
             var engine = new Engine();
             engine.NewScene("letterbox");
@@ -59,15 +80,11 @@ public class WindowFrameTests
             }
             finally { RL.UnloadImage(img); }
         }
-        finally { RL.CloseWindow(); }
     }
 
     [DisplayFact]
     public void The_stats_overlay_draws_without_allocating()
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.InitWindow(640, 360, "overlay");
-        try
         {
             var stats = new Fivestone.Platform.Diagnostics.FrameStats();
             var overlay = new StatsOverlay(stats) { Visible = true };
@@ -93,9 +110,13 @@ public class WindowFrameTests
             Run();
             Assert.Equal(0, Run());
         }
-        finally { RL.CloseWindow(); }
     }
 
+}
+
+/// <summary>No window in this class: the font's glyphs are made before the window exists.</summary>
+public class FontLoaderTests
+{
     [Fact]
     public void Font_glyphs_are_made_without_a_window_and_a_file_that_is_no_font_is_refused()
     {
