@@ -194,7 +194,7 @@ public sealed class Bot(int level, Hints hints, int seed)
                 }
                 var p = hero.Transform.Position;
                 float hx = p.X, hy = p.Y;
-                if (Trace && _frame % TraceEvery == 0) Console.Error.WriteLine($"{_frame} x={hx:F2} y={hy:F2} hp={health.healthPoint:F2} h={_h} v={_v} jump={move.jumpping} fight={move.isfightOn}");
+                if (Trace && _frame % TraceEvery == 0) Console.Error.WriteLine($"{_frame} x={hx:F2} y={hy:F2} hp={health.healthPoint:F2} h={_h} v={_v} jump={move.jumpping} fight={move.isfightOn} view={e.Components.OfType<FollowTarget>().FirstOrDefault()?.offset.Y:F2}");
                 if (jumpRelease == _frame) Axis("Vertical", 0);
 
                 // Nearest live enemy ahead (or just behind) and roughly level with the hero.

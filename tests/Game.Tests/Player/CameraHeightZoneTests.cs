@@ -105,6 +105,24 @@ public sealed class CameraHeightZoneTests
     }
 
     [Fact]
+    public void Leaving_a_zone_while_already_inside_the_next_does_not_pull_the_view_back()
+    {
+        using var w = new World();
+        w.Zone(20, 10, 12, "Low");
+        w.Zone(29, 10, 20, "High");   // overlaps Low from 24 to 25
+        w.HeroAt(20);
+        Assert.Equal(12f, w.Heights(4)[^1]);
+        w.HeroAt(24.5f);              // in both
+        w.Heights(0.5f);
+        w.HeroAt(30);                 // out of Low, still in High
+        var climb = w.Heights(4);
+        for (int i = 1; i < climb.Length; i++) Assert.True(climb[i] >= climb[i - 1], $"fell back at frame {i}: {climb[i - 1]} -> {climb[i]}");
+        Assert.Equal(20f, climb[^1]);
+        w.HeroAt(60);
+        Assert.Equal(Home, w.Heights(5)[^1]);
+    }
+
+    [Fact]
     public void Stopped_time_holds_the_height()
     {
         using var w = new World();

@@ -58,6 +58,8 @@ public sealed class CameraHeightZone : Component, ITriggerListener
     {
         if (view is null || Ref.IsGone(view)) return;
         if (!HeroInside && !returning) return;
+        // Zones side by side overlap under the hero for a moment: only the one he entered last moves the view.
+        if (!Holder.TryGetValue(view, out var holder) || holder != this) { returning = false; return; }
         float aim = HeroInside ? height : home;
         float y = view.offset.Y;
         float k = 1f - MathF.Exp(-ease * Time.FrameTime);
