@@ -90,6 +90,6 @@ public sealed class ScriptPlayer(InputScript script) : IFrameInput
     }
 
     /// <summary>An object by path ("Level/Hero") or by tag ("@Player").</summary>
-    public static GameObject? Resolve(Engine engine, string spec) =>
-        spec.StartsWith('@') ? engine.FindWithTag(spec[1..]) : engine.Find(spec);
+    public static GameObject? Resolve(Engine engine, string target) =>
+        target.StartsWith('@') ? engine.FindWithTag(target[1..]) : engine.Find(target);
 }

@@ -53,13 +53,13 @@ public sealed class DesktopPlayScenarios : IDisposable
         File.WriteAllText(Path.Combine(root, "scenes", "elsewhere.json"), """{ "name": "Elsewhere", "objects": [ { "name": "Marker" } ] }""");
         File.WriteAllText(Path.Combine(root, "scenes", "only.json"), """{ "name": "Only", "objects": [] }""");
         Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "content", "scenes", "elsewhere.json")));
-        foreach (var spec in new[] { "content/scenes/elsewhere.json", "scenes/elsewhere.json" })
+        foreach (var scenePath in new[] { "content/scenes/elsewhere.json", "scenes/elsewhere.json" })
         {
             var o = new StringWriter();
             var e = new StringWriter();
-            int code = Fivestone.App.Cli.Run(["--headless", "--scene", spec, "--frames", "1", "--content", root, "--prefs", Path.Combine(_s.Dir, "p.json"),
+            int code = Fivestone.App.Cli.Run(["--headless", "--scene", scenePath, "--frames", "1", "--content", root, "--prefs", Path.Combine(_s.Dir, "p.json"),
                 "--log", Path.Combine(_s.Dir, "l.log"), "--probe", "exists:Marker"], o, e);
-            Assert.True(code == 0, spec + ": " + e);
+            Assert.True(code == 0, scenePath + ": " + e);
             Assert.Contains("\"value\":true", o.ToString());
         }
     }
