@@ -45,6 +45,7 @@ shot land-citadel 17 90
 shot land-citadel-2 18 170 --input $P/run.txt
 # The hero in a level
 shot hero-stand 13 60
+shot level-no-controls 13 90 --input $P/run.txt
 shot hero-walk 13 40 --input $P/walk.txt
 shot hero-jump 13 28 --input $P/jump.txt
 shot hero-crouch 13 40 --input $P/crouch.txt
