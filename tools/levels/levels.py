@@ -287,14 +287,17 @@ def training():
 
 
 def vale2():
-    L = Level('Level2', 'vale', 250, 'The Green Vale, second level: the hill fort. One idea: climb. Terraces rise '
+    END, S = 350, 100   # S: the courtyard, as it was before the tower, moved east
+    L = Level('Level2', 'vale', END, 'The Green Vale, second level: the hill fort. One idea: climb. Terraces rise '
               'two and three units at a time, each held by a guard; pits with stakes split them; a floating walk '
-              'of planks leads over the moat; the Vale Warden waits in the courtyard at the top.')
-    L.ground(0, 250, 0)
+              'of planks leads over the moat; then the fort\'s tower, six storeys of ledges, and down its far '
+              'side to the courtyard, where the Vale Warden waits.')
+    L.top_y = 30
+    L.ground(0, END, 0)
     # teach: small steps with nobody on them
-    L.ground(16, 250, 1); L.jump(13)
+    L.ground(16, END, 1); L.jump(13)
     L.coins_line(4, 14, step=2)
-    L.ground(26, 250, 3); L.jump(19)
+    L.ground(26, END, 3); L.jump(19)
     L.coins_line(27, 37, step=2)
     # a hidden nook: a dry ditch by the gate, two deep, no stakes
     L.pit(7, 11, deadly=False)
@@ -303,9 +306,9 @@ def vale2():
     L.enemy('melee', 40, 29, 44)
     L.pit(46, 52); L.jump(43)
     L.coins_line(47, 51, y=4.5, step=1)
-    L.ground(52, 250, 3)
+    L.ground(52, END, 3)
     L.enemy('melee', 62, 55, 68)
-    L.ground(70, 250, 5); L.jump(63)
+    L.ground(70, END, 5); L.jump(63)
     L.coins_line(71, 81, step=2)
     L.enemy('thrower', 86, 76, 92, id='thrower')
     L.item('heart', 94, 6.5)
@@ -317,27 +320,45 @@ def vale2():
     L.jump(115)
     L.plat(124, 130, 5)
     L.coins_line(112.5, 117.5, y=6, step=1); L.coins_line(124.5, 129.5, y=6, step=1)
-    L.ground(130, 250, 4)
+    L.ground(130, END, 4)
     L.enemy('melee', 140, 132, 150, speed=0.05)
     L.item('stone-red', 147, 5.2)
     L.enemy('holy', 156, 151, 164)
     L.item('heart', 166, 5)
-    L.ground(168, 250, 6); L.jump(163)
+    L.ground(168, END, 6); L.jump(163)
     L.coins_line(170, 180, step=2)
     L.enemy('melee', 186, 176, 192, id='lastguard')
     L.item('stone-brown', 178, 7.2)
     L.item('heart', 194, 7)
-    L.item('stone-red', 196, 7.2)
-    L.item('stone-yellow', 198, 7.2)
+    # the tower: six ledges of three, each ten wide, a jump from five before its edge; the view climbs along
+    E0, RISE, W = 200, 3, 10
+    L.zone(192, E0, 8)
+    for k in range(6):
+        x0, top = E0 + W * k, 6 + RISE * (k + 1)
+        L.ground(x0, END, top); L.jump(x0 - 5)
+        L.coins_line(x0 + 5, x0 + 8, y=top + 1, step=1.5)
+        L.zone(x0, x0 + W, top + 3)
+    summit, top_x = 6 + RISE * 6, E0 + W * 6
+    # the tower top: a hidden hollow two deep with a heart, then three drops to the courtyard
+    L.ground(top_x + 6, top_x + 10, summit - 2)
+    L.coins_line(top_x + 6.5, top_x + 9.5, y=summit - 1, step=1); L.item('heart', top_x + 8, summit - 1.5, 'hidden: the hollow on the tower top')
+    L.jump(top_x + 6.5)
+    L.coins_line(top_x + 12, top_x + 18, lift=1, step=2)
+    L.zone(top_x - 4, top_x + 20, summit + 3)
+    for i in range(3):
+        L.ground(top_x + 20 + 6 * i, END, summit - 6 * (i + 1))
+    L.zone(top_x + 20, top_x + 32, summit - 9)
+    L.item('stone-red', 196 + S, 7.2)
+    L.item('stone-yellow', 198 + S, 7.2)
     # the courtyard: flat, walled
-    L.coins_line(200, 212, step=2)
-    L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [206, 6], 'set': {':TriggerOutEnemy.trigg': True}})
-    L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [244, 6], 'set': {':TriggerOutEnemy.trigg': False}})
-    L.hints['end'] = 240
+    L.coins_line(200 + S, 212 + S, step=2)
+    L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [206 + S, 6], 'set': {':TriggerOutEnemy.trigg': True}})
+    L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [244 + S, 6], 'set': {':TriggerOutEnemy.trigg': False}})
+    L.hints['end'] = 240 + S
     # a rest with coins in the courtyard gate and over the moat
-    L.coins_line(200, 210, lift=2.2, step=1)
+    L.coins_line(200 + S, 210 + S, lift=2.2, step=1)
     L.coins_line(131, 139, lift=2, step=1)
-    sc = L.build((232, 'boss_vale'), title='Vargan, Warden of the Vale', view=(18, 6), launch=[('boss', 'gems', 226, 6), ('lastguard', 'gems', 190, 6), ('thrower', 'gems', 86, 5)])
+    sc = L.build((232 + S, 'boss_vale'), title='Vargan, Warden of the Vale', view=(18, 6), launch=[('boss', 'gems', 226 + S, 6), ('lastguard', 'gems', 190, 6), ('thrower', 'gems', 86, 5)])
     write('vale2', sc); write_hints('level2', L.hints)
     return L
 
