@@ -439,17 +439,20 @@ def crags2():
 
 
 def citadel1():
-    L = Level('Level5', 'citadel', 230, 'The Night Citadel, first level: the gatehouse. One idea: gates and '
+    END, S = 320, 90   # S: the inner gate, as it was before the gate tower, moved east
+    L = Level('Level5', 'citadel', END, 'The Night Citadel, first level: the gatehouse. One idea: gates and '
               'crushers. Guards held at hold-zone gates come out one at a time; crushers in the halls flatten '
-              'any enemy lured under them; the Gate Keeper holds the inner gate.')
-    L.ground(0, 230, 0)
+              'any enemy lured under them; then up the gate tower, five storeys of ledges, and down its far side '
+              'to the inner gate, which the Gate Keeper holds.')
+    L.top_y = 26
+    L.ground(0, END, 0)
     L.coins_line(4, 16, step=2)
     # teach: a crusher and a slow guard: lure him under it
     L.raw('enemies', {'name': 'Crusher1', 'template': 'enemies/crusher', 'position': [28, 0]})
     L.enemy('melee', 34, 22, 40, speed=0.02)
     L.coins_line(42, 50, step=2)
     # a hidden loft over the hall
-    L.ground(52, 230, 2); L.jump(49)
+    L.ground(52, END, 2); L.jump(49)
     L.pit(44, 48, deadly=False)
     L.coins_line(44.5, 47.5, y=-1, step=1); L.item('heart', 46, -0.5, 'hidden: the cellar, two deep, no stakes')
     # test: a hold-zone gate with a guard behind it
@@ -457,7 +460,7 @@ def citadel1():
     L.enemy('melee', 78, 64, 86)
     L.coins_line(88, 96, lift=1, step=2)
     L.pit(98, 104); L.jump(95)
-    L.ground(104, 230, 4)
+    L.ground(104, END, 4)
     L.jump(99)
     L.item('heart', 106, 5)
     L.enemy('holy', 114, 106, 120, id='holy')
@@ -469,17 +472,35 @@ def citadel1():
     L.enemy('thrower', 166, 161, 172, id='gatethrower')
     L.item('stone-green', 174, 5.2)
     L.item('heart', 140, 5)
-    L.coins_line(176, 186, lift=1, step=2)
-    L.item('heart', 187, 5.5, 'before the Gate Keeper')
-    L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [190, 4], 'set': {':TriggerOutEnemy.trigg': True}})
-    L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [224, 4], 'set': {':TriggerOutEnemy.trigg': False}})
-    L.hints['end'] = 220
+    # the gate tower: five ledges of three, each ten wide, a jump from five before its edge; the view climbs along
+    E0, RISE, W = 180, 3, 10
+    L.zone(172, E0, 7)
+    for k in range(5):
+        x0, top = E0 + W * k, 4 + RISE * (k + 1)
+        L.ground(x0, END, top); L.jump(x0 - 5)
+        L.coins_line(x0 + 5, x0 + 8, y=top + 1, step=1.5)
+        L.zone(x0, x0 + W, top + 3)
+    summit, top_x = 4 + RISE * 5, E0 + W * 5
+    # the tower top: a hidden hollow two deep with a heart, then three drops to the inner gate
+    L.ground(top_x + 6, top_x + 10, summit - 2)
+    L.coins_line(top_x + 6.5, top_x + 9.5, y=summit - 1, step=1); L.item('heart', top_x + 8, summit - 1.5, 'hidden: the hollow on the gate tower')
+    L.jump(top_x + 6.5)
+    L.coins_line(top_x + 12, top_x + 18, lift=1, step=2)
+    L.zone(top_x - 4, top_x + 20, summit + 3)
+    for i, h in enumerate((summit - 6, summit - 12, 4)):
+        L.ground(top_x + 20 + 6 * i, END, h)
+    L.zone(top_x + 20, top_x + 32, summit - 9)
+    L.coins_line(176 + S, 186 + S, lift=1, step=2)
+    L.item('heart', 187 + S, 5.5, 'before the Gate Keeper')
+    L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [190 + S, 4], 'set': {':TriggerOutEnemy.trigg': True}})
+    L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [224 + S, 4], 'set': {':TriggerOutEnemy.trigg': False}})
+    L.hints['end'] = 220 + S
     L.coins_line(4, 16, lift=2.2, step=1)
     L.coins_line(42, 50, lift=2.2, step=1)
     L.coins_line(88, 96, lift=2.2, step=1)
-    L.coins_line(176, 188, lift=2.2, step=1)
+    L.coins_line(176 + S, 188 + S, lift=2.2, step=1)
     L.coins_line(106, 112, lift=1, step=1)
-    sc = L.build((212, 'miniboss_citadel'), title='Oren, Keeper of the Gate', view=(16.5, 6), launch=[('boss', 'gems', 206, 4), ('gatethrower', 'gems', 170, 4), ('holy', 'gems', 114, 4)])
+    sc = L.build((212 + S, 'miniboss_citadel'), title='Oren, Keeper of the Gate', view=(16.5, 6), launch=[('boss', 'gems', 206 + S, 4), ('gatethrower', 'gems', 170, 4), ('holy', 'gems', 114, 4)])
     write('citadel1', sc); write_hints('level5', L.hints)
 
 
