@@ -96,6 +96,14 @@ public static class WindowBench
                 into[0] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
 
+            // The same frame with every parallax layer drawn shape by shape (no kept layer pictures).
+            void DirectLayers(double[] into)
+            {
+                renderer.KeepLayerPictures = false;
+                Direct(into);
+                renderer.KeepLayerPictures = true;
+            }
+
             void Blit(double[] into)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -122,17 +130,22 @@ public static class WindowBench
                 ("empty window", into => into[0] = Empty()),
                 ("one full-screen quad", into => into[0] = OneLayer()),
                 (name + " as played", Direct),
+                (name + " layers drawn shape by shape", DirectLayers),
                 (name + " via texture+blit", Blit)) { CountProcessorTime = true }.Run(Rounds, FramesPerRound);
             Console.WriteLine($"  {name} ({engine.Components.Count} components):");
             alt.Print(Console.Out, 36);
-            var (r, lo, hi) = alt.Ratio(2, 3);
+            var (r, lo, hi) = alt.Ratio(2, 4);
             Console.WriteLine($"  as played / via texture+blit, window frame: {r:F2}x (rounds {lo:F2}-{hi:F2}x)");
-            RL.BeginDrawing();
-            long quads0 = QuadBatch.QuadsSent;
+            var (rk, klo, khi) = alt.Ratio(2, 3);
+            Console.WriteLine($"  as played / layers drawn shape by shape, window frame: {rk:F2}x (rounds {klo:F2}-{khi:F2}x)");
+            WindowFrame.Begin(fw, fh);
+            Array.Clear(QuadBatch.BySrc); long quads0 = QuadBatch.QuadsSent; long tiles0 = SceneRenderer.LayerTilesDrawn;
             long bytes = BenchRunner.BytesPerCall(renderer.Draw, 60); // 61 calls: one warm-up
-            long quads = QuadBatch.QuadsSent - quads0;
-            RL.EndDrawing();
+            long quads = QuadBatch.QuadsSent - quads0; Console.WriteLine($"tiles drawn in 61 calls: {SceneRenderer.LayerTilesDrawn - tiles0}");
+            WindowFrame.End(fw, fh);
             Console.WriteLine($"  quads handed to the batch per draw call: about {quads / 61} (text glyphs not counted; see -- glflush for what each costs the driver)");
+            string[] nm = ["ui","sky","particles","fade"];
+            for (int q = 0; q < 40; q++) if (QuadBatch.BySrc[q] > 0) Console.WriteLine($"    src {(q < 4 ? nm[q] : (q/10==1?"layer":q/10==2?"terrain":"world") + "/" + new[]{"fill","surface","outline","shade","line","sprite"}[q%10])}: {QuadBatch.BySrc[q]/61}");
             Console.WriteLine($"  managed bytes allocated per draw call: {bytes}");
         }
         RL.UnloadRenderTexture(target);

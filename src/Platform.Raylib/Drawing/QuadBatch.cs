@@ -40,7 +40,7 @@ public static class QuadBatch
             FlatQuad(a, b, c, d, col);
             return;
         }
-        QuadsSent++;
+        QuadsSent++; BySrc[Src]++;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture == 0 ? _texture : texture);
         Rlgl.Begin(Quads);
@@ -61,9 +61,10 @@ public static class QuadBatch
     /// <summary>Quads handed to raylib's batch since start (diagnostics: the driver's work grows with it).</summary>
     public static long QuadsSent { get; private set; }
 
+    public static int Src; public static readonly long[] BySrc = new long[64];
     static void FlatQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color col)
     {
-        QuadsSent++;
+        QuadsSent++; BySrc[Src]++;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(FlatTexture);
         Rlgl.Begin(Quads);

@@ -16,7 +16,7 @@ namespace Fivestone.Platform.Raylib.Drawing;
 /// background, then shapes, sprites and sprite meshes sorted by sorting order then hook order, then world
 /// canvases, then screen canvases. Needs a window.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     public const int VirtualWidth = VirtualScreen.Width;
     public const int VirtualHeight = VirtualScreen.Height;
@@ -59,11 +59,14 @@ public sealed class SceneRenderer : IDisposable
         {
             _text.Clear();
             _outlines.Clear();
+            _tiles.Clear();
             engine.Effects.Reset();
             _fadeIn = FadeInSeconds;
         };
         BuiltinSprites.RegisterAll();
         _atlas.Build(_artFolder, Warn);
+        _drawTile = DrawTile;
+        _tileReached = TileReached;
     }
 
     public SpriteAtlas Atlas => _atlas;
@@ -99,17 +102,21 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling(); // mirrored objects flip their winding
         QuadBatch.Use(_atlas.Texture.Id, _atlas.WhiteUv);
         ColorFill.Use(QuadBatch.FlatTexture, QuadBatch.FlatUv); // flat colour fills cheaper from the 1×1 white texture
-        Raylib_cs.Raylib.ClearBackground(ToR(Background));
         // The drawing clock: real time between pictures, so held poses and particles run on while the game is paused.
         float dt = MathF.Min(Raylib_cs.Raylib.GetFrameTime(), 0.05f);
         _engine.Effects.Advance(dt);
         var view = CurrentView();
         var shake = _engine.Effects.ShakeOffset(view.ScreenHeight / view.PixelsPerUnit);
         if (shake != Vector2.Zero) view = view with { Centre = view.Centre + shake };
-        DrawSky(view);
-        DrawWorld(view);
-        ParticlePainter.Draw(_engine.Effects.Particles.Items, view);
-        var widgets = _engine.UI.CollectWidgets();
+        _order.Collect(_engine, _world);
+        // Kept layer pictures only straight into the window: raylib's texture mode does not nest.
+        bool tiles = WindowFrame.InFrame;
+        if (tiles) PrepareTiles(view);
+        Raylib_cs.Raylib.ClearBackground(ToR(Background));
+        QuadBatch.Src=1; DrawSky(view);
+        DrawWorld(view, collected: true, tiles);
+        QuadBatch.Src=2; ParticlePainter.Draw(_engine.Effects.Particles.Items, view);
+        QuadBatch.Src=0; var widgets = _engine.UI.CollectWidgets();
         for (int i = 0; i < widgets.Count; i++)
         {
             var w = widgets[i];
@@ -125,7 +132,7 @@ public sealed class SceneRenderer : IDisposable
             var w = widgets[i];
             if (UiLayout.CanvasOf(w) is not { Mode: CanvasMode.World }) _widgets.Draw(w, Vector2.Zero, 1f);
         }
-        DrawFade(view, dt);
+        QuadBatch.Src=3; DrawFade(view, dt); QuadBatch.Src=0;
         long flush = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         LastFlush = System.Diagnostics.Stopwatch.GetElapsedTime(flush);
@@ -228,15 +235,24 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the world renderers seen by <paramref name="view"/>.</summary>
-    public void DrawWorld(WorldView view)
+    public void DrawWorld(WorldView view) => DrawWorld(view, collected: false, tiles: false);
+
+    void DrawWorld(WorldView view, bool collected, bool tiles)
     {
-        _order.Collect(_engine, _world);
+        if (!collected) _order.Collect(_engine, _world);
         float halfW = view.ScreenWidth * 0.5f / view.PixelsPerUnit;
         for (int i = 0; i < _world.Count; i++)
         {
             var c = _world[i];
+            if (tiles && _worldTiles[i] is { Ready: true } kept)
+            {
+                if (!kept.Laid) _tiles.Lay(kept, WindowFrame.PictureWidth, WindowFrame.PictureHeight, view.ScreenWidth, view.ScreenHeight);
+                continue;
+            }
             var (layer, reach) = LayerEntry(c);
+            _base = c.Transform.Parent?.GameObject.Name == "Terrain" ? 20 : 30;
             if (layer is null) { DrawOne(c, view, Vector2.Zero); continue; }
+            _base = 10;
             var shift = layer.Shift(view.Centre);
             var o = c.Transform.Position;
             float x = o.X + shift.X;
@@ -245,8 +261,10 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    int _base;
     void DrawOne(Component c, WorldView view, Vector2 shift)
     {
+        QuadBatch.Src = _base + (c is ShapeRenderer ? 0 : 5);
         switch (c)
         {
             case ShapeRenderer s: DrawShape(s, view, shift); break;
@@ -305,7 +323,7 @@ public sealed class SceneRenderer : IDisposable
         float axisScale = MathF.Sqrt(MathF.Abs(ax.X * ay.Y - ax.Y * ay.X));
         if (s.Shape == ShapeKind.Line)
         {
-            ShapeGeometry.LinePoints(s, _local);
+            QuadBatch.Src = _base + 4; ShapeGeometry.LinePoints(s, _local);
             ToScreen(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_local), o, ax, ay, view);
             float thick = MathF.Max(1f, MathF.Abs(s.Size.Y) * axisScale * view.PixelsPerUnit);
             for (int i = 0; i + 1 < _screen.Count; i++) QuadBatch.Segment(_screen[i], _screen[i + 1], thick, col);
@@ -322,7 +340,7 @@ public sealed class SceneRenderer : IDisposable
             if (gradient) for (int i = 0; i < pts.Length; i++) { y0 = MathF.Min(y0, pts[i].Y); y1 = MathF.Max(y1, pts[i].Y); }
             var bottom = ToR(s.GradientColor);
             if (s.Surface != SurfaceKind.None && s.Shape == ShapeKind.Rect)
-            {
+            {QuadBatch.Src = _base + 1;
                 float l = float.MaxValue, r = float.MinValue, t = float.MaxValue, b = float.MinValue;
                 for (int i = 0; i < pts.Length; i++) { l = MathF.Min(l, pts[i].X); r = MathF.Max(r, pts[i].X); t = MathF.Min(t, pts[i].Y); b = MathF.Max(b, pts[i].Y); }
                 var topLeft = view.ToWorld(new Vector2(l, t));
@@ -343,7 +361,7 @@ public sealed class SceneRenderer : IDisposable
                         if (gradient) ColorFill.ConvexGradient(tri, y0, y1, col, bottom);
                         else QuadBatch.Triangle(tri[0], tri[1], tri[2], col);
                         if (s.Shade > 0)
-                        {
+                        {QuadBatch.Src = _base + 3;
                             int n = ColorFill.ClipHalf(tri, centre, ShadowSide, k, half);
                             if (n >= 3) QuadBatch.ConvexFill(half[..n], dark);
                         }
@@ -354,7 +372,7 @@ public sealed class SceneRenderer : IDisposable
                 if (gradient) ColorFill.ConvexGradient(pts, y0, y1, col, bottom);
                 else QuadBatch.ConvexFill(pts, col);
                 if (s.Shade > 0 && pts.Length <= 128)
-                {
+                {QuadBatch.Src = _base + 3;
                     Span<Vector2> half = stackalloc Vector2[pts.Length + 1];
                     var centre = Centroid(pts);
                     int n = ColorFill.ClipHalf(pts, centre, ShadowSide, ShadeOffset(pts, centre), half);
@@ -362,6 +380,7 @@ public sealed class SceneRenderer : IDisposable
                 }
             }
         }
+        QuadBatch.Src = _base + 2;
         if (s.OutlineColor.A > 0 && s.OutlineWidth > 0)
             QuadBatch.Outline(pts, MathF.Max(1f, s.OutlineWidth * axisScale * view.PixelsPerUnit), opacity < 1 ? ToR(s.OutlineColor with { A = (byte)(s.OutlineColor.A * opacity) }) : ToR(s.OutlineColor));
     }
@@ -449,6 +468,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _tiles.Dispose();
         _atlas.Dispose();
         if (_ownFont) Raylib_cs.Raylib.UnloadFont(_font);
     }
