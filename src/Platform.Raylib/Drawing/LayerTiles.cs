@@ -25,15 +25,11 @@ sealed class LayerTiles : IDisposable
     /// <summary>Tiles no longer on screen are given back after this many frames.</summary>
     const int KeepFrames = 90;
 
-    /// <summary>Unused render textures kept for new tiles; the rest are freed.</summary>
-    const int SpareTargets = 24;
-
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     internal sealed class Tile
     {
-        public RenderTexture2D Target;
-        public bool HasTarget; // false: nothing of the layer reaches this tile
+        public int Slot = -1; // place in the atlas; -1: nothing of the layer reaches this tile
         public int LastUsed;
     }
 
@@ -58,9 +54,16 @@ sealed class LayerTiles : IDisposable
 
     readonly Dictionary<ParallaxLayer, Layer> _layers = new();
     readonly List<ParallaxLayer> _gone = new();
-    readonly Stack<RenderTexture2D> _spare = new();
     readonly Stack<Tile> _freeTiles = new();
+    // Every tile lives in one atlas texture, so laying them all is one texture and one draw call.
+    RenderTexture2D _atlas;
+    bool _hasAtlas;
+    int _atlasRows;
+    readonly Stack<int> _freeSlots = new();
     int _frame;
+
+    const int AtlasColumns = 16;
+    const int MaxAtlasRows = 16;
 
     /// <summary>Tiles drawn since start (diagnostics: a steady view draws none).</summary>
     public static long TilesDrawn { get; private set; }
@@ -120,11 +123,11 @@ sealed class LayerTiles : IDisposable
     /// Decides for each layer seen this frame whether it is laid from tiles, and draws the tiles that come
     /// into view. <paramref name="drawTile"/> draws a layer's renderers through a view of one tile.
     /// </summary>
-    public void Prepare(WorldView view, float pictureWidth, float pictureHeight, Action<ParallaxLayer, Layer, WorldView> drawTile, Func<ParallaxLayer, Layer, WorldView, bool> reaches)
+    public void Prepare(WorldView view, int pictureWidth, int pictureHeight, Action<ParallaxLayer, Layer, WorldView> drawTile, Func<ParallaxLayer, Layer, WorldView, bool> reaches)
     {
-        float sx = pictureWidth / view.ScreenWidth, sy = pictureHeight / view.ScreenHeight;
+        float sx = (float)pictureWidth / view.ScreenWidth, sy = (float)pictureHeight / view.ScreenHeight;
         float scale = view.PixelsPerUnit * sx;
-        bool switched = false;
+        bool inAtlas = false;
         foreach (var (layer, st) in _layers)
         {
             if (st.SeenFrame != _frame)
@@ -144,40 +147,61 @@ sealed class LayerTiles : IDisposable
                 st.TileSignature = sig;
                 st.TileScale = scale;
             }
+            if (!EnsureAtlas(pictureWidth, pictureHeight)) continue;
             // Where the layer's own pixel grid (world x·scale, −y·scale) falls in the window, on whole pixels.
             var shift = layer.Shift(view.Centre);
             st.OffsetX = (int)MathF.Round(sx * (view.ScreenWidth * 0.5f + (shift.X - view.Centre.X) * view.PixelsPerUnit));
             st.OffsetY = (int)MathF.Round(sy * (view.ScreenHeight * 0.5f + (shift.Y - view.Centre.Y) * -view.PixelsPerUnit));
-            int i0 = FloorDiv(-st.OffsetX, TileSize), i1 = FloorDiv((int)pictureWidth - 1 - st.OffsetX, TileSize);
-            int j0 = FloorDiv(-st.OffsetY, TileSize), j1 = FloorDiv((int)pictureHeight - 1 - st.OffsetY, TileSize);
-            for (int j = j0; j <= j1; j++)
+            int i0 = FloorDiv(-st.OffsetX, TileSize), i1 = FloorDiv(pictureWidth - 1 - st.OffsetX, TileSize);
+            int j0 = FloorDiv(-st.OffsetY, TileSize), j1 = FloorDiv(pictureHeight - 1 - st.OffsetY, TileSize);
+            bool complete = true;
+            for (int j = j0; j <= j1 && complete; j++)
                 for (int i = i0; i <= i1; i++)
                 {
                     if (st.Tiles.TryGetValue((i, j), out var tile)) { tile.LastUsed = _frame; continue; }
+                    var tv = TileView(i, j, scale);
+                    bool reached = reaches(layer, st, tv);
+                    if (reached && _freeSlots.Count == 0) { complete = false; break; } // the atlas is full: draw the layer directly
                     tile = _freeTiles.Count > 0 ? _freeTiles.Pop() : new Tile();
                     tile.LastUsed = _frame;
-                    tile.HasTarget = false;
+                    tile.Slot = -1;
                     st.Tiles[(i, j)] = tile;
-                    var tv = TileView(i, j, scale);
-                    if (!reaches(layer, st, tv)) continue;
-                    tile.Target = _spare.Count > 0 ? _spare.Pop() : RL.LoadRenderTexture(TileSize, TileSize);
-                    tile.HasTarget = true;
-                    if (!switched) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); switched = true; }
+                    if (!reached) continue;
+                    tile.Slot = _freeSlots.Pop();
+                    if (!inAtlas)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.DisableScissorTest();
+                        RL.BeginTextureMode(_atlas);
+                        Rlgl.EnableScissorTest();
+                        // Alpha adds up as over-compositing does, so the tiles hold premultiplied colour.
+                        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+                        Rlgl.MatrixMode(MatrixMode.Projection);
+                        Rlgl.LoadIdentity();
+                        Rlgl.Ortho(0, TileSize, TileSize, 0, 0, 1);
+                        Rlgl.MatrixMode(MatrixMode.ModelView);
+                        Rlgl.LoadIdentity();
+                        inAtlas = true;
+                    }
                     TilesDrawn++;
-                    RL.BeginTextureMode(tile.Target);
+                    var (x, y) = SlotCorner(tile.Slot);
+                    Rlgl.Viewport(x, y, TileSize, TileSize);
+                    Rlgl.Scissor(x, y, TileSize, TileSize);
                     RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-                    // Alpha adds up as over-compositing does, so the tile holds premultiplied colour.
-                    Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-                    Rlgl.SetBlendMode(BlendMode.CustomSeparate);
                     drawTile(layer, st, tv);
-                    Rlgl.SetBlendMode(BlendMode.Alpha);
-                    RL.EndTextureMode();
+                    Rlgl.DrawRenderBatchActive(); // before the next tile's viewport
                 }
-            st.Ready = true;
+            st.Ready = complete;
             Release(st, all: false);
         }
-        if (Environment.GetEnvironmentVariable("TILEDBG") != null) { int rd=0; foreach (var v in _layers.Values) if (v.Ready) rd++; Console.WriteLine($"frame {_frame}: layers {_layers.Count} ready {rd} tiles {TilesDrawn} " + string.Join(",", _layers.Select(kv => kv.Key.GameObject.Name + ":" + (kv.Value.Last-kv.Value.First+1) + "/" + kv.Value.Count + (kv.Value.Ready?"R":"")))); }
-        if (switched) WindowFrame.Restore();
+        if (inAtlas)
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableScissorTest();
+            RL.EndTextureMode();
+            WindowFrame.Restore();
+        }
         foreach (var layer in _gone)
         {
             Release(_layers[layer], all: true);
@@ -186,6 +210,29 @@ sealed class LayerTiles : IDisposable
         _gone.Clear();
     }
 
+    /// <summary>The atlas, big enough for every layer's tiles over a picture of this size (made again when it grows).</summary>
+    bool EnsureAtlas(int pictureWidth, int pictureHeight)
+    {
+        int perLayer = (pictureWidth / TileSize + 2) * (pictureHeight / TileSize + 2);
+        int rows = Math.Clamp((perLayer * Math.Max(1, _layers.Count) + AtlasColumns - 1) / AtlasColumns, 1, MaxAtlasRows);
+        if (_hasAtlas && rows <= _atlasRows) return true;
+        if (_hasAtlas)
+        {
+            foreach (var st in _layers.Values) Release(st, all: true);
+            RL.UnloadRenderTexture(_atlas);
+            _hasAtlas = false;
+        }
+        _atlas = RL.LoadRenderTexture(AtlasColumns * TileSize, rows * TileSize);
+        if (!RL.IsRenderTextureValid(_atlas)) { Enabled = false; return false; }
+        _hasAtlas = true;
+        _atlasRows = rows;
+        _freeSlots.Clear();
+        for (int k = AtlasColumns * rows - 1; k >= 0; k--) _freeSlots.Push(k);
+        return true;
+    }
+
+    static (int X, int Y) SlotCorner(int slot) => (slot % AtlasColumns * TileSize, slot / AtlasColumns * TileSize);
+
     static int FloorDiv(int a, int b) => (int)MathF.Floor((float)a / b);
 
     /// <summary>The view that maps the layer's pixel grid cell (i, j) onto a tile.</summary>
@@ -193,24 +240,27 @@ sealed class LayerTiles : IDisposable
         new(new Vector2((i * TileSize + TileSize * 0.5f) / scale, -(j * TileSize + TileSize * 0.5f) / scale), scale, TileSize, TileSize);
 
     /// <summary>Lays a ready layer's tiles that are in view, in virtual screen pixels.</summary>
-    public void Lay(Layer st, float pictureWidth, float pictureHeight, float screenWidth, float screenHeight)
+    public void Lay(Layer st, int pictureWidth, int pictureHeight, float screenWidth, float screenHeight)
     {
         st.Laid = true;
         float sx = pictureWidth / screenWidth, sy = pictureHeight / screenHeight;
-        int i0 = FloorDiv(-st.OffsetX, TileSize), i1 = FloorDiv((int)pictureWidth - 1 - st.OffsetX, TileSize);
-        int j0 = FloorDiv(-st.OffsetY, TileSize), j1 = FloorDiv((int)pictureHeight - 1 - st.OffsetY, TileSize);
+        int i0 = FloorDiv(-st.OffsetX, TileSize), i1 = FloorDiv(pictureWidth - 1 - st.OffsetX, TileSize);
+        int j0 = FloorDiv(-st.OffsetY, TileSize), j1 = FloorDiv(pictureHeight - 1 - st.OffsetY, TileSize);
         bool any = false;
         var white = new Raylib_cs.Color(255, 255, 255, 255);
+        float aw = _atlas.Texture.Width, ah = _atlas.Texture.Height;
         for (int j = j0; j <= j1; j++)
             for (int i = i0; i <= i1; i++)
             {
-                if (!st.Tiles.TryGetValue((i, j), out var tile) || !tile.HasTarget) continue;
+                if (!st.Tiles.TryGetValue((i, j), out var tile) || tile.Slot < 0) continue;
                 if (!any) { Rlgl.SetBlendMode(BlendMode.AlphaPremultiply); any = true; }
                 float x0 = (i * TileSize + st.OffsetX) / sx, y0 = (j * TileSize + st.OffsetY) / sy;
                 float x1 = ((i + 1) * TileSize + st.OffsetX) / sx, y1 = ((j + 1) * TileSize + st.OffsetY) / sy;
-                // Render textures are stored bottom row first.
+                var (ax, ay) = SlotCorner(tile.Slot);
+                float u0 = ax / aw, u1 = (ax + TileSize) / aw, vBottom = ay / ah, vTop = (ay + TileSize) / ah;
+                // Render textures are stored bottom row first: a tile's top row is its slot's highest.
                 QuadBatch.Quad(new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0),
-                    new(0, 1), new(0, 0), new(1, 0), new(1, 1), white, Environment.GetEnvironmentVariable("ONETEX") != null ? 3u : tile.Target.Texture.Id);
+                    new(u0, vTop), new(u0, vBottom), new(u1, vBottom), new(u1, vTop), white, _atlas.Texture.Id);
             }
         if (any) Rlgl.SetBlendMode(BlendMode.Alpha);
     }
@@ -222,19 +272,15 @@ sealed class LayerTiles : IDisposable
         foreach (var key in st.Stale)
         {
             var tile = st.Tiles[key];
-            if (tile.HasTarget)
-            {
-                if (_spare.Count < SpareTargets) _spare.Push(tile.Target);
-                else RL.UnloadRenderTexture(tile.Target);
-                tile.HasTarget = false;
-            }
+            if (tile.Slot >= 0) _freeSlots.Push(tile.Slot);
+            tile.Slot = -1;
             st.Tiles.Remove(key);
             _freeTiles.Push(tile);
         }
         st.Stale.Clear();
     }
 
-    /// <summary>Forgets every layer (a new scene); the render textures stay for reuse up to the spare count.</summary>
+    /// <summary>Forgets every layer (a new scene); the atlas stays for the next.</summary>
     public void Clear()
     {
         foreach (var st in _layers.Values) Release(st, all: true);
@@ -244,6 +290,7 @@ sealed class LayerTiles : IDisposable
     public void Dispose()
     {
         Clear();
-        while (_spare.Count > 0) RL.UnloadRenderTexture(_spare.Pop());
+        if (_hasAtlas) RL.UnloadRenderTexture(_atlas);
+        _hasAtlas = false;
     }
 }
