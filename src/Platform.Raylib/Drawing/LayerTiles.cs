@@ -17,7 +17,7 @@ namespace Fivestone.Platform.Raylib.Drawing;
 /// A layer is drawn directly instead while it changes from frame to frame, while the zoom changes, when
 /// other renderers sort between its own, and outside a window frame (render textures, overview pictures).
 /// </summary>
-sealed class LayerTiles : IDisposable
+sealed unsafe class LayerTiles : IDisposable
 {
     /// <summary>Edge of a tile in window pixels.</summary>
     public const int TileSize = 256;
@@ -27,10 +27,16 @@ sealed class LayerTiles : IDisposable
 
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
+    /// <summary>Edge of a cell, the unit a tile is laid in: empty cells are not drawn, opaque ones without blending.</summary>
+    public const int CellSize = 32;
+    const int CellsPerTile = TileSize / CellSize;
+    const byte EmptyCell = 0, PartCell = 1, OpaqueCell = 2;
+
     internal sealed class Tile
     {
-        public int Slot = -1; // place in the atlas; -1: nothing of the layer reaches this tile
+        public int Slot = -1; // place in the atlas; -1: nothing of the layer shows in this tile
         public int LastUsed;
+        public readonly byte[] Cells = new byte[CellsPerTile * CellsPerTile]; // rows from the tile's top
     }
 
     /// <summary>One layer's kept picture and what was seen of it this frame.</summary>
@@ -56,7 +62,7 @@ sealed class LayerTiles : IDisposable
     readonly List<ParallaxLayer> _gone = new();
     readonly Stack<Tile> _freeTiles = new();
     // Every tile lives in one atlas texture, so laying them all is one texture and one draw call.
-    RenderTexture2D _atlas;
+    RenderTexture2D _atlas, _scratch;
     bool _hasAtlas;
     int _atlasRows;
     readonly Stack<int> _freeSlots = new();
@@ -167,47 +173,75 @@ sealed class LayerTiles : IDisposable
                     tile.Slot = -1;
                     st.Tiles[(i, j)] = tile;
                     if (!reached) continue;
-                    tile.Slot = _freeSlots.Pop();
                     if (!inAtlas)
                     {
                         Rlgl.DrawRenderBatchActive();
                         Rlgl.DisableScissorTest();
-                        RL.BeginTextureMode(_atlas);
-                        Rlgl.EnableScissorTest();
-                        // Alpha adds up as over-compositing does, so the tiles hold premultiplied colour.
-                        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-                        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-                        Rlgl.MatrixMode(MatrixMode.Projection);
-                        Rlgl.LoadIdentity();
-                        Rlgl.Ortho(0, TileSize, TileSize, 0, 0, 1);
-                        Rlgl.MatrixMode(MatrixMode.ModelView);
-                        Rlgl.LoadIdentity();
                         inAtlas = true;
                     }
-                    TilesDrawn++;
-                    var (x, y) = SlotCorner(tile.Slot);
-                    Rlgl.Viewport(x, y, TileSize, TileSize);
-                    Rlgl.Scissor(x, y, TileSize, TileSize);
-                    RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-                    drawTile(layer, st, tv);
-                    Rlgl.DrawRenderBatchActive(); // before the next tile's viewport
+                    if (DrawTile(layer, st, tv, tile, drawTile)) tile.Slot = _freeSlots.Pop();
+                    if (tile.Slot >= 0) Upload(tile);
                 }
             st.Ready = complete;
             Release(st, all: false);
         }
-        if (inAtlas)
-        {
-            Rlgl.SetBlendMode(BlendMode.Alpha);
-            Rlgl.DisableScissorTest();
-            RL.EndTextureMode();
-            WindowFrame.Restore();
-        }
+        if (inAtlas) WindowFrame.Restore();
         foreach (var layer in _gone)
         {
             Release(_layers[layer], all: true);
             _layers.Remove(layer);
         }
         _gone.Clear();
+    }
+
+    unsafe byte* _pixels; // the last tile drawn, read back: rows bottom first, as GL keeps them
+
+    /// <summary>
+    /// Draws one tile into the scratch texture and reads it back to sort its cells into empty, partly
+    /// covered and opaque; false when nothing of the layer shows in it.
+    /// </summary>
+    unsafe bool DrawTile(ParallaxLayer layer, Layer st, WorldView tv, Tile tile, Action<ParallaxLayer, Layer, WorldView> drawTile)
+    {
+        TilesDrawn++;
+        RL.BeginTextureMode(_scratch);
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // Alpha adds up as over-compositing does, so the tile holds premultiplied colour.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        drawTile(layer, st, tv);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        RL.EndTextureMode();
+        if (_pixels != null) RL.MemFree(_pixels);
+        _pixels = (byte*)Rlgl.ReadTexturePixels(_scratch.Texture.Id, TileSize, TileSize, PixelFormat.UncompressedR8G8B8A8);
+        if (_pixels == null) { Array.Fill(tile.Cells, PartCell); return true; }
+        bool any = false;
+        for (int cy = 0; cy < CellsPerTile; cy++)
+            for (int cx = 0; cx < CellsPerTile; cx++)
+            {
+                bool empty = true, opaque = true;
+                for (int y = 0; y < CellSize && (empty || opaque); y++)
+                {
+                    // The tile's top row is the texture's last.
+                    byte* row = _pixels + ((TileSize - 1 - (cy * CellSize + y)) * TileSize + cx * CellSize) * 4 + 3;
+                    for (int x = 0; x < CellSize; x++)
+                    {
+                        byte a = row[x * 4];
+                        if (a != 0) empty = false;
+                        if (a != 255) opaque = false;
+                    }
+                }
+                byte cls = empty ? EmptyCell : opaque ? OpaqueCell : PartCell;
+                tile.Cells[cy * CellsPerTile + cx] = cls;
+                if (!empty) any = true;
+            }
+        return any;
+    }
+
+    /// <summary>Copies the tile just read back into its slot of the atlas.</summary>
+    unsafe void Upload(Tile tile)
+    {
+        var (x, y) = SlotCorner(tile.Slot);
+        if (_pixels != null) RL.UpdateTextureRec(_atlas.Texture, new Rectangle(x, y, TileSize, TileSize), _pixels);
     }
 
     /// <summary>The atlas, big enough for every layer's tiles over a picture of this size (made again when it grows).</summary>
@@ -222,8 +256,9 @@ sealed class LayerTiles : IDisposable
             RL.UnloadRenderTexture(_atlas);
             _hasAtlas = false;
         }
+        if (!RL.IsRenderTextureValid(_scratch)) _scratch = RL.LoadRenderTexture(TileSize, TileSize);
         _atlas = RL.LoadRenderTexture(AtlasColumns * TileSize, rows * TileSize);
-        if (!RL.IsRenderTextureValid(_atlas)) { Enabled = false; return false; }
+        if (!RL.IsRenderTextureValid(_atlas) || !RL.IsRenderTextureValid(_scratch)) { Enabled = false; return false; }
         _hasAtlas = true;
         _atlasRows = rows;
         _freeSlots.Clear();
@@ -239,30 +274,61 @@ sealed class LayerTiles : IDisposable
     static WorldView TileView(int i, int j, float scale) =>
         new(new Vector2((i * TileSize + TileSize * 0.5f) / scale, -(j * TileSize + TileSize * 0.5f) / scale), scale, TileSize, TileSize);
 
-    /// <summary>Lays a ready layer's tiles that are in view, in virtual screen pixels.</summary>
+    /// <summary>
+    /// Lays a ready layer's tiles that are in view, in virtual screen pixels: the opaque cells first without
+    /// blending (cheaper to fill, and a layer's cells never overlap), then the partly covered ones blended.
+    /// </summary>
     public void Lay(Layer st, int pictureWidth, int pictureHeight, float screenWidth, float screenHeight)
     {
         st.Laid = true;
+        bool started = false;
+        LayCells(st, pictureWidth, pictureHeight, screenWidth, screenHeight, OpaqueCell, ref started);
+        if (started) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+        started = false;
+        LayCells(st, pictureWidth, pictureHeight, screenWidth, screenHeight, PartCell, ref started);
+        if (started) Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    void LayCells(Layer st, int pictureWidth, int pictureHeight, float screenWidth, float screenHeight, byte cls, ref bool started)
+    {
         float sx = pictureWidth / screenWidth, sy = pictureHeight / screenHeight;
         int i0 = FloorDiv(-st.OffsetX, TileSize), i1 = FloorDiv(pictureWidth - 1 - st.OffsetX, TileSize);
         int j0 = FloorDiv(-st.OffsetY, TileSize), j1 = FloorDiv(pictureHeight - 1 - st.OffsetY, TileSize);
-        bool any = false;
         var white = new Raylib_cs.Color(255, 255, 255, 255);
         float aw = _atlas.Texture.Width, ah = _atlas.Texture.Height;
         for (int j = j0; j <= j1; j++)
             for (int i = i0; i <= i1; i++)
             {
                 if (!st.Tiles.TryGetValue((i, j), out var tile) || tile.Slot < 0) continue;
-                if (!any) { Rlgl.SetBlendMode(BlendMode.AlphaPremultiply); any = true; }
-                float x0 = (i * TileSize + st.OffsetX) / sx, y0 = (j * TileSize + st.OffsetY) / sy;
-                float x1 = ((i + 1) * TileSize + st.OffsetX) / sx, y1 = ((j + 1) * TileSize + st.OffsetY) / sy;
                 var (ax, ay) = SlotCorner(tile.Slot);
-                float u0 = ax / aw, u1 = (ax + TileSize) / aw, vBottom = ay / ah, vTop = (ay + TileSize) / ah;
-                // Render textures are stored bottom row first: a tile's top row is its slot's highest.
-                QuadBatch.Quad(new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0),
-                    new(u0, vTop), new(u0, vBottom), new(u1, vBottom), new(u1, vTop), white, _atlas.Texture.Id);
+                int tx = i * TileSize + st.OffsetX, ty = j * TileSize + st.OffsetY;
+                for (int cy = 0; cy < CellsPerTile; cy++)
+                {
+                    int py = ty + cy * CellSize;
+                    if (py >= pictureHeight || py + CellSize <= 0) continue;
+                    for (int cx = 0; cx < CellsPerTile; cx++)
+                    {
+                        if (tile.Cells[cy * CellsPerTile + cx] != cls) continue;
+                        int run = cx;
+                        while (run + 1 < CellsPerTile && tile.Cells[cy * CellsPerTile + run + 1] == cls) run++;
+                        int px0 = tx + cx * CellSize, px1 = tx + (run + 1) * CellSize;
+                        cx = run;
+                        if (px0 >= pictureWidth || px1 <= 0) continue;
+                        if (!started)
+                        {
+                            if (cls == OpaqueCell) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+                            else Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+                            started = true;
+                        }
+                        float x0 = px0 / sx, x1 = px1 / sx, y0 = py / sy, y1 = (py + CellSize) / sy;
+                        float u0 = (ax + (px0 - tx)) / aw, u1 = (ax + (px1 - tx)) / aw;
+                        // Render textures are stored bottom row first: a tile's top row is its slot's highest.
+                        float vTop = (ay + TileSize - cy * CellSize) / ah, vBottom = (ay + TileSize - (cy + 1) * CellSize) / ah;
+                        QuadBatch.Quad(new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0),
+                            new(u0, vTop), new(u0, vBottom), new(u1, vBottom), new(u1, vTop), white, _atlas.Texture.Id);
+                    }
+                }
             }
-        if (any) Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     void Release(Layer st, bool all)
@@ -291,6 +357,8 @@ sealed class LayerTiles : IDisposable
     {
         Clear();
         if (_hasAtlas) RL.UnloadRenderTexture(_atlas);
+        if (RL.IsRenderTextureValid(_scratch)) RL.UnloadRenderTexture(_scratch);
         _hasAtlas = false;
+        unsafe { if (_pixels != null) RL.MemFree(_pixels); _pixels = null; }
     }
 }
