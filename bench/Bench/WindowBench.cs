@@ -82,19 +82,15 @@ public static class WindowBench
                 return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
 
-            var sixTex = RL.LoadRenderTexture(4096, 2048);
-            double Textured(bool blend, int layers, bool tex)
+            // The same without blending: what an opaque layer costs at best.
+            double OneOpaqueLayer()
             {
                 long t0 = Stopwatch.GetTimestamp();
                 RL.BeginDrawing();
                 RL.ClearBackground(Raylib_cs.Color.Black);
                 QuadBatch.Use(renderer.Atlas.Texture.Id, renderer.Atlas.WhiteUv);
-                if (!blend) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
-                for (int k = 0; k < layers; k++)
-                {
-                    if (tex) QuadBatch.Quad(new(0, 0), new(0, fh), new(fw, fh), new(fw, 0), new(0, 0.3f), new(0, 0), new(0.3f, 0), new(0.3f, 0.3f), new Raylib_cs.Color(255, 255, 255, 255), sixTex.Texture.Id);
-                    else QuadBatch.Rect(0, 0, fw, fh, new Raylib_cs.Color(100, 100, 200, 255));
-                }
+                Rlgl.DisableColorBlend();
+                QuadBatch.Rect(0, 0, fw, fh, new Raylib_cs.Color(100, 100, 200, 255));
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableColorBlend();
                 RL.EndDrawing();
@@ -145,31 +141,26 @@ public static class WindowBench
                 into[0] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
 
-            var alt = new Alternation(["window frame", "draw call (CPU)", "draw call: GL batch flush", "draw call: the rest"],
+            var alt = new Alternation(["window frame", "draw call (CPU)", "draw call: final GL batch flush", "draw call: the rest"],
                 ("empty window", into => into[0] = Empty()),
                 ("one full-screen quad", into => into[0] = OneLayer()),
-                ("6 flat quads blend", into => into[0] = Textured(true, 6, false)),
-                ("6 flat quads no blend", into => into[0] = Textured(false, 6, false)),
-                ("6 textured quads blend", into => into[0] = Textured(true, 6, true)),
-                ("6 textured quads no blend", into => into[0] = Textured(false, 6, true)),
+                ("one full-screen quad, no blending", into => into[0] = OneOpaqueLayer()),
                 (name + " as played", Direct),
                 (name + " layers drawn shape by shape", DirectLayers),
                 (name + " via texture+blit", Blit)) { CountProcessorTime = true }.Run(Rounds, FramesPerRound);
             Console.WriteLine($"  {name} ({engine.Components.Count} components):");
             alt.Print(Console.Out, 36);
-            var (r, lo, hi) = alt.Ratio(6, 8);
+            var (r, lo, hi) = alt.Ratio(3, 5);
             Console.WriteLine($"  as played / via texture+blit, window frame: {r:F2}x (rounds {lo:F2}-{hi:F2}x)");
-            var (rk, klo, khi) = alt.Ratio(6, 7);
+            var (rk, klo, khi) = alt.Ratio(3, 4);
             Console.WriteLine($"  as played / layers drawn shape by shape, window frame: {rk:F2}x (rounds {klo:F2}-{khi:F2}x)");
-            renderer.KeepLayerPictures = Environment.GetEnvironmentVariable("NOTILES") == null;
             WindowFrame.Begin(fw, fh);
-            Array.Clear(QuadBatch.BySrc); Array.Clear(QuadBatch.AreaBySrc); long quads0 = QuadBatch.QuadsSent; long tiles0 = SceneRenderer.LayerTilesDrawn;
+            long quads0 = QuadBatch.QuadsSent, tiles0 = SceneRenderer.LayerTilesDrawn;
             long bytes = BenchRunner.BytesPerCall(renderer.Draw, 60); // 61 calls: one warm-up
-            long quads = QuadBatch.QuadsSent - quads0; Console.WriteLine($"tiles drawn in 61 calls: {SceneRenderer.LayerTilesDrawn - tiles0}");
+            long quads = QuadBatch.QuadsSent - quads0, tiles = SceneRenderer.LayerTilesDrawn - tiles0;
             WindowFrame.End(fw, fh);
             Console.WriteLine($"  quads handed to the batch per draw call: about {quads / 61} (text glyphs not counted; see -- glflush for what each costs the driver)");
-            string[] nm = ["ui","sky","particles","fade"];
-            for (int q = 0; q < 40; q++) if (QuadBatch.BySrc[q] > 0) Console.WriteLine($"    src {(q < 4 ? nm[q] : (q/10==1?"layer":q/10==2?"terrain":"world") + "/" + new[]{"fill","surface","outline","shade","line","sprite"}[q%10])}: {QuadBatch.BySrc[q]/61} quads, {QuadBatch.AreaBySrc[q]/61/(1280*720.0):F2} screens");
+            Console.WriteLine($"  layer tiles drawn anew in those 61 calls (the view holds still): {tiles}");
             Console.WriteLine($"  managed bytes allocated per draw call: {bytes}");
         }
         RL.UnloadRenderTexture(target);

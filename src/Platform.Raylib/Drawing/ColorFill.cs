@@ -24,7 +24,6 @@ static class ColorFill
 
     public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color ca, Color cb, Color cc, Color cd)
     {
-        QuadBatch.BySrc[QuadBatch.Src]++; QuadBatch.Area(a,b,c,d);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(_texture);
         Rlgl.Begin(Quads);

@@ -37,6 +37,7 @@ sealed unsafe class LayerTiles : IDisposable
         public int Slot = -1; // place in the atlas; -1: nothing of the layer shows in this tile
         public int LastUsed;
         public readonly byte[] Cells = new byte[CellsPerTile * CellsPerTile]; // rows from the tile's top
+        public readonly int[] HiddenIn = new int[CellsPerTile * CellsPerTile]; // the frame in which a nearer layer hides the cell
     }
 
     /// <summary>One layer's kept picture and what was seen of it this frame.</summary>
@@ -134,6 +135,7 @@ sealed unsafe class LayerTiles : IDisposable
         float sx = (float)pictureWidth / view.ScreenWidth, sy = (float)pictureHeight / view.ScreenHeight;
         float scale = view.PixelsPerUnit * sx;
         bool inAtlas = false;
+        _ready.Clear();
         foreach (var (layer, st) in _layers)
         {
             if (st.SeenFrame != _frame)
@@ -183,8 +185,10 @@ sealed unsafe class LayerTiles : IDisposable
                     if (tile.Slot >= 0) Upload(tile);
                 }
             st.Ready = complete;
+            if (complete) _ready.Add(st);
             Release(st, all: false);
         }
+        Occlude(pictureWidth, pictureHeight);
         if (inAtlas) WindowFrame.Restore();
         foreach (var layer in _gone)
         {
@@ -193,6 +197,98 @@ sealed unsafe class LayerTiles : IDisposable
         }
         _gone.Clear();
     }
+
+    readonly List<Layer> _ready = new();
+    static readonly Comparison<Layer> LaterFirst = static (a, b) => b.First.CompareTo(a.First);
+    ulong[] _mask = [];
+    int _maskWords;
+
+    /// <summary>
+    /// The first picture row from which every row down to the bottom is covered by opaque layer cells (the
+    /// picture's height when none is): what lies behind there need not be drawn.
+    /// </summary>
+    public int CoveredFrom { get; private set; } = int.MaxValue;
+
+    /// <summary>
+    /// Marks the cells that an opaque cell of a layer drawn later covers completely: they are not laid, since
+    /// whatever is drawn there in between is painted over anyway. Works on a bit per picture pixel, nearest
+    /// layer first.
+    /// </summary>
+    void Occlude(int pictureWidth, int pictureHeight)
+    {
+        CoveredFrom = int.MaxValue;
+        if (_ready.Count == 0) return;
+        _maskWords = (pictureWidth + 63) >> 6;
+        if (_mask.Length < _maskWords * pictureHeight) _mask = new ulong[_maskWords * pictureHeight];
+        else Array.Clear(_mask, 0, _maskWords * pictureHeight);
+        _ready.Sort(LaterFirst);
+        foreach (var st in _ready)
+        {
+            int i0 = FloorDiv(-st.OffsetX, TileSize), i1 = FloorDiv(pictureWidth - 1 - st.OffsetX, TileSize);
+            int j0 = FloorDiv(-st.OffsetY, TileSize), j1 = FloorDiv(pictureHeight - 1 - st.OffsetY, TileSize);
+            // First which of this layer's cells the nearer layers hide, then add its own opaque cells.
+            for (int pass = 0; pass < 2; pass++)
+                for (int j = j0; j <= j1; j++)
+                    for (int i = i0; i <= i1; i++)
+                    {
+                        if (!st.Tiles.TryGetValue((i, j), out var tile) || tile.Slot < 0) continue;
+                        int tx = i * TileSize + st.OffsetX, ty = j * TileSize + st.OffsetY;
+                        for (int cy = 0; cy < CellsPerTile; cy++)
+                        {
+                            int y0 = Math.Max(0, ty + cy * CellSize), y1 = Math.Min(pictureHeight, ty + (cy + 1) * CellSize);
+                            if (y1 <= y0) continue;
+                            for (int cx = 0; cx < CellsPerTile; cx++)
+                            {
+                                int k = cy * CellsPerTile + cx;
+                                byte cls = tile.Cells[k];
+                                if (cls == EmptyCell) continue;
+                                int x0 = Math.Max(0, tx + cx * CellSize), x1 = Math.Min(pictureWidth, tx + (cx + 1) * CellSize);
+                                if (x1 <= x0) continue;
+                                if (pass == 0) { if (Covered(x0, x1, y0, y1)) tile.HiddenIn[k] = _frame; }
+                                else if (cls == OpaqueCell && tile.HiddenIn[k] != _frame) Cover(x0, x1, y0, y1);
+                            }
+                        }
+                    }
+        }
+        int from = pictureHeight;
+        while (from > 0 && RowCovered(from - 1, pictureWidth)) from--;
+        CoveredFrom = from;
+    }
+
+    static ulong Span(int word, int x0, int x1)
+    {
+        int lo = Math.Max(x0 - (word << 6), 0), hi = Math.Min(x1 - (word << 6), 64);
+        if (hi <= lo) return 0;
+        ulong m = hi == 64 ? ulong.MaxValue : (1UL << hi) - 1;
+        return m & ~((1UL << lo) - 1);
+    }
+
+    bool Covered(int x0, int x1, int y0, int y1)
+    {
+        int w0 = x0 >> 6, w1 = (x1 - 1) >> 6;
+        for (int y = y0; y < y1; y++)
+        {
+            int row = y * _maskWords;
+            for (int w = w0; w <= w1; w++)
+            {
+                ulong m = Span(w, x0, x1);
+                if ((_mask[row + w] & m) != m) return false;
+            }
+        }
+        return true;
+    }
+
+    void Cover(int x0, int x1, int y0, int y1)
+    {
+        int w0 = x0 >> 6, w1 = (x1 - 1) >> 6;
+        for (int y = y0; y < y1; y++)
+        {
+            int row = y * _maskWords;
+            for (int w = w0; w <= w1; w++) _mask[row + w] |= Span(w, x0, x1);
+        }
+    }
+
+    bool RowCovered(int y, int pictureWidth) => Covered(0, pictureWidth, y, y + 1);
 
     unsafe byte* _pixels; // the last tile drawn, read back: rows bottom first, as GL keeps them
 
@@ -308,9 +404,9 @@ sealed unsafe class LayerTiles : IDisposable
                     if (py >= pictureHeight || py + CellSize <= 0) continue;
                     for (int cx = 0; cx < CellsPerTile; cx++)
                     {
-                        if (tile.Cells[cy * CellsPerTile + cx] != cls) continue;
+                        if (!Shows(tile, cy * CellsPerTile + cx, cls)) continue;
                         int run = cx;
-                        while (run + 1 < CellsPerTile && tile.Cells[cy * CellsPerTile + run + 1] == cls) run++;
+                        while (run + 1 < CellsPerTile && Shows(tile, cy * CellsPerTile + run + 1, cls)) run++;
                         int px0 = tx + cx * CellSize, px1 = tx + (run + 1) * CellSize;
                         cx = run;
                         if (px0 >= pictureWidth || px1 <= 0) continue;
@@ -330,6 +426,8 @@ sealed unsafe class LayerTiles : IDisposable
                 }
             }
     }
+
+    bool Shows(Tile tile, int k, byte cls) => tile.Cells[k] == cls && tile.HiddenIn[k] != _frame;
 
     void Release(Layer st, bool all)
     {

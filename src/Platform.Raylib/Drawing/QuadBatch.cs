@@ -40,7 +40,7 @@ public static class QuadBatch
             FlatQuad(a, b, c, d, col);
             return;
         }
-        QuadsSent++; BySrc[Src]++; Area(a,b,c,d);
+        QuadsSent++;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture == 0 ? _texture : texture);
         Rlgl.Begin(Quads);
@@ -61,11 +61,9 @@ public static class QuadBatch
     /// <summary>Quads handed to raylib's batch since start (diagnostics: the driver's work grows with it).</summary>
     public static long QuadsSent { get; private set; }
 
-    public static int Src; public static readonly long[] BySrc = new long[64]; public static readonly double[] AreaBySrc = new double[64];
-    public static void Area(Vector2 a, Vector2 b, Vector2 c, Vector2 d) { AreaBySrc[Src] += MathF.Abs((a.X*b.Y-b.X*a.Y)+(b.X*c.Y-c.X*b.Y)+(c.X*d.Y-d.X*c.Y)+(d.X*a.Y-a.X*d.Y))*0.5; }
     static void FlatQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color col)
     {
-        QuadsSent++; BySrc[Src]++; Area(a,b,c,d);
+        QuadsSent++;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(FlatTexture);
         Rlgl.Begin(Quads);

@@ -113,10 +113,10 @@ public sealed partial class SceneRenderer : IDisposable
         bool tiles = WindowFrame.InFrame;
         if (tiles) PrepareTiles(view);
         Raylib_cs.Raylib.ClearBackground(ToR(Background));
-        QuadBatch.Src=1; DrawSky(view);
+        DrawSky(view, tiles ? _tiles.CoveredFrom * view.ScreenHeight / WindowFrame.PictureHeight : float.MaxValue);
         DrawWorld(view, collected: true, tiles);
-        QuadBatch.Src=2; ParticlePainter.Draw(_engine.Effects.Particles.Items, view);
-        QuadBatch.Src=0; var widgets = _engine.UI.CollectWidgets();
+        ParticlePainter.Draw(_engine.Effects.Particles.Items, view);
+        var widgets = _engine.UI.CollectWidgets();
         for (int i = 0; i < widgets.Count; i++)
         {
             var w = widgets[i];
@@ -132,7 +132,7 @@ public sealed partial class SceneRenderer : IDisposable
             var w = widgets[i];
             if (UiLayout.CanvasOf(w) is not { Mode: CanvasMode.World }) _widgets.Draw(w, Vector2.Zero, 1f);
         }
-        QuadBatch.Src=3; DrawFade(view, dt); QuadBatch.Src=0;
+        DrawFade(view, dt);
         long flush = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         LastFlush = System.Diagnostics.Stopwatch.GetElapsedTime(flush);
@@ -175,7 +175,8 @@ public sealed partial class SceneRenderer : IDisposable
 
     // ---- world -------------------------------------------------------------------------------
 
-    void DrawSky(WorldView view)
+    /// <summary>Draws the sky down to <paramref name="hiddenFrom"/> (screen rows below it are covered by opaque layers).</summary>
+    void DrawSky(WorldView view, float hiddenFrom = float.MaxValue)
     {
         if (_skyStructure != _engine.StructureVersion || _skyEngineScene != _engine.Components)
         {
@@ -196,8 +197,17 @@ public sealed partial class SceneRenderer : IDisposable
             if (_skies[i] is { Enabled: true, IsRemoved: false } g && g.GameObject.ActiveInHierarchy) sky = g;
         if (sky is null) return;
         float h = view.ScreenHeight, hz = Math.Clamp(sky.HorizonHeight, 0f, 1f) * h, end = Math.Clamp(sky.Coverage, 0f, 1f) * h;
-        ColorFill.VerticalRect(0, 0, view.ScreenWidth, MathF.Min(hz, end), ToR(sky.Top), ColorFill.At(MathF.Min(hz, end), 0, hz, ToR(sky.Top), ToR(sky.Horizon)));
-        if (end > hz) ColorFill.VerticalRect(0, hz, view.ScreenWidth, end - hz, ToR(sky.Horizon), ColorFill.At(end, hz, h, ToR(sky.Horizon), ToR(sky.Bottom)));
+        if (hiddenFrom >= h)
+        {
+            ColorFill.VerticalRect(0, 0, view.ScreenWidth, MathF.Min(hz, end), ToR(sky.Top), ColorFill.At(MathF.Min(hz, end), 0, hz, ToR(sky.Top), ToR(sky.Horizon)));
+            if (end > hz) ColorFill.VerticalRect(0, hz, view.ScreenWidth, end - hz, ToR(sky.Horizon), ColorFill.At(end, hz, h, ToR(sky.Horizon), ToR(sky.Bottom)));
+            return;
+        }
+        // Cut off where it is hidden; the colour at the cut is the gradient's own there.
+        float upper = MathF.Min(MathF.Min(hz, end), hiddenFrom);
+        if (upper > 0) ColorFill.VerticalRect(0, 0, view.ScreenWidth, upper, ToR(sky.Top), ColorFill.At(upper, 0, hz, ToR(sky.Top), ToR(sky.Horizon)));
+        float lower = MathF.Min(end, hiddenFrom);
+        if (lower > hz) ColorFill.VerticalRect(0, hz, view.ScreenWidth, lower - hz, ToR(sky.Horizon), ColorFill.At(lower, hz, h, ToR(sky.Horizon), ToR(sky.Bottom)));
     }
 
     int _layers;
@@ -250,9 +260,7 @@ public sealed partial class SceneRenderer : IDisposable
                 continue;
             }
             var (layer, reach) = LayerEntry(c);
-            _base = c.Transform.Parent?.GameObject.Name == "Terrain" ? 20 : 30;
             if (layer is null) { DrawOne(c, view, Vector2.Zero); continue; }
-            _base = 10;
             var shift = layer.Shift(view.Centre);
             var o = c.Transform.Position;
             float x = o.X + shift.X;
@@ -261,10 +269,8 @@ public sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    int _base;
     void DrawOne(Component c, WorldView view, Vector2 shift)
     {
-        QuadBatch.Src = _base + (c is ShapeRenderer ? 0 : 5);
         switch (c)
         {
             case ShapeRenderer s: DrawShape(s, view, shift); break;
@@ -323,7 +329,7 @@ public sealed partial class SceneRenderer : IDisposable
         float axisScale = MathF.Sqrt(MathF.Abs(ax.X * ay.Y - ax.Y * ay.X));
         if (s.Shape == ShapeKind.Line)
         {
-            QuadBatch.Src = _base + 4; ShapeGeometry.LinePoints(s, _local);
+            ShapeGeometry.LinePoints(s, _local);
             ToScreen(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_local), o, ax, ay, view);
             float thick = MathF.Max(1f, MathF.Abs(s.Size.Y) * axisScale * view.PixelsPerUnit);
             for (int i = 0; i + 1 < _screen.Count; i++) QuadBatch.Segment(_screen[i], _screen[i + 1], thick, col);
@@ -340,7 +346,7 @@ public sealed partial class SceneRenderer : IDisposable
             if (gradient) for (int i = 0; i < pts.Length; i++) { y0 = MathF.Min(y0, pts[i].Y); y1 = MathF.Max(y1, pts[i].Y); }
             var bottom = ToR(s.GradientColor);
             if (s.Surface != SurfaceKind.None && s.Shape == ShapeKind.Rect)
-            {QuadBatch.Src = _base + 1;
+            {
                 float l = float.MaxValue, r = float.MinValue, t = float.MaxValue, b = float.MinValue;
                 for (int i = 0; i < pts.Length; i++) { l = MathF.Min(l, pts[i].X); r = MathF.Max(r, pts[i].X); t = MathF.Min(t, pts[i].Y); b = MathF.Max(b, pts[i].Y); }
                 var topLeft = view.ToWorld(new Vector2(l, t));
@@ -361,7 +367,7 @@ public sealed partial class SceneRenderer : IDisposable
                         if (gradient) ColorFill.ConvexGradient(tri, y0, y1, col, bottom);
                         else QuadBatch.Triangle(tri[0], tri[1], tri[2], col);
                         if (s.Shade > 0)
-                        {QuadBatch.Src = _base + 3;
+                        {
                             int n = ColorFill.ClipHalf(tri, centre, ShadowSide, k, half);
                             if (n >= 3) QuadBatch.ConvexFill(half[..n], dark);
                         }
@@ -372,7 +378,7 @@ public sealed partial class SceneRenderer : IDisposable
                 if (gradient) ColorFill.ConvexGradient(pts, y0, y1, col, bottom);
                 else QuadBatch.ConvexFill(pts, col);
                 if (s.Shade > 0 && pts.Length <= 128)
-                {QuadBatch.Src = _base + 3;
+                {
                     Span<Vector2> half = stackalloc Vector2[pts.Length + 1];
                     var centre = Centroid(pts);
                     int n = ColorFill.ClipHalf(pts, centre, ShadowSide, ShadeOffset(pts, centre), half);
@@ -380,7 +386,6 @@ public sealed partial class SceneRenderer : IDisposable
                 }
             }
         }
-        QuadBatch.Src = _base + 2;
         if (s.OutlineColor.A > 0 && s.OutlineWidth > 0)
             QuadBatch.Outline(pts, MathF.Max(1f, s.OutlineWidth * axisScale * view.PixelsPerUnit), opacity < 1 ? ToR(s.OutlineColor with { A = (byte)(s.OutlineColor.A * opacity) }) : ToR(s.OutlineColor));
     }
