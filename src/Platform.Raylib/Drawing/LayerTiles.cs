@@ -199,6 +199,9 @@ sealed unsafe class LayerTiles : IDisposable
     }
 
     readonly List<Layer> _ready = new();
+
+    /// <summary>Layers laid from tiles this frame.</summary>
+    public int ReadyCount => _ready.Count;
     static readonly Comparison<Layer> LaterFirst = static (a, b) => b.First.CompareTo(a.First);
     ulong[] _mask = [];
     int _maskWords;

@@ -17,8 +17,12 @@ public sealed partial class SceneRenderer
     /// <summary>Layer tiles drawn since start (diagnostics: a view that holds still draws none).</summary>
     public static long LayerTilesDrawn => LayerTiles.TilesDrawn;
 
+    /// <summary>How many parallax layers the last frame laid from kept tiles (diagnostics).</summary>
+    public int LayersKept => _tiles.ReadyCount;
+
     void PrepareTiles(WorldView view)
     {
+        FindSkiesAndLayers();
         _tiles.NextFrame();
         _worldTiles.Clear();
         var fx = _engine.Effects;

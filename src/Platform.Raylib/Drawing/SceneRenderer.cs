@@ -175,8 +175,8 @@ public sealed partial class SceneRenderer : IDisposable
 
     // ---- world -------------------------------------------------------------------------------
 
-    /// <summary>Draws the sky down to <paramref name="hiddenFrom"/> (screen rows below it are covered by opaque layers).</summary>
-    void DrawSky(WorldView view, float hiddenFrom = float.MaxValue)
+    /// <summary>Looks for skies and parallax layers again only when components joined or left.</summary>
+    void FindSkiesAndLayers()
     {
         if (_skyStructure != _engine.StructureVersion || _skyEngineScene != _engine.Components)
         {
@@ -192,6 +192,12 @@ public sealed partial class SceneRenderer : IDisposable
                 else if (comps[i] is SkyGradient g) _skies.Add(g);
             }
         }
+    }
+
+    /// <summary>Draws the sky down to <paramref name="hiddenFrom"/> (screen rows below it are covered by opaque layers).</summary>
+    void DrawSky(WorldView view, float hiddenFrom = float.MaxValue)
+    {
+        FindSkiesAndLayers();
         SkyGradient? sky = null;
         for (int i = 0; i < _skies.Count && sky is null; i++)
             if (_skies[i] is { Enabled: true, IsRemoved: false } g && g.GameObject.ActiveInHierarchy) sky = g;
