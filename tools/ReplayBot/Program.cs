@@ -196,6 +196,9 @@ public sealed class Bot(int level, Hints hints, int seed)
                 float hx = p.X, hy = p.Y;
                 if (Trace && _frame % TraceEvery == 0) Console.Error.WriteLine($"{_frame} x={hx:F2} y={hy:F2} hp={health.healthPoint:F2} h={_h} v={_v} jump={move.jumpping} fight={move.isfightOn} view={e.Components.OfType<FollowTarget>().FirstOrDefault()?.offset.Y:F2}");
                 if (jumpRelease == _frame) Axis("Vertical", 0);
+                if (Trace && _frame % TraceEvery == 0)
+                    foreach (var st in e.Components.OfType<BlackStoneAct>())
+                        if (MathF.Abs(st.Transform.Position.X - hx) < 12) Console.Error.WriteLine($"   stone {st.GameObject.Path} struck={st.once}");
 
                 // Nearest live enemy ahead (or just behind) and roughly level with the hero.
                 EnemyHealthScript? target = null; float best = float.MaxValue; EnemyMoveScript? tmove = null;

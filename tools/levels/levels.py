@@ -586,8 +586,6 @@ def old_levels():
     to the land's mini-boss, move the final gate away from level 3, and add a hidden place, hearts and the
     gem launcher. Safe to run again."""
     for fname, name, mini, title, hidden, launch in [
-        ('level1.json', 'Level1', 'miniboss_vale', 'Brannoc, Captain of the Palisade', (60, 66, 8.5),
-         [('boss', 'gems', 266, 0), ('guard', 'gems', 147.5, 0), ('melee2', 'gems', 205, 0)]),
         ('level2.json', 'Level3', 'miniboss_crags', 'Grusk, the Forge Brute', (100, 104, 9.5),
          [('boss', 'gems', 230, 0), ('guard', 'gems', 157, 0), ('holy2', 'gems', 166.6, 0)]),
     ]:
@@ -630,3 +628,4 @@ def old_levels():
 
 if __name__ == '__main__':
     old_levels()
+    import vale1; vale1.main()   # level 1 is written by its own module
