@@ -577,9 +577,10 @@ def citadel2():
         L.ground(x0, END, top); L.jump(x0 - 5)
         L.coins_line(x0 + 5, x0 + 8, y=top + 1, step=1.5)
         L.zone(x0, x0 + W, top + 3)
-    # throwers hold the third and the sixth ledge: each throws across its ledge at the hero jumping up
-    L.enemy('thrower', E0 + W * 2 + 7, E0 + W * 2 + 2, E0 + W * 2 + 9, name='TowerThrower1')
-    L.enemy('thrower', E0 + W * 5 + 7, E0 + W * 5 + 2, E0 + W * 5 + 9, name='TowerThrower2')
+    # throwers hold the third and the sixth ledge as sentries (they stand their ground): each throws across
+    # its ledge at the hero jumping up
+    L.enemy('thrower', E0 + W * 2 + 7, E0 + W * 2 + 2, E0 + W * 2 + 9, speed=0.0001, name='TowerThrower1')
+    L.enemy('thrower', E0 + W * 5 + 7, E0 + W * 5 + 2, E0 + W * 5 + 9, speed=0.0001, name='TowerThrower2')
     for k in (3, 6):
         L.item('heart', E0 + W * k + 8, 6 + RISE * (k + 1) + 1, 'after a tower thrower')
     summit = 6 + RISE * 8
