@@ -19,14 +19,15 @@ namespace Fivestone.Platform.Physics;
 /// nothing, contacts made during the step, and everything after the step's first impact (sweeps then start
 /// where Aether moved them, which cannot be read from outside) are left to Aether too.
 /// <para>
-/// Continuous collision is also left out for a slow pair: a body and its static or kinematic partner whose
-/// velocities carry them less than <see cref="SlowTravel"/> in a step. Such a pair cannot end a step deeper
-/// in each other than where an impact solve would stop it, so there is nothing to catch; what the impact
-/// solve did for them was push out a body that began the step already inside (the hero is walked by moving
-/// his transform, so at a wall he is placed inside it; a crusher is placed down onto an enemy), and each such
-/// event allocated in Aether. The ordinary solve pushes those out instead (within a step or two, to the
-/// solver's slop rather than the impact solve's target: about 0.02 deeper at rest). Fast bodies — falls,
-/// thrown and rolling things — and bodies pressed by another dynamic body keep continuous collision as before.
+/// Continuous collision is also left out for a slow kinematic pair: a dynamic body and a kinematic one whose
+/// velocities carry them less than <see cref="SlowTravel"/> in a step. Such a pair cannot end a step deeper in
+/// each other than where an impact solve would stop it, so there is nothing to catch; what the impact solve
+/// did for it was push out a body that began the step inside the kinematic one (a crusher placed down onto an
+/// enemy by its animation, every few steps), and each such event allocated in Aether. The ordinary solve
+/// pushes those out instead. Static partners stay with Aether: the hero is walked by moving his transform, so
+/// at a wall he is placed inside it, and the impact solve's push-out (from where he was placed, along the
+/// nearest face) is what keeps him from wedging under a ledge's corner; the ordinary solve does not match it.
+/// Bodies pressed by another dynamic body also stay with Aether.
 /// </para>
 /// </summary>
 internal sealed class ContinuousFilter
@@ -102,7 +103,7 @@ internal sealed class ContinuousFilter
             float toi = output.State == TOIOutputState.Touching ? MathF.Min(output.T, 1f) : 1f;
             // A slow pair's impact would be one at the step's start (it began inside): the ordinary solve
             // pushes it out instead.
-            if (toi > NoImpact || travel + Travel(other, _dt) < SlowTravel) c.Enabled = false;
+            if (toi > NoImpact || (other.BodyType == ABodyType.Kinematic && travel + Travel(other, _dt) < SlowTravel)) c.Enabled = false;
         }
     }
 

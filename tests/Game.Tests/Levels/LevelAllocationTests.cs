@@ -13,6 +13,7 @@ public sealed class LevelAllocationTests
 
     [Theory]
     [InlineData(TrainingYard, 300)]
+    [InlineData(14, 900)] // level 2
     [InlineData(17, 900)] // level 5: its first frames spawn and settle
     [InlineData(18, 900)] // level 6
     public void A_level_allocates_nothing_while_the_hero_stands(int buildIndex, int warmUp)
@@ -26,10 +27,12 @@ public sealed class LevelAllocationTests
         Assert.Equal(0, bytes);
     }
 
-    [Fact]
-    public void The_training_yard_allocates_nothing_while_the_hero_walks_to_and_fro()
+    [Theory]
+    [InlineData(TrainingYard)]
+    [InlineData(17)] // level 5
+    public void A_level_allocates_nothing_while_the_hero_walks_to_and_fro(int buildIndex)
     {
-        using var w = LevelWorld.Load(TrainingYard);
+        using var w = LevelWorld.Load(buildIndex);
         int frame = 0;
         float travelled = 0;
         void Walk(int frames)
