@@ -27,6 +27,20 @@ public sealed class LevelAllocationTests
         Assert.Equal(0, bytes);
     }
 
+    [Fact]
+    public void The_crusher_coming_down_on_the_mother_enemy_allocates_nothing_inside_the_physics_library()
+    {
+        // Level 1: the block is placed down by its animation onto the enemy beneath it every few steps; each
+        // press used to be an impact event in the library (about 800 B). Our layer's own one-offs in these
+        // frames are not what this holds.
+        using var w = LevelWorld.Load(13);
+        w.Frames(900);
+        long before = w.Engine.Physics.LibraryBytes;
+        w.Frames(600);
+        Assert.Equal("", w.Engine.FaultText());
+        Assert.Equal(0, w.Engine.Physics.LibraryBytes - before);
+    }
+
     [Theory]
     [InlineData(TrainingYard)]
     [InlineData(17)] // level 5
