@@ -63,7 +63,7 @@ def build():
     L.top_y = 22
     L.ground(0, END, 0)
     signs = [sign('Sign0', 9, 6, 'The Drawbridge'),
-             sign('Sign1', 22, 5.5, 'Strike the stone to lower the bridge (J or K)')]
+             sign('Sign1', 27, 5.5, 'Strike the stone to lower the bridge (J or K)')]
 
     # --- teach: a raised bridge over a dry ditch, its stone in front of it; nothing here can hurt -----------
     L.coins_line(4, 14, step=2)
