@@ -63,7 +63,7 @@ def build():
     L.top_y = 22
     L.ground(0, END, 0)
     signs = [sign('Sign0', 9, 6, 'The Drawbridge'),
-             sign('Sign1', 22, 5.5, 'A raised bridge: strike its stone (J or K)')]
+             sign('Sign1', 27, 5.5, 'Strike the stone to lower the bridge (J or K)')]
 
     # --- teach: a raised bridge over a dry ditch, its stone in front of it; nothing here can hurt -----------
     L.coins_line(4, 14, step=2)
@@ -127,13 +127,13 @@ def build():
     # the roof's stone lowers the bridge over the chasm to the far tower, sixteen above the stakes
     pivot3 = roof_x + 26                              # 200
     s3 = L.gate(3, pivot3, roof, True, 'the third bridge, from the gatehouse roof over the chasm to the far tower')
-    signs.append(sign('Sign3', s3 - 5, roof + 5.5, 'The far tower'))
+    signs.append(sign('Sign3', s3 - 5, roof + 5.5, 'Its bridge spans the chasm'))
     L.coins_line(hollow[1] + 2, s3 - 2, y=roof + 1, step=2)
-    L.zone(roof_x, pivot3 + BRIDGE, roof + 3)
+    L.zone(roof_x, pivot3 + BRIDGE, roof + 1)   # a little lower than the ledges': the chasm shows below
     tower = pivot3 + BRIDGE                           # 206: the far tower, twelve wide, a guard on it
     L.ground(tower, END, roof)
     L.enemy('melee', tower + 7, tower + 2.5, tower + 11, speed=0.03, id='towerguard', name='TowerGuard')
-    L.zone(tower, tower + 12, roof + 3)
+    L.zone(tower, tower + 12, roof + 1)
     # three drops down the far side to the hall
     for i, h in enumerate((roof - 6, roof - 12, 0)):
         L.ground(tower + 12 + 6 * i, END, h)
