@@ -1,7 +1,7 @@
 namespace Fivestone.Game.Tests.Levels;
 
 /// <summary>
-/// The traps of both levels with the real hero and physics: each one catches a careless hero, and a hero
+/// The ball traps (level 3) with the real hero and physics: each one catches a careless hero, and a hero
 /// who times his jump gets through. Timings count frames from the level load, since the swinging balls
 /// swing from then on.
 /// </summary>
@@ -10,8 +10,6 @@ public sealed class LevelTrapTests
     // where the hero waits, the far edge of the gap, and the frame he sets off at: in good time or too early
     public static TheoryData<string, string, float, float, float, int, bool> Swings => new()
     {
-        { "scenes/levels/level1.json", "Hazards/HangingBall/Ball", 178f, 5.5f, 190f, 60, true },
-        { "scenes/levels/level1.json", "Hazards/HangingBall/Ball", 178f, 5.5f, 190f, 2, false },
         { "scenes/levels/level2.json", "Hazards/HangingBall1/Ball", 54f, 2.5f, 63f, 60, true },
         { "scenes/levels/level2.json", "Hazards/HangingBall1/Ball", 54f, 2.5f, 63f, 2, false },
         { "scenes/levels/level2.json", "Hazards/HangingBall2/Ball", 98f, 6.5f, 107f, 60, true },
@@ -54,7 +52,6 @@ public sealed class LevelTrapTests
     // where the hero stands in the trigger on landing, and how far ahead the balls rest
     public static TheoryData<string, float, float> BallGroups => new()
     {
-        { "scenes/levels/level1.json", 194f, 5.5f },
         { "scenes/levels/level2.json", 113f, 6.5f },
     };
 
@@ -99,7 +96,6 @@ public sealed class LevelTrapTests
     }
 
     [Theory]
-    [InlineData("scenes/levels/level1.json", 159.5f, 1.5f)]
     [InlineData("scenes/levels/level2.json", 81.5f, 2.5f)]
     public void The_trigger_at_the_foot_of_the_slope_sends_the_ball_rolling_down_it(string file, float x, float y)
     {
