@@ -4,18 +4,29 @@ older levels (their bosses, hidden places, gem piles). Run from the repository r
 
     python3 tools/levels/levels.py
 
-The hero, camera, HUD and flow objects are copied from level1.json so every level shares them. Each level
-also writes a hint file for the replay bot (tools/ReplayBot): where to jump, where to strike a switch.
+The hero, camera and HUD objects of a level are kept from its own file as it stands (so hand edits there
+survive), or taken from tools/levels/shared_objects.json for a new level; nothing is read from, or written to,
+the levels that have their own generator modules (they hook in at the end). Each level also writes a hint
+file for the replay bot (tools/ReplayBot): where to jump, where to strike a switch.
 """
-import copy, json, os, re
+import copy, json, os
 
 LEVELS = 'content/scenes/levels/'
 HINTS = 'tools/levels/hints/'
 # Music per scene comes with the MusicTrack component; until it exists the levels stay silent.
 MUSIC = any('class MusicTrack' in open(os.path.join(d, f)).read()
             for d, _, fs in os.walk('src') for f in fs if f.endswith('.cs'))
-BASE = json.load(open(LEVELS + 'level1.json'))
-SHARED = {o['name']: o for o in BASE['objects'] if o.get('name') in ('Hero', 'Main Camera', 'HUD', 'CollectHUD')}
+SHARED_NAMES = ('Hero', 'Main Camera', 'HUD', 'CollectHUD')
+SNAPSHOT = {o['name']: o for o in json.load(open(os.path.join(os.path.dirname(os.path.abspath(__file__)), 'shared_objects.json')))}
+
+
+def shared_for(file):
+    """The shared objects for the level written to LEVELS + file + '.json': by name from that file, else the snapshot."""
+    found = {}
+    path = LEVELS + (file or '') + '.json'
+    if file and os.path.exists(path):
+        found = {o['name']: o for o in json.load(open(path)).get('objects', []) if o.get('name') in SHARED_NAMES}
+    return {k: found.get(k, SNAPSHOT[k]) for k in SHARED_NAMES}
 
 SURFACES = {"vale": {"#": ["#5f9a38", "Grass"], "d": ["#7a5a3a", "Soil"], "p": ["#8e8576", "Stone"], "w": ["#6e6a62", "Stone"]}, "crags": {"#": ["#5a4a52", "Basalt"], "d": ["#3b2a2c", "Ash"], "p": ["#6a5048", "Basalt"], "w": ["#3a3038", "Basalt"]}, "citadel": {"#": ["#7a7e92", "Brick"], "d": ["#3a3c4a", "Stone"], "p": ["#a8a6b4", "Marble"], "w": ["#4a4a5c", "Brick"]}}
 
@@ -30,8 +41,8 @@ BOTTOM = -3       # the bottom of the last row
 
 
 class Level:
-    def __init__(self, name, land, length, comment):
-        self.name, self.land, self.length, self.comment = name, land, length, comment
+    def __init__(self, name, land, length, comment, file=None):
+        self.name, self.land, self.length, self.comment, self.file = name, land, length, comment, file
         self.length = length + 4          # columns, with two wall columns at each end
         self.top = [0] * self.length      # ground top per column (x = column - 2); None = pit
         self.plats = []                   # (x0, x1, y)
@@ -152,8 +163,9 @@ class Level:
             objs.append({'name': 'Music', 'comment': "the scene's music and menu sounds",
                          'components': [{'type': 'MusicTrack', 'Track': music}, {'type': 'UiSounds'}]})
         objs.append(backdrop or self.backdrop(view[1]))
-        for k in ('Hero', 'Main Camera', 'HUD', 'CollectHUD'):
-            o = copy.deepcopy(SHARED[k])
+        shared = shared_for(self.file)
+        for k in SHARED_NAMES:
+            o = copy.deepcopy(shared[k])
             if k == 'Main Camera':
                 o['components'][0]['Background'] = sky
                 # The camera keeps one height for the whole level: levels that climb see more, from a little higher.
@@ -161,6 +173,7 @@ class Level:
                 o['components'][1]['offset'] = [o['components'][1]['offset'][0], view[1]]
                 o['position'] = [o['position'][0], view[1]]
                 o['comment'] = f'a view {view[0]} high from y {view[1] - view[0] / 2:g} to {view[1] + view[0] / 2:g}: the pit floors to a jump off the highest ground'
+                o.pop('id', None)
                 if self.zones: o['id'] = 'camera'
             objs.append(o)
         objs.append({'name': 'Enemies', 'children': self.enemies})
@@ -248,7 +261,7 @@ def training_flow():
 
 def training():
     L = Level('Training', 'vale', 120, 'The training yard: walk, jump onto the crates, crouch, swing both ways at '
-              'the straw guards, pick up a blue stone and fire it (1), then beat the sparring captain.')
+              'the straw guards, pick up a blue stone and fire it (1), then beat the sparring captain.', file='training')
     L.ground(0, 116, 0)
     L.ground(22, 28, 2)            # jump onto the crate
     L.jump(19)
@@ -291,7 +304,7 @@ def vale2():
     L = Level('Level2', 'vale', END, 'The Green Vale, second level: the hill fort. One idea: climb. Terraces rise '
               'two and three units at a time, each held by a guard; pits with stakes split them; a floating walk '
               'of planks leads over the moat; then the fort\'s tower, six storeys of ledges, and down its far '
-              'side to the courtyard, where the Vale Warden waits.')
+              'side to the courtyard, where the Vale Warden waits.', file='vale2')
     L.top_y = 30
     L.ground(0, END, 0)
     # teach: small steps with nobody on them
@@ -368,7 +381,7 @@ def crags2():
     L = Level('Level4', 'crags', END, 'The Ember Crags, second level: the lava fields. One idea: floating stones '
               'over death. Short hops first, then longer ones under fire-throwers on the banks, then a run of planks '
               'with a crusher, then a climb of floating stones up the lava fall to a crag top, and the Forge Tyrant '
-              'on the far bank below it.')
+              'on the far bank below it.', file='crags2')
     L.top_y = 34
     L.ground(0, END, 0)
     L.coins_line(4, 14, step=2)
@@ -443,7 +456,7 @@ def citadel1():
     L = Level('Level5', 'citadel', END, 'The Night Citadel, first level: the gatehouse. One idea: gates and '
               'crushers. Guards held at hold-zone gates come out one at a time; crushers in the halls flatten '
               'any enemy lured under them; then up the gate tower, five storeys of ledges, and down its far side '
-              'to the inner gate, which the Gate Keeper holds.')
+              'to the inner gate, which the Gate Keeper holds.', file='citadel1')
     L.top_y = 26
     L.ground(0, END, 0)
     L.coins_line(4, 16, step=2)
@@ -509,7 +522,7 @@ def citadel2():
     L = Level('Level6', 'citadel', END, 'The Night Citadel, second and last level: the keep. One idea: a fortress '
               'of fire-throwers. Throwers stand on the battlements above; the way climbs tier by tier under their '
               'fire, then up the keep\'s tower, eight storeys of ledges, and down its far side to the throne hall, '
-              'where the Night Abbot waits.')
+              'where the Night Abbot waits.', file='citadel2')
     L.top_y = 36
     L.ground(0, END, 0)
     L.coins_line(4, 14, step=2)
@@ -578,55 +591,5 @@ def citadel2():
 
 if __name__ == '__main__':
     training_flow(); training(); vale2(); crags2(); citadel1(); citadel2()
+    # hooks: levels 1 and 3 have their own generator modules under tools/levels/, one line each
 
-
-def old_levels():
-    """Level 1 (the Vale's switch-and-bridge level) and level 3 (the Crags' ball runs) were built by hand
-    and others edit them too: this patches their text in place (no reformatting) to swap their end fights
-    to the land's mini-boss, move the final gate away from level 3, and add a hidden place, hearts and the
-    gem launcher. Safe to run again."""
-    for fname, name, mini, title, hidden, launch in [
-        ('level1.json', 'Level1', 'miniboss_vale', 'Brannoc, Captain of the Palisade', (60, 66, 8.5),
-         [('boss', 'gems', 266, 0), ('guard', 'gems', 147.5, 0), ('melee2', 'gems', 205, 0)]),
-        ('level2.json', 'Level3', 'miniboss_crags', 'Grusk, the Forge Brute', (100, 104, 9.5),
-         [('boss', 'gems', 230, 0), ('guard', 'gems', 157, 0), ('holy2', 'gems', 166.6, 0)]),
-    ]:
-        p = LEVELS + fname
-        t = open(p).read()
-        t = re.sub(r'^  "name": "Level\d",', f'  "name": "{name}",', t, count=1, flags=re.M)
-        t = t.replace('"template": "enemies/boss",', f'"template": "enemies/{mini}",')
-        # The mini-boss has its own walk and reach, and no fight music of its own.
-        t = re.sub(r'\n      "set": \{"Body:EnemyMoveScript.speed": 0.032, "Body:EnemyMoveScript.nearAttackPoint": 3.8, "Body/Music:MusicTrack.Track": "boss_crags"\},', '', t)
-        t = t.replace('"flow/level_flow_final"', '"flow/level_flow"')
-        t = t.replace('"comment": "the last level: its victory leads on to the final win"', '"comment": "its victory leads on to the results"')
-        t = re.sub(r'":BossBar.title": "[^"]*"', f'":BossBar.title": "{title}"', t)
-        for n in ('Guard', 'Melee2', 'Holy2'):
-            t = t.replace(f'"name": "{n}", "position"', f'"name": "{n}", "id": "{n.lower()}", "position"')
-        if name == 'Level3':
-            # Now the third level of six, not the last: the holy one on the step walks without its escort.
-            t = re.sub(r'\n        \{\n          "template": "enemies/melee",\n          "name": "Melee2",(.|\n)*?\n        \},', '', t, count=1)
-        # Our additions sit in one marked block before the closing of the object list.
-        t = re.sub(r',\n    \{"name": "Added", (.|\n)*?\n    \]\}(?=\n  \]\n\}\s*$)', '', t)
-        a, b, y = hidden
-        kids = [{'template': 'collect/coin', 'position': [x, y]} for x in range(a, b + 1)]
-        kids.append({'template': 'collect/heart', 'position': [(a + b) / 2, y + 0.8],
-                     'comment': 'hidden: high over the way, reached from the platforms below'})
-        added = [{'name': 'Hidden', 'comment': 'a hidden place off the way', 'children': kids}]
-        if name == 'Level3':
-            hearts = [{'template': 'collect/heart', 'position': [47, 2], 'comment': 'after the fast pair'},
-                      {'template': 'collect/heart', 'position': [65, 2], 'comment': 'before the holy one'},
-                      {'template': 'collect/heart', 'position': [131, 1], 'comment': 'before the mother and the crusher'}]
-            rest = [{'template': 'collect/coin', 'position': [x, 1 + (x % 2) * 0.8]} for x in range(200, 216)]
-            added.append({'name': 'Hearts', 'comment': 'hearts on the way', 'children': hearts})
-            added.append({'name': 'RestCoins', 'comment': 'a rest before the champion: coins and no foe', 'children': rest})
-        added.append(launcher(launch))
-        block = ',\n    {"name": "Added", "comment": "levels: hidden place, hearts, gem launcher", "children": [\n' + \
-            ',\n'.join('      ' + json.dumps(o) for o in added) + '\n    ]}'
-        t = re.sub(r'\n  \]\n\}\s*$', block + '\n  ]\n}\n', t)
-        json.loads(t)
-        open(p, 'w').write(t)
-        print('patched', p)
-
-
-if __name__ == '__main__':
-    old_levels()

@@ -68,24 +68,44 @@ public sealed class AudioService
     // ---- music ---------------------------------------------------------------------------------
 
     /// <summary>
-    /// The track the scene wants now: that of the latest <see cref="MusicTrack"/> claim still in the scene;
-    /// with none, the last one wanted (a scene without music keeps what plays). "" is silence.
+    /// The track the scene wants now: that of the latest <see cref="MusicTrack"/> claim still in the scene among
+    /// those of the highest priority; with none, the last one wanted (a scene without music keeps what plays).
+    /// "" is silence.
     /// </summary>
     public string WantedMusic
     {
         get
         {
+            MusicTrack? best = null;
             for (int i = _claims.Count - 1; i >= 0; i--)
             {
                 var c = _claims[i];
                 // Unloading a scene removes its components without telling them.
                 if (c.Removed || c.GameObject.IsDestroyed) { _claims.RemoveAt(i); continue; }
-                _lastWanted = c.Track;
-                _lastFade = c.FadeSeconds;
-                return _lastWanted;
+                if (best is null || c.Priority > best.Priority) best = c;
             }
+            if (best is null) return _lastWanted;
+            _lastWanted = best.Track;
+            _lastFade = best.FadeSeconds;
             return _lastWanted;
         }
+    }
+
+    readonly List<string> _prepare = new();
+
+    /// <summary>Tracks asked to be rendered ahead of being wanted; the music backend takes them (headless runs ignore them).</summary>
+    internal void PrepareMusic(string track)
+    {
+        if (_prepare.Count < 16 && !_prepare.Contains(track)) _prepare.Add(track);
+    }
+
+    /// <summary>The next track to render ahead, if any; the music mixer drains them each frame.</summary>
+    public bool TryTakePrepared(out string track)
+    {
+        if (_prepare.Count == 0) { track = ""; return false; }
+        track = _prepare[^1];
+        _prepare.RemoveAt(_prepare.Count - 1);
+        return true;
     }
 
     /// <summary>Cross-fade seconds of the wanted track's claim.</summary>

@@ -65,6 +65,7 @@ public sealed class MusicMixer
     public void Update()
     {
         _library.FlushWarnings(_warn);
+        while (_audio.TryTakePrepared(out var ahead)) _library.Request(ahead);
         _volumeTarget = _audio.EffectiveMusicVolume;
         string wanted = _audio.WantedMusic;
         if (wanted == Playing) return;

@@ -42,10 +42,13 @@ public class GameSoundTests
     }
 
     [Theory]
+    [InlineData(13, "vale", "miniboss_vale")] // the first level of each land ends with its mini-boss
+    [InlineData(15, "crags", "miniboss_crags")]
+    [InlineData(17, "citadel", "miniboss_citadel")]
     [InlineData(14, "vale", "boss_vale")] // the second level of each land ends with its boss
     [InlineData(16, "crags", "boss_crags")]
     [InlineData(18, "citadel", "boss_citadel")]
-    public void The_boss_theme_starts_when_the_hero_reaches_the_boss_and_the_land_returns_after_it(int buildIndex, string land, string boss)
+    public void The_champions_theme_starts_when_the_hero_reaches_the_champion_and_the_land_returns_after_it(int buildIndex, string land, string boss)
     {
         using var w = LevelWorld.Load(buildIndex);
         var bossTrack = Assert.Single(w.All<MusicTrack>(), t => t.NearTag == Tags.Player);
@@ -59,6 +62,35 @@ public class GameSoundTests
         w.Engine.Destroy(w.Obj("Boss"));
         w.Frames(1);
         Assert.Equal(land, w.Engine.Audio.WantedMusic);
+    }
+
+    [Theory]
+    [InlineData(14, "boss_vale")]
+    [InlineData(16, "boss_crags")]
+    [InlineData(18, "boss_citadel")]
+    public void A_bosss_second_phase_turns_to_its_faster_theme_at_the_frame_it_begins_and_it_ends_with_him(int buildIndex, string boss)
+    {
+        using var w = LevelWorld.Load(buildIndex);
+        var health = w.All<GameManagerScript>().Single().bossEnemy!.GetComponentInChildren<EnemyHealthScript>()!;
+        var phase = health.GameObject.GetComponent<BossPhaseScript>()!;
+        var rage = Assert.Single(w.All<MusicTrack>(), t => t.Priority > 0);
+        Assert.Equal(boss + "_rage", rage.Track);
+        Assert.Equal(rage.Track, Assert.Single(w.All<MusicTrack>(), t => t.Track == boss).Prepare);
+        var at = health.Transform.Position;
+        w.PlaceHero(at.X - 8, at.Y + 1);
+        w.Frames(2);
+        Assert.Equal(boss, w.Engine.Audio.WantedMusic);
+        health.healthPoint = 0.6f;
+        w.Frames(1);
+        Assert.Equal(boss, w.Engine.Audio.WantedMusic);
+        health.healthPoint = 0.49f;
+        w.Frames(1);
+        Assert.True(phase.InPhaseTwo);
+        Assert.Equal(boss + "_rage", w.Engine.Audio.WantedMusic);
+        w.Engine.Destroy(w.Obj("Boss"));
+        w.Frames(1);
+        Assert.NotEqual(boss + "_rage", w.Engine.Audio.WantedMusic);
+        Assert.NotEqual(boss, w.Engine.Audio.WantedMusic);
     }
 
     [Fact]

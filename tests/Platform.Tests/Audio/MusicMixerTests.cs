@@ -114,6 +114,28 @@ public class MusicMixerTests
     }
 
     [Fact]
+    public void A_track_to_prepare_is_rendered_before_it_is_wanted_so_the_change_to_it_is_at_once()
+    {
+        using var engine = new Engine();
+        engine.NewScene();
+        engine.Audio.MusicVolume = 1;
+        var built = new List<string>();
+        var lib = new MusicLibrary(name => { built.Add(name); return null; }) { Background = false };
+        lib.Put(Flat("boss", 5000));
+        var mixer = new MusicMixer(engine.Audio, lib, Rate);
+        var o = new GameObject("Music");
+        var t = o.AddComponent<MusicTrack>();
+        t.Track = "boss";
+        t.Prepare = "rage";
+        engine.Add(o);
+        mixer.Update();
+        Assert.Equal(["rage"], built); // asked for while only the boss theme is wanted
+        Assert.Equal("boss", mixer.Playing);
+        mixer.Update();
+        Assert.Single(built);          // once: a rendered (or failed) track is kept
+    }
+
+    [Fact]
     public void Music_volume_and_mute_scale_the_stream_with_a_short_ramp()
     {
         using var r = new Rig(Flat("vale", 10000));

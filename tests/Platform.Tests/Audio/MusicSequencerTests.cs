@@ -133,6 +133,12 @@ public class MusicSequencerTests
         { "boss_vale", 140, "D", "major" },
         { "boss_crags", 140, "E", "harmonic" },
         { "boss_citadel", 140, "A", "dorian" },
+        { "miniboss_vale", 132, "D", "major" },
+        { "miniboss_crags", 128, "E", "minor" },
+        { "miniboss_citadel", 120, "A", "dorian" },
+        { "boss_vale_rage", 152, "D", "major" },
+        { "boss_crags_rage", 152, "E", "harmonic" },
+        { "boss_citadel_rage", 148, "A", "dorian" },
     };
 
     [Theory]

@@ -431,6 +431,11 @@ public class WidgetOrderTests
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         BytesOver(f.Engine.UI, 200); // the runtime's own first-call work is not the frame's
-        Assert.Equal(0, BytesOver(f.Engine.UI, 100));
+        // A frame that allocates does so in every window; the runtime's own rare one-off work (seen once
+        // in a few hundred loaded runs) lands in one window only, so the quietest of three is the frame's.
+        long quietest = long.MaxValue;
+        for (int window = 0; window < 3 && quietest > 0; window++)
+            quietest = Math.Min(quietest, BytesOver(f.Engine.UI, 100));
+        Assert.Equal(0, quietest);
     }
 }
