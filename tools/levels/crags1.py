@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes level 3, The Ball Runs (content/scenes/levels/level2.json), from a short description, and the
+"""Writes level 3, The Ball Runs (content/scenes/levels/crags1.json), from a short description, and the
 replay bot's hint file for it. Run from the repository root:
 
     python3 tools/levels/crags1.py
@@ -22,7 +22,7 @@ import copy, json, os, sys
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import levels as LV  # noqa: E402
 
-FILE = LV.LEVELS + 'level2.json'
+FILE = LV.LEVELS + 'crags1.json'
 KEEP = ('Backdrop', 'Hero', 'Main Camera', 'HUD', 'CollectHUD', 'LevelFlow', 'Music')
 ROCK = {'color': '#4a3a3e', 'outline': '#2a2024', 'surface': 'Basalt'}
 
@@ -32,8 +32,12 @@ def ramp(name, x0, x1, y, rise):
     pts = [[0, 0], [x1 - x0, 0], [x1 - x0, rise]]
     return {'name': name, 'position': [x0, y], 'comment': f'a ramp up {rise} over {x1 - x0}: balls come down it',
             'components': [{'type': 'PolygonCollider2D', 'Points': pts},
-                           {'type': 'ShapeRenderer', 'Shape': 'Polygon', 'Points': pts, 'Color': '#5a4a52',
-                            'OutlineColor': '#2a2024', 'SortingOrder': 0}]}
+                           {'type': 'ShapeRenderer', 'Shape': 'Polygon', 'Points': pts, 'Color': '#3b2a2c',
+                            'OutlineColor': '#2a2024', 'SortingOrder': 0}],
+            'children': [{'name': 'Crust', 'comment': 'the lit top edge along the slope',
+                          'components': [{'type': 'ShapeRenderer', 'Shape': 'Polygon', 'Color': '#6a5a62', 'SortingOrder': 1,
+                                          'Points': [[0, 0], [x1 - x0, rise], [x1 - x0, rise - 0.35],
+                                                     [0.35 * (x1 - x0) / rise, 0]]}]}]}
 
 
 def rolling(name, x, ground, speed, active=False, comment=None, id=None):
@@ -77,7 +81,7 @@ def main():
     missing = [k for k in KEEP if k not in kept]
     assert not missing, f'{FILE} lacks {missing}'
 
-    END = 340
+    END = 346
     L = LV.Level('Level3', 'crags', END,
                  'The Ember Crags, first level: the ball runs. One idea: rolling balls come down the crag at the '
                  'climbing hero. One slow ball down a gentle ramp first; then up the crag, step and ramp, balls let '
@@ -90,7 +94,7 @@ def main():
     L.ground(0, END, 0)
 
     # --- teach: one slow ball, shown resting on top of a gentle ramp; behind the hero a long flat ---------
-    L.coins_line(6, 16, step=2)
+    L.coins_line(6, 15, step=3)
     H.append(sign(14, 6, 'Balls roll down the crag: jump them'))
     H.append(ramp('TeachRamp', 34, 58, 0, 3))
     L.ground(58, END, 3)
@@ -121,7 +125,7 @@ def main():
         H.append(ramp(f'Ramp{k}', r0, r1, top, 3))
         L.ground(r1, END, top + 3)
         L.coins_line(step_x + 2, step_x + 8, lift=1, step=2)
-        for x in range(r0 + 3, r1 - 1, 4):
+        for x in range(r0 + 3, r1 - 1, 5):
             L.coin(x, top + (x - r0) * 3 / 20 + 1.2)
         for (name, bid, rel_x, rel_ground, ball_x, speed) in balls:
             H.append(release(name, rel_x, rel_ground, bid, w=4))
@@ -129,14 +133,14 @@ def main():
                              comment='let loose above: down the ramp and off the step at the climbing hero'))
         return r1
     H.append(sign(76, 9.5, 'Or duck at the foot of a step'))
-    top1 = unit(1, 82, 3, [('Release1', 'ball1', 79, 3, 115, 4)])
+    top1 = unit(1, 82, 3, [('Release1', 'ball1', 79, 3, 112.7, 5)])
     L.coins_line(top1 + 2, top1 + 10, lift=1, step=2)
-    top2 = unit(2, 126, 9, [('Release2', 'ball2', 120, 9, 159, 4), ('Release3', 'ball3', 131, 12, 163, 5)])
+    top2 = unit(2, 126, 9, [('Release2', 'ball2', 120, 9, 156.8, 4), ('Release3', 'ball3', 151, 14, 164, 5)])
     SUM = 15
 
     # --- combine, on the crag top: a swinging ball over a lava gap, live balls, a thrower ---------------------
     L.item('heart', 160, SUM + 1)
-    G0 = 168                       # the lava gap, three deep, in view
+    G0 = 174                       # the lava gap, three deep, in view
     L.ground(G0, G0 + 6, SUM - 4)
     H.append({'template': 'hazards/lava_pit', 'name': 'GapLava', 'position': [G0 + 3, SUM - 3],
               'set': {':DeadPointScript.kinAct': True, ':BoxCollider2D.Size': [6, 2]} | LV.lava_width(6)})
@@ -158,18 +162,19 @@ def main():
     H.append({'id': 'restingBalls', 'name': 'RestingBalls', 'position': [T0 + 7.5, SUM + 0.52],
               'children': [{'template': 'hazards/resting_ball', 'name': f'RestingBall{i + 1}', 'position': [1.1 * i, 0]} for i in range(4)]})
     H.append({'template': 'hazards/windmill', 'name': 'Windmill', 'position': [162, SUM + 4], 'set': {'Blades:RotationScript.angle': [0, 0, -4]}})
-    L.enemy('thrower', 198, 192, 204, id='thrower')
-    L.item('stone-blue', 190, SUM + 1.2)
+    L.hints['pauses'] = [[G0 - 6, 60]]   # the bot: time the swinging ball (it wins from 42 to 114 frames)
+    L.enemy('thrower', 204, 198, 210, id='thrower')
+    L.item('stone-blue', 192, SUM + 1.2)
     # hidden: a dry hollow on the crag top, two deep, past the thrower
-    L.ground(206, 210, SUM - 2)
-    L.coins_line(206.5, 209.5, y=SUM - 1, step=1); L.item('heart', 208, SUM - 0.5, 'hidden: the hollow on the crag top')
-    L.jump(206.5)
+    L.ground(212, 216, SUM - 2)
+    L.coins_line(212.5, 215.5, y=SUM - 1, step=1); L.item('heart', 214, SUM - 0.5, 'hidden: the hollow on the crag top')
+    L.jump(212.5)
     # down off the crag in three drops
-    L.ground(214, END, 9); L.ground(220, END, 3); L.ground(226, END, 0)
-    L.coins_line(215, 218, lift=1, step=1.5); L.coins_line(221, 224, lift=1, step=1.5)
+    L.ground(220, END, 9); L.ground(226, END, 3); L.ground(232, END, 0)
+    L.coins_line(221, 224, lift=1, step=1.5); L.coins_line(227, 230, lift=1, step=1.5)
 
     # --- the gatehouse: the mother under the crusher, the switch stone, the drawbridge, the keystone --------
-    S = 18
+    S = 24
     L.item('heart', 212 + S, 1, 'before the mother and the crusher')
     L.item('stone-red', 210 + S, 1.2)
     L.raw('enemies', {'template': 'enemies/crusher', 'name': 'Crusher1', 'position': [217 + S, 0]})
@@ -207,7 +212,7 @@ def main():
     L.coins_line(262 + S, 267 + S, y=5, step=1.5)
 
     # --- the rest before the champion, then the arena --------------------------------------------------------
-    for x in range(270 + S, 282 + S):
+    for x in range(272 + S, 282 + S):
         L.coin(x, 1 + (x % 2) * 0.8)
     L.item('heart', 270 + S, 1, 'before the champion')
     L.item('stone-brown', 284 + S, 1.2)
@@ -221,11 +226,11 @@ def main():
 
     # --- the camera climbs with him -------------------------------------------------------------------------
     for (a, b, h) in [(30, 58, 6), (58, 82, 7.5), (82, 112, 11), (112, 126, 13.5), (126, 156, 17),
-                      (156, 214, 19.5), (214, 226, 10)]:
+                      (156, 220, 19.5), (220, 232, 10)]:
         L.zone(a, b, h)
 
     sc = L.build((308 + S, 'miniboss_crags'), title='Grusk, the Forge Brute',
-                 launch=[('boss', 'gems', 302 + S, 0), ('thrower', 'gems', 198, SUM), ('holy2', 'gems', 238.6 + S, 0)])
+                 launch=[('boss', 'gems', 302 + S, 0), ('thrower', 'gems', 204, SUM), ('holy2', 'gems', 238.6 + S, 0)])
     # the gatehouse rock over the drawbridge: the raised plank closes a tunnel six high under it
     t = sc['terrain']
     t['legend']['r'] = ROCK
@@ -253,7 +258,7 @@ def main():
             objs.append(copy.deepcopy(kept[k]))
     objs.insert(names.index('Boss'), {'name': 'Arena', 'comment': "the champion's beat: the whole floor past the last ledge", 'children': arena})
     sc['objects'] = objs
-    LV.write('level2', sc)
+    LV.write('crags1', sc)
     hints = dict(L.hints)
     hints['comment'] = 'written by tools/levels/crags1.py'
     LV.write_hints('level3', hints)

@@ -14,14 +14,14 @@ public sealed class LevelPlayTests
     public static TheoryData<string, float, float> Gates => new()
     {
         { "scenes/levels/level1.json", 208.4f, 216f },
-        { "scenes/levels/level2.json", 162.4f, 172f },
+        { "scenes/levels/crags1.json", 258.4f, 268f },
     };
 
     // x of the keystone's floating stone and of the last ledge's east end
     public static TheoryData<string, float, float> Steps => new()
     {
         { "scenes/levels/level1.json", 232f, 240f },
-        { "scenes/levels/level2.json", 188f, 196f },
+        { "scenes/levels/crags1.json", 284f, 292f },
     };
 
     [Theory]
