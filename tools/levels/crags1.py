@@ -163,12 +163,12 @@ def main():
               'children': [{'template': 'hazards/resting_ball', 'name': f'RestingBall{i + 1}', 'position': [1.1 * i, 0]} for i in range(4)]})
     H.append({'template': 'hazards/windmill', 'name': 'Windmill', 'position': [162, SUM + 4], 'set': {'Blades:RotationScript.angle': [0, 0, -4]}})
     L.hints['pauses'] = [[G0 - 6, 60]]   # the bot: time the swinging ball (it wins from 42 to 114 frames)
-    L.enemy('thrower', 204, 198, 210, id='thrower')
+    L.enemy('thrower', 212, 207, 218, id='thrower')
     L.item('stone-blue', 192, SUM + 1.2)
-    # hidden: a dry hollow on the crag top, two deep, past the thrower
-    L.ground(212, 216, SUM - 2)
-    L.coins_line(212.5, 215.5, y=SUM - 1, step=1); L.item('heart', 214, SUM - 0.5, 'hidden: the hollow on the crag top')
-    L.jump(212.5)
+    # hidden: a dry hollow on the crag top, two deep, before the thrower
+    L.ground(200, 204, SUM - 2)
+    L.coins_line(200.5, 203.5, y=SUM - 1, step=1); L.item('heart', 202, SUM - 0.5, 'hidden: the hollow on the crag top')
+    L.jump(200.5)
     # down off the crag in three drops
     L.ground(220, END, 9); L.ground(226, END, 3); L.ground(232, END, 0)
     L.coins_line(221, 224, lift=1, step=1.5); L.coins_line(227, 230, lift=1, step=1.5)
@@ -230,7 +230,7 @@ def main():
         L.zone(a, b, h)
 
     sc = L.build((308 + S, 'miniboss_crags'), title='Grusk, the Forge Brute',
-                 launch=[('boss', 'gems', 302 + S, 0), ('thrower', 'gems', 204, SUM), ('holy2', 'gems', 238.6 + S, 0)])
+                 launch=[('boss', 'gems', 302 + S, 0), ('thrower', 'gems', 212, SUM), ('holy2', 'gems', 238.6 + S, 0)])
     # the gatehouse rock over the drawbridge: the raised plank closes a tunnel six high under it
     t = sc['terrain']
     t['legend']['r'] = ROCK

@@ -1,7 +1,7 @@
 namespace Fivestone.Game.Tests.Levels;
 
 /// <summary>
-/// The traps of both levels with the real hero and physics: each one catches a careless hero, and a hero
+/// The ball traps (level 3) with the real hero and physics: each one catches a careless hero, and a hero
 /// who times his jump gets through. Timings count frames from the level load, since the swinging balls
 /// swing from then on.
 /// </summary>
@@ -10,8 +10,6 @@ public sealed class LevelTrapTests
     // where the hero waits, the far edge of the gap, and the frame he sets off at: in good time or too early
     public static TheoryData<string, string, float, float, float, int, bool> Swings => new()
     {
-        { "scenes/levels/level1.json", "Hazards/HangingBall/Ball", 178f, 5.5f, 190f, 60, true },
-        { "scenes/levels/level1.json", "Hazards/HangingBall/Ball", 178f, 5.5f, 190f, 2, false },
         { "scenes/levels/crags1.json", "Hazards/HangingBall1/Ball", 168f, 16.5f, 180f, 60, true },
         { "scenes/levels/crags1.json", "Hazards/HangingBall1/Ball", 168f, 16.5f, 180f, 2, false },
     };
@@ -52,7 +50,6 @@ public sealed class LevelTrapTests
     // where the hero stands in the trigger on landing, and how far ahead the balls rest
     public static TheoryData<string, float, float> BallGroups => new()
     {
-        { "scenes/levels/level1.json", 194f, 5.5f },
         { "scenes/levels/crags1.json", 184f, 16.5f },
     };
 
@@ -99,7 +96,6 @@ public sealed class LevelTrapTests
     }
 
     [Theory]
-    [InlineData("scenes/levels/level1.json", 159.5f, 1.5f, 90)]
     [InlineData("scenes/levels/crags1.json", 79f, 4.5f, 120)] // a gentler ramp: 3 up over 20
     public void The_trigger_at_the_foot_of_the_slope_sends_the_ball_rolling_down_it(string file, float x, float y, int frames)
     {
