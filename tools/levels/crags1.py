@@ -132,9 +132,9 @@ def main():
             H.append(rolling(bid.capitalize().replace('Ball', 'RollingBall'), ball_x, top + 3, speed, id=bid,
                              comment='let loose above: down the ramp and off the step at the climbing hero'))
         return r1
-    H.append(sign(76, 9.5, 'Or duck at the foot of a step'))
-    top1 = unit(1, 82, 3, [('Release1', 'ball1', 79, 3, 112.7, 5)])
-    L.coins_line(top1 + 2, top1 + 10, lift=1, step=2)
+    top1 = unit(1, 82, 3, [('Release1', 'ball1', 93, 6, 112.7, 5)])   # at the ramp's foot
+    L.coins_line(top1 + 2, top1 + 8, lift=1, step=2)
+    H.append(sign(120, 15.5, 'Or duck at the foot of a step'))
     top2 = unit(2, 126, 9, [('Release2', 'ball2', 120, 9, 156.8, 4), ('Release3', 'ball3', 151, 14, 164, 5)])
     SUM = 15
 
@@ -218,11 +218,11 @@ def main():
     L.item('stone-brown', 284 + S, 1.2)
     L.item('stone-yellow', 286 + S, 1.2)
     arena = [pillar(i, 272 + S + 12 * i, 0) for i in range(5)]
-    arena += [{'template': 'enemies/thrower', 'name': 'ArenaThrower', 'position': [316 + S, 0]},
-              turn('ArenaWest', 276 + S, 0, True), turn('ArenaEast', 318 + S, 0, False),
+    arena += [turn('ArenaWest', 276 + S, 0, True), turn('ArenaEast', 318 + S, 0, False),
               {'template': 'hazards/windmill', 'name': 'ArenaMill', 'position': [294 + S, 3]}]
     L.hints['end'] = 316 + S
     L.hints['dodge'] = 8
+    L.hints['bigReach'] = 2.6   # the bot: swing at Grusk from a little nearer
 
     # --- the camera climbs with him -------------------------------------------------------------------------
     for (a, b, h) in [(30, 58, 6), (58, 82, 7.5), (82, 112, 11), (112, 126, 13.5), (126, 156, 17),

@@ -96,7 +96,7 @@ public sealed class LevelTrapTests
     }
 
     [Theory]
-    [InlineData("scenes/levels/crags1.json", 79f, 4.5f, 120)] // a gentler ramp: 3 up over 20
+    [InlineData("scenes/levels/crags1.json", 93f, 7.7f, 120)] // a gentler ramp: 3 up over 20
     public void The_trigger_at_the_foot_of_the_slope_sends_the_ball_rolling_down_it(string file, float x, float y, int frames)
     {
         using var w = LevelWorld.Load(file);
