@@ -129,7 +129,7 @@ def build():
     L.collect.append({'name': 'HiddenHollow', 'comment': 'hidden: the hollow in the gatehouse roof', 'children': kids})
     L.coins += len(kids) - 1
     # the roof's stone lowers the bridge over the chasm to the far tower, sixteen above the stakes
-    pivot3 = roof_x + 26                              # 200
+    pivot3 = roof_x + 30                              # 204: the stone well clear of the hollow
     s3 = L.gate(3, pivot3, roof, True, 'the third bridge, from the gatehouse roof over the chasm to the far tower')
     signs.append(sign('Sign3', s3 - 5, roof + 5.5, 'Its bridge spans the chasm'))
     L.coins_line(hollow[1] + 2, s3 - 2, y=roof + 1, step=2)
