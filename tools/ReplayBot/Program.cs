@@ -77,6 +77,8 @@ public sealed class Hints
     /// <summary>Frames to step back after a swing at a champion, and at one that calls holy bursts (0: stay close).</summary>
     public int? Retreat { get; set; }
     public int? HolyRetreat { get; set; }
+    /// <summary>How near a rolling ball may come before he jumps it (default BOT_DODGE): further where it comes down a ramp.</summary>
+    public float? Dodge { get; set; }
     /// <summary>How near he comes to swing at a champion, and at one that calls holy bursts (they land 2–4.6 ahead of it: come inside).</summary>
     public float? BigReach { get; set; }
     public float? HolyReach { get; set; }
@@ -226,7 +228,7 @@ public sealed class Bot(int level, Hints hints, int seed)
                     var q = c.GameObject.Transform.Position;
                     float bdx = q.X - hx;
                     if (Trace && MathF.Abs(bdx) < 15) Console.Error.WriteLine($"   ball {c.GameObject.Path} at {q.X:F2},{q.Y:F2}");
-                    if (bdx > 0 && bdx < DodgeAt && MathF.Abs(q.Y - hy) < 3 && !move.jumpping && !move.isfightOn)
+                    if (bdx > 0 && bdx < (hints.Dodge ?? DodgeAt) && MathF.Abs(q.Y - hy) < 3 && !move.jumpping && !move.isfightOn)
                     { Axis("Horizontal", 1); Axis("Vertical", 1); jumpRelease = _frame + 3; dodgeUntil = _frame + 40; break; }
                 }
                 if (Trace && _frame % TraceEvery == 0 && target != null) Console.Error.WriteLine($"   target {target.GameObject.Path} dx={best:F2} hp={target.healthPoint:F2}");

@@ -10,7 +10,7 @@ public sealed class LevelContentTests
     /// <summary>The training yard, then levels 1 to 6 in build order.</summary>
     public static readonly string[] Files =
     [
-        "scenes/levels/training.json", "scenes/levels/level1.json", "scenes/levels/vale2.json", "scenes/levels/level2.json",
+        "scenes/levels/training.json", "scenes/levels/level1.json", "scenes/levels/vale2.json", "scenes/levels/crags1.json",
         "scenes/levels/crags2.json", "scenes/levels/citadel1.json", "scenes/levels/citadel2.json",
     ];
 
@@ -193,7 +193,7 @@ public sealed class LevelContentTests
     [InlineData("scenes/levels/training.json", 8)] // back to how to play, saving nothing
     [InlineData("scenes/levels/level1.json", 9)]
     [InlineData("scenes/levels/vale2.json", 9)]
-    [InlineData("scenes/levels/level2.json", 9)]
+    [InlineData("scenes/levels/crags1.json", 9)]
     [InlineData("scenes/levels/crags2.json", 9)]
     [InlineData("scenes/levels/citadel1.json", 9)]
     [InlineData("scenes/levels/citadel2.json", 11)] // the last level leads on to the final win
