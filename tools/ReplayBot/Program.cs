@@ -77,6 +77,11 @@ public sealed class Hints
     /// <summary>Frames to step back after a swing at a champion, and at one that calls holy bursts (0: stay close).</summary>
     public int? Retreat { get; set; }
     public int? HolyRetreat { get; set; }
+    /// <summary>How near a rolling ball may come before he jumps it (default BOT_DODGE): further where it comes down a ramp.</summary>
+    public float? Dodge { get; set; }
+    /// <summary>How near he comes to swing at a champion, and at one that calls holy bursts (they land 2–4.6 ahead of it: come inside).</summary>
+    public float? BigReach { get; set; }
+    public float? HolyReach { get; set; }
 }
 
 public sealed class Bot(int level, Hints hints, int seed)
@@ -109,6 +114,7 @@ public sealed class Bot(int level, Hints hints, int seed)
 
     void Key(string key)
     {
+        if (duckNow && key is "J" or "K") return;   // crouched under a fireball: no swing now
         Script.Add($"{_frame} key {key}");
         _e.Input.PressKey(key);
     }
@@ -152,14 +158,14 @@ public sealed class Bot(int level, Hints hints, int seed)
             string scene = e.Scene?.Name ?? "";
             if (scene == "LevelMap" && _frame == 10) Press($"Canvas/Buttons/Level{level}");
             if (scene == "HowToPlay" && _frame == 10) Press("Canvas/Training");
-            if (scene == "HowToPlay" && continuedAt >= 0 && !Won) { Won = true; status = $"won: the training yard in {(wonAt - levelStart) / 60.0:F1} s of play"; }
+            if (scene == "HowToPlay" && continuedAt >= 0 && !Won) { Won = true; status = $"won: the training yard in {(wonAt - levelStart) / 60.0:F1} s of play, health {wonHealth:F2}"; }
             if (scene == "FinalWin" && _frame > continuedAt + 40 && continuedAt >= 0 && !Won)
             {
                 foreach (var b in e.Components.OfType<Button>())
                     if (b.GameObject.ActiveInHierarchy && Press(b.GameObject.Path)) break;
                 continuedAt = _frame;
             }
-            if (scene == "Victory" && continuedAt >= 0 && !Won) { Won = true; status = $"won: level {level} in {(wonAt - levelStart) / 60.0:F1} s of play"; }
+            if (scene == "Victory" && continuedAt >= 0 && !Won) { Won = true; status = $"won: level {level} in {(wonAt - levelStart) / 60.0:F1} s of play, health {wonHealth:F2}"; }
             if (Won && _frame > continuedAt + 30) break;
 
             var hero = e.FindWithTag(Tags.Player);
@@ -175,7 +181,7 @@ public sealed class Bot(int level, Hints hints, int seed)
                 if (defeat is { ActiveInHierarchy: true }) { status = $"died at x={hero.Transform.Position.X:F1} frame {_frame}"; deaths++; break; }
                 if (victory is { ActiveInHierarchy: true })
                 {
-                    if (wonAt < 0) wonAt = _frame;
+                    if (wonAt < 0) { wonAt = _frame; wonHealth = health.healthPoint; }
                     Axis("Vertical", 0);
                     // Gather what the champion left (walk through the gem pile), then continue.
                     var gems = e.Find("Gems");
@@ -196,6 +202,9 @@ public sealed class Bot(int level, Hints hints, int seed)
                 float hx = p.X, hy = p.Y;
                 if (Trace && _frame % TraceEvery == 0) Console.Error.WriteLine($"{_frame} x={hx:F2} y={hy:F2} hp={health.healthPoint:F2} h={_h} v={_v} jump={move.jumpping} fight={move.isfightOn} view={e.Components.OfType<FollowTarget>().FirstOrDefault()?.offset.Y:F2}");
                 if (jumpRelease == _frame) Axis("Vertical", 0);
+                if (Trace && _frame % TraceEvery == 0)
+                    foreach (var st in e.Components.OfType<BlackStoneAct>())
+                        if (MathF.Abs(st.Transform.Position.X - hx) < 12) Console.Error.WriteLine($"   stone {st.GameObject.Path} struck={st.once}");
 
                 // Nearest live enemy ahead (or just behind) and roughly level with the hero.
                 EnemyHealthScript? target = null; float best = float.MaxValue; EnemyMoveScript? tmove = null;
@@ -219,11 +228,30 @@ public sealed class Bot(int level, Hints hints, int seed)
                     var q = c.GameObject.Transform.Position;
                     float bdx = q.X - hx;
                     if (Trace && MathF.Abs(bdx) < 15) Console.Error.WriteLine($"   ball {c.GameObject.Path} at {q.X:F2},{q.Y:F2}");
-                    if (bdx > 0 && bdx < DodgeAt && MathF.Abs(q.Y - hy) < 3 && !move.jumpping && !move.isfightOn)
+                    if (bdx > 0 && bdx < (hints.Dodge ?? DodgeAt) && MathF.Abs(q.Y - hy) < 3 && !move.jumpping && !move.isfightOn)
                     { Axis("Horizontal", 1); Axis("Vertical", 1); jumpRelease = _frame + 3; dodgeUntil = _frame + 40; break; }
                 }
                 if (Trace && _frame % TraceEvery == 0 && target != null) Console.Error.WriteLine($"   target {target.GameObject.Path} dx={best:F2} hp={target.healthPoint:F2}");
+                if (Trace)
+                    foreach (var c in e.Components)
+                        if (c is FireBallMoveScript && c.GameObject.ActiveInHierarchy && MathF.Abs(c.GameObject.Transform.Position.X - hx) < 12)
+                            Console.Error.WriteLine($"   {_frame} fireball {c.GameObject.Name} at {c.GameObject.Transform.Position.X - hx:F2},{c.GameObject.Transform.Position.Y - hy:F2} hp={health.healthPoint:F2}");
                 float wantH = 1f;
+
+                // A fireball flying at him at chest height: crouch under it (a thrower's fire passes over a crouching hero).
+                bool duck = false;
+                if (DuckOn)
+                    foreach (var c in e.Components)
+                    {
+                        if (c is not FireBallMoveScript || !c.GameObject.ActiveInHierarchy) continue;
+                        var q = c.GameObject.Transform.Position;
+                        float fdx = q.X - hx, fdy = q.Y - hy;
+                        float fvx = c.GameObject.GetComponent<Rigidbody2D>()?.Velocity.X ?? 0;
+                        if (fvx < -1 && fdx > -0.8f && fdx < DuckAt && fdy > 0.15f && fdy < 1.5f) { duck = true; break; }
+                    }
+                // He can crouch once on his feet again, even while the jump's flag is still up.
+                bool onFeet = MathF.Abs(hero.GetComponent<Rigidbody2D>()?.Velocity.Y ?? 0) < 0.5f;
+                duckNow = duck && !move.isfightOn && onFeet;
 
                 // A hint jump.
                 foreach (var j in hints.Jumps)
@@ -257,12 +285,21 @@ public sealed class Bot(int level, Hints hints, int seed)
                 foreach (var pw in hints.Power)
                     if (!powersDone.Contains(pw) && hx >= pw && target != null) { powersDone.Add(pw); Key("1"); }
 
+                // A swing that ends with the target's health unchanged was out of reach: come a step closer next time.
+                if (target != missTarget) { missTarget = target; missCut = 0; missHp = target?.healthPoint ?? 0; }
+                if (target != null && wasFighting && !move.isfightOn)
+                {
+                    if (target.healthPoint >= missHp) missCut += 0.4f; else missCut = 0;
+                    missHp = target.healthPoint;
+                }
                 if (target != null && tmove != null)
                 {
                     float dx = best;
                     bool big = target.toughness > 1;
                     float near = tmove.nearAttackPoint;
-                    float sword = big ? BigReach : reach;
+                    bool holyNow = big && target.GameObject.GetComponentInChildren<HolyPower>() is { } hpw && hpw.GameObject.ActiveInHierarchy;
+                    float bigReach = holyNow ? hints.HolyReach ?? hints.BigReach ?? BigReach : hints.BigReach ?? BigReach;
+                    float sword = (big ? bigReach : reach) - missCut;
                     bool ranged = near > 4f;
                     if (dx < -0.3f) wantH = 1; // walk through / past it
                     else if (big && dx > -0.3f)
@@ -327,6 +364,9 @@ public sealed class Bot(int level, Hints hints, int seed)
                     if (_frame < pauseEnd[pi]) wantH = 0; else pauseDone.Add(pi);
                 }
                 if (_frame < dodgeUntil) wantH = 1;
+                if (duckNow) { wantH = 0; Axis("Horizontal", 0); Axis("Vertical", -1); ducking = true; }
+                else if (ducking) { Axis("Vertical", 0); ducking = false; }
+                if (ducking) { e.RunFrame(1f / 60f); continue; }
                 if (!busy || move.jumpping) Axis("Horizontal", wantH);
 
                 // Stuck against something: jump.
@@ -346,6 +386,11 @@ public sealed class Bot(int level, Hints hints, int seed)
     }
 
     int strikeTimer;
+    bool ducking, duckNow;
+    EnemyHealthScript? missTarget; float missCut, missHp;
+    public static bool DuckOn = Environment.GetEnvironmentVariable("BOT_NODUCK") != "1";
+    public static float DuckAt = float.Parse(Environment.GetEnvironmentVariable("BOT_DUCK") ?? "3.5", CultureInfo.InvariantCulture);
+    float wonHealth;
     public static int TraceEvery = int.Parse(Environment.GetEnvironmentVariable("BOT_TRACE_EVERY") ?? "10", CultureInfo.InvariantCulture);
     public static float BigReach = float.Parse(Environment.GetEnvironmentVariable("BOT_BIGREACH") ?? "3.1", CultureInfo.InvariantCulture);
     bool wasFighting; int retreat, retreatLen;

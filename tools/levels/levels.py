@@ -351,6 +351,10 @@ def vale2():
         L.ground(x0, END, top); L.jump(x0 - 5)
         L.coins_line(x0 + 5, x0 + 8, y=top + 1, step=1.5)
         L.zone(x0, x0 + W, top + 3)
+    # on the climb: a guard holds the third ledge, a thrower near the top throws down the ledges' edges
+    L.enemy('melee', E0 + W * 2 + 6, E0 + W * 2 + 2, E0 + W * 2 + 9, name='LedgeGuard')
+    L.enemy('thrower', E0 + W * 4 + 7, E0 + W * 4 + 2, E0 + W * 4 + 9, name='TowerThrower')
+    L.item('heart', E0 + W * 3 + 8, 6 + RISE * 4 + 1, 'after the ledge guard')
     summit, top_x = 6 + RISE * 6, E0 + W * 6
     # the tower top: a hidden hollow two deep with a heart, then three drops to the courtyard
     L.ground(top_x + 6, top_x + 10, summit - 2)
@@ -368,6 +372,7 @@ def vale2():
     L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [206 + S, 6], 'set': {':TriggerOutEnemy.trigg': True}})
     L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [244 + S, 6], 'set': {':TriggerOutEnemy.trigg': False}})
     L.hints['end'] = 240 + S
+    L.hints['bigReach'] = 1.6; L.hints['retreat'] = 0   # the bot: fight the Warden from close in, no step back
     # a rest with coins in the courtyard gate and over the moat
     L.coins_line(200 + S, 210 + S, lift=2.2, step=1)
     L.coins_line(131, 139, lift=2, step=1)
@@ -416,18 +421,22 @@ def crags2():
     X0, RISE, W, STEP = 192, 3, 9, 12
     L.pit(X0 - 3, X0 + STEP * 7)
     L.zone(180, X0, 5)
+    L.item('heart', X0 - 6, 4, 'a rest at the foot of the lava fall')
     L.jump(X0 - 6.5)
     for k in range(7):
         x0, top = X0 + STEP * k, 3 + RISE * (k + 1)
         L.plat(x0, x0 + W, top); L.jump(x0 + 5.5)
         L.coins_line(x0 + 1, x0 + 7, y=top + 1, step=2)
-        L.zone(x0 - (STEP - W), x0 + W, top + 3)
+        L.zone(x0 - (STEP - W), x0 + W, top - 2)
     summit, top_x = 3 + RISE * 8, X0 + STEP * 7
     L.ground(top_x, END, summit)
+    # the crag top is held by a fire-thrower: its fire sweeps the edge the hero jumps up to
+    L.enemy('thrower', top_x + 8, top_x + 3, top_x + 11, name='CragThrower')
     # the crag top: a hidden hollow two deep with a heart, then three drops to the far bank
     L.ground(top_x + 12, top_x + 16, summit - 2)
     L.coins_line(top_x + 12.5, top_x + 15.5, y=summit - 1, step=1); L.item('heart', top_x + 14, summit - 1.5, 'hidden: the hollow on the crag top')
     L.jump(top_x + 12.5)
+    L.item('heart', top_x + 10, summit + 1, 'past the crag thrower')
     L.coins_line(top_x + 3, top_x + 11, lift=1, step=2)
     L.zone(top_x - (STEP - W), top_x + 24, summit + 3)
     for i in range(3):
@@ -493,7 +502,13 @@ def citadel1():
         L.ground(x0, END, top); L.jump(x0 - 5)
         L.coins_line(x0 + 5, x0 + 8, y=top + 1, step=1.5)
         L.zone(x0, x0 + W, top + 3)
+    # on the climb: a crusher over the third ledge with a guard to lure under it, and a gate on the top
+    L.raw('enemies', {'name': 'TowerCrusher', 'template': 'enemies/crusher', 'position': [E0 + W * 2 + 4, 4 + RISE * 3]})
+    L.enemy('melee', E0 + W * 2 + 7, E0 + W * 2 + 1, E0 + W * 2 + 9, speed=0.03, name='LedgeGuard')
     summit, top_x = 4 + RISE * 5, E0 + W * 5
+    L.raw('enemies', {'name': 'GatePost3', 'template': 'enemies/hold_zone', 'position': [top_x + 13, summit],
+                      'set': {'Gate:BoxCollider2D.Size': [1.4, 5]}})
+    L.enemy('melee', top_x + 17, top_x + 3, top_x + 19, name='TopGuard')
     # the tower top: a hidden hollow two deep with a heart, then three drops to the inner gate
     L.ground(top_x + 6, top_x + 10, summit - 2)
     L.coins_line(top_x + 6.5, top_x + 9.5, y=summit - 1, step=1); L.item('heart', top_x + 8, summit - 1.5, 'hidden: the hollow on the gate tower')
@@ -508,6 +523,7 @@ def citadel1():
     L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [190 + S, 4], 'set': {':TriggerOutEnemy.trigg': True}})
     L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [224 + S, 4], 'set': {':TriggerOutEnemy.trigg': False}})
     L.hints['end'] = 220 + S
+    L.hints['bigReach'] = 1.6   # the bot: fight the Gate Keeper from inside his holy bursts
     L.coins_line(4, 16, lift=2.2, step=1)
     L.coins_line(42, 50, lift=2.2, step=1)
     L.coins_line(88, 96, lift=2.2, step=1)
@@ -561,6 +577,12 @@ def citadel2():
         L.ground(x0, END, top); L.jump(x0 - 5)
         L.coins_line(x0 + 5, x0 + 8, y=top + 1, step=1.5)
         L.zone(x0, x0 + W, top + 3)
+    # throwers hold the third and the sixth ledge as sentries (they stand their ground): each throws across
+    # its ledge at the hero jumping up
+    L.enemy('thrower', E0 + W * 2 + 7, E0 + W * 2 + 2, E0 + W * 2 + 9, speed=0.0001, name='TowerThrower1')
+    L.enemy('thrower', E0 + W * 5 + 7, E0 + W * 5 + 2, E0 + W * 5 + 9, speed=0.0001, name='TowerThrower2')
+    for k in (3, 6):
+        L.item('heart', E0 + W * k + 8, 6 + RISE * (k + 1) + 1, 'after a tower thrower')
     summit = 6 + RISE * 8
     # the roof: a hidden hollow two deep with a heart, then three drops to the throne hall
     L.ground(266, 270, summit - 2)
@@ -578,6 +600,7 @@ def citadel2():
     L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [196 + S, 6], 'set': {':TriggerOutEnemy.trigg': True}})
     L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [244 + S, 6], 'set': {':TriggerOutEnemy.trigg': False}})
     L.hints['end'] = 240 + S
+    L.hints['bigReach'] = 1.6   # the bot: fight the Abbot from inside his holy bursts (they land 2-4.6 ahead of him)
     L.coins_line(4, 14, lift=2.2, step=1)
     L.coins_line(40, 48, lift=2.2, step=1)
     L.coins_line(90, 100, lift=2.2, step=1)
@@ -592,4 +615,6 @@ def citadel2():
 if __name__ == '__main__':
     training_flow(); training(); vale2(); crags2(); citadel1(); citadel2()
     # hooks: levels 1 and 3 have their own generator modules under tools/levels/, one line each
+    import crags1; crags1.main()
+    import vale1; vale1.main()
 

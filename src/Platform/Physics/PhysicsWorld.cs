@@ -139,7 +139,7 @@ public sealed class PhysicsWorld
     {
         Sync.Flush();
         Steps.BeforeStep(_gravity * dt);
-        _continuous.BeginStep();
+        _continuous.BeginStep(dt);
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
