@@ -278,7 +278,8 @@ public sealed class Bot(int level, Hints hints, int seed)
                     {
                         wantH = 0;
                         if (!busy) Key("J");
-                        if (hx >= s - 2.8f && _rng.Next(60) == 0 || strikeTimer++ > 90) { strikesDone.Add(s); strikeTimer = 0; }
+                        // Arriving in the air (a jump out of a hollow) he cannot swing yet: the while starts on the ground.
+                        if (!move.jumpping && (_rng.Next(60) == 0 || strikeTimer++ > 90)) { strikesDone.Add(s); strikeTimer = 0; }
                     }
 
                 // A power stone: fire it at the first enemy in sight once past x.
