@@ -43,6 +43,8 @@ sealed unsafe class LayerTiles : IDisposable
     /// <summary>One layer's kept picture and what was seen of it this frame.</summary>
     public sealed class Layer
     {
+        /// <summary>The parallax layer drawn; null for the terrain, which lies in the playfield and does not repeat.</summary>
+        public ParallaxLayer? Parallax;
         internal readonly Dictionary<(int, int), Tile> Tiles = new();
         internal readonly List<(int, int)> Stale = new();
         internal float TileScale = float.NaN; // window pixels per world unit the tiles were drawn at
@@ -59,8 +61,9 @@ sealed unsafe class LayerTiles : IDisposable
         internal int OffsetX, OffsetY; // this frame's whole-pixel offset of the layer's picture in the window
     }
 
-    readonly Dictionary<ParallaxLayer, Layer> _layers = new();
-    readonly List<ParallaxLayer> _gone = new();
+    // Keyed by the parallax layer, or by the terrain and one of its sorting orders (each order is its own run).
+    readonly Dictionary<(object Owner, int Order), Layer> _layers = new();
+    readonly List<(object, int)> _gone = new();
     readonly Stack<Tile> _freeTiles = new();
     // Every tile lives in one atlas texture, so laying them all is one texture and one draw call.
     RenderTexture2D _atlas, _scratch;
@@ -82,14 +85,14 @@ sealed unsafe class LayerTiles : IDisposable
     public void NextFrame() => _frame++;
 
     /// <summary>The kept state of a layer seen at renderer <paramref name="index"/> of this frame's drawing order.</summary>
-    public Layer Note(ParallaxLayer layer, int index, Component c, Effects fx)
+    public Layer Note(object owner, int order, ParallaxLayer? layer, int index, Component c, Effects fx)
     {
-        if (!_layers.TryGetValue(layer, out var st)) _layers[layer] = st = new Layer();
+        if (!_layers.TryGetValue((owner, order), out var st)) _layers[(owner, order)] = st = new Layer { Parallax = layer };
         if (st.SeenFrame != _frame)
         {
             st.SeenFrame = _frame;
             st.Hash = new HashCode();
-            st.Hash.Add(layer.RepeatWidth);
+            st.Hash.Add(layer?.RepeatWidth ?? 0);
             st.First = index;
             st.Count = 0;
             st.Ready = st.Laid = false;
@@ -130,17 +133,17 @@ sealed unsafe class LayerTiles : IDisposable
     /// Decides for each layer seen this frame whether it is laid from tiles, and draws the tiles that come
     /// into view. <paramref name="drawTile"/> draws a layer's renderers through a view of one tile.
     /// </summary>
-    public void Prepare(WorldView view, int pictureWidth, int pictureHeight, Action<ParallaxLayer, Layer, WorldView> drawTile, Func<ParallaxLayer, Layer, WorldView, bool> reaches)
+    public void Prepare(WorldView view, int pictureWidth, int pictureHeight, Action<Layer, WorldView> drawTile, Func<Layer, WorldView, bool> reaches)
     {
         float sx = (float)pictureWidth / view.ScreenWidth, sy = (float)pictureHeight / view.ScreenHeight;
         float scale = view.PixelsPerUnit * sx;
         bool inAtlas = false;
         _ready.Clear();
-        foreach (var (layer, st) in _layers)
+        foreach (var (key, st) in _layers)
         {
             if (st.SeenFrame != _frame)
             {
-                if (layer.IsRemoved || _frame - st.SeenFrame > KeepFrames) _gone.Add(layer);
+                if (_frame - st.SeenFrame > KeepFrames) _gone.Add(key);
                 continue;
             }
             int sig = st.Hash.ToHashCode();
@@ -157,7 +160,7 @@ sealed unsafe class LayerTiles : IDisposable
             }
             if (!EnsureAtlas(pictureWidth, pictureHeight)) continue;
             // Where the layer's own pixel grid (world x·scale, −y·scale) falls in the window, on whole pixels.
-            var shift = layer.Shift(view.Centre);
+            var shift = st.Parallax?.Shift(view.Centre) ?? Vector2.Zero;
             st.OffsetX = (int)MathF.Round(sx * (view.ScreenWidth * 0.5f + (shift.X - view.Centre.X) * view.PixelsPerUnit));
             st.OffsetY = (int)MathF.Round(sy * (view.ScreenHeight * 0.5f + (shift.Y - view.Centre.Y) * -view.PixelsPerUnit));
             int i0 = FloorDiv(-st.OffsetX, TileSize), i1 = FloorDiv(pictureWidth - 1 - st.OffsetX, TileSize);
@@ -168,7 +171,7 @@ sealed unsafe class LayerTiles : IDisposable
                 {
                     if (st.Tiles.TryGetValue((i, j), out var tile)) { tile.LastUsed = _frame; continue; }
                     var tv = TileView(i, j, scale);
-                    bool reached = reaches(layer, st, tv);
+                    bool reached = reaches(st, tv);
                     if (reached && _freeSlots.Count == 0) { complete = false; break; } // the atlas is full: draw the layer directly
                     tile = _freeTiles.Count > 0 ? _freeTiles.Pop() : new Tile();
                     tile.LastUsed = _frame;
@@ -181,7 +184,7 @@ sealed unsafe class LayerTiles : IDisposable
                         Rlgl.DisableScissorTest();
                         inAtlas = true;
                     }
-                    if (DrawTile(layer, st, tv, tile, drawTile)) tile.Slot = _freeSlots.Pop();
+                    if (DrawTile(st, tv, tile, drawTile)) tile.Slot = _freeSlots.Pop();
                     if (tile.Slot >= 0) Upload(tile);
                 }
             st.Ready = complete;
@@ -190,10 +193,10 @@ sealed unsafe class LayerTiles : IDisposable
         }
         Occlude(pictureWidth, pictureHeight);
         if (inAtlas) WindowFrame.Restore();
-        foreach (var layer in _gone)
+        foreach (var key in _gone)
         {
-            Release(_layers[layer], all: true);
-            _layers.Remove(layer);
+            Release(_layers[key], all: true);
+            _layers.Remove(key);
         }
         _gone.Clear();
     }
@@ -299,7 +302,7 @@ sealed unsafe class LayerTiles : IDisposable
     /// Draws one tile into the scratch texture and reads it back to sort its cells into empty, partly
     /// covered and opaque; false when nothing of the layer shows in it.
     /// </summary>
-    unsafe bool DrawTile(ParallaxLayer layer, Layer st, WorldView tv, Tile tile, Action<ParallaxLayer, Layer, WorldView> drawTile)
+    unsafe bool DrawTile(Layer st, WorldView tv, Tile tile, Action<Layer, WorldView> drawTile)
     {
         TilesDrawn++;
         RL.BeginTextureMode(_scratch);
@@ -307,7 +310,7 @@ sealed unsafe class LayerTiles : IDisposable
         // Alpha adds up as over-compositing does, so the tile holds premultiplied colour.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        drawTile(layer, st, tv);
+        drawTile(st, tv);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         RL.EndTextureMode();
         if (_pixels != null) RL.MemFree(_pixels);

@@ -356,7 +356,7 @@ public sealed partial class SceneRenderer : IDisposable
                 float l = float.MaxValue, r = float.MinValue, t = float.MaxValue, b = float.MinValue;
                 for (int i = 0; i < pts.Length; i++) { l = MathF.Min(l, pts[i].X); r = MathF.Max(r, pts[i].X); t = MathF.Min(t, pts[i].Y); b = MathF.Max(b, pts[i].Y); }
                 var topLeft = view.ToWorld(new Vector2(l, t));
-                SurfacePainter.Paint(s.Surface, col, l, t, r, b, topLeft.X, topLeft.Y, view.PixelsPerUnit, view.ScreenWidth);
+                SurfacePainter.Paint(s.Surface, col, l, t, r, b, topLeft.X, topLeft.Y, view.PixelsPerUnit, view.ScreenWidth, _surfaceMargin);
             }
             else if (s.Shape == ShapeKind.Polygon && s.Points.Length > 3)
             {
