@@ -133,6 +133,8 @@ def build():
     s3 = L.gate(3, pivot3, roof, True, 'the third bridge, from the gatehouse roof over the chasm to the far tower')
     signs.append(sign('Sign3', s3 - 5, roof + 5.5, 'Its bridge spans the chasm'))
     L.coins_line(hollow[1] + 2, s3 - 2, y=roof + 1, step=2)
+    # a thrower keeps the roof: its fire reaches down the last storey and into the hollow
+    L.enemy('thrower', hollow[1] + 5, hollow[1] + 1.5, s3 - 2.5, id='roofthrower', name='RoofThrower')
     L.zone(roof_x, pivot3 + BRIDGE, roof + 1)   # a little lower than the ledges': the chasm shows below
     tower = pivot3 + BRIDGE                           # 206: the far tower, twelve wide, a guard on it
     L.ground(tower, END, roof)
