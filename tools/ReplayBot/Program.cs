@@ -77,6 +77,8 @@ public sealed class Hints
     /// <summary>Frames to step back after a swing at a champion, and at one that calls holy bursts (0: stay close).</summary>
     public int? Retreat { get; set; }
     public int? HolyRetreat { get; set; }
+    /// <summary>How near a rolling ball may come before he jumps it (default BOT_DODGE): further where it comes down a ramp.</summary>
+    public float? Dodge { get; set; }
     /// <summary>How near he comes to swing at a champion, and at one that calls holy bursts (they land 2–4.6 ahead of it: come inside).</summary>
     public float? BigReach { get; set; }
     public float? HolyReach { get; set; }
@@ -206,6 +208,9 @@ public sealed class Bot(int level, Hints hints, int seed)
                 float hx = p.X, hy = p.Y;
                 if (Trace && _frame % TraceEvery == 0) Console.Error.WriteLine($"{_frame} x={hx:F2} y={hy:F2} hp={health.healthPoint:F2} h={_h} v={_v} jump={move.jumpping} fight={move.isfightOn} view={e.Components.OfType<FollowTarget>().FirstOrDefault()?.offset.Y:F2}");
                 if (jumpRelease == _frame) Axis("Vertical", 0);
+                if (Trace && _frame % TraceEvery == 0)
+                    foreach (var st in e.Components.OfType<BlackStoneAct>())
+                        if (MathF.Abs(st.Transform.Position.X - hx) < 12) Console.Error.WriteLine($"   stone {st.GameObject.Path} struck={st.once}");
 
                 // Nearest live enemy ahead (or just behind) and roughly level with the hero.
                 EnemyHealthScript? target = null; float best = float.MaxValue; EnemyMoveScript? tmove = null;
@@ -229,7 +234,7 @@ public sealed class Bot(int level, Hints hints, int seed)
                     var q = c.GameObject.Transform.Position;
                     float bdx = q.X - hx;
                     if (Trace && MathF.Abs(bdx) < 15) Console.Error.WriteLine($"   ball {c.GameObject.Path} at {q.X:F2},{q.Y:F2}");
-                    if (bdx > 0 && bdx < DodgeAt && MathF.Abs(q.Y - hy) < 3 && !move.jumpping && !move.isfightOn)
+                    if (bdx > 0 && bdx < (hints.Dodge ?? DodgeAt) && MathF.Abs(q.Y - hy) < 3 && !move.jumpping && !move.isfightOn)
                     { Axis("Horizontal", 1); Axis("Vertical", 1); jumpRelease = _frame + 3; dodgeUntil = _frame + 40; break; }
                 }
                 if (Trace && _frame % TraceEvery == 0 && target != null) Console.Error.WriteLine($"   target {target.GameObject.Path} dx={best:F2} hp={target.healthPoint:F2}");
@@ -279,7 +284,8 @@ public sealed class Bot(int level, Hints hints, int seed)
                     {
                         wantH = 0;
                         if (!busy) Key("J");
-                        if (hx >= s - 2.8f && _rng.Next(60) == 0 || strikeTimer++ > 90) { strikesDone.Add(s); strikeTimer = 0; }
+                        // Arriving in the air (a jump out of a hollow) he cannot swing yet: the while starts on the ground.
+                        if (!move.jumpping && (_rng.Next(60) == 0 || strikeTimer++ > 90)) { strikesDone.Add(s); strikeTimer = 0; }
                     }
 
                 // A power stone: fire it at the first enemy in sight once past x.

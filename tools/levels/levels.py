@@ -620,4 +620,6 @@ def citadel2():
 if __name__ == '__main__':
     training_flow(); training(); vale2(); crags2(); citadel1(); citadel2()
     # hooks: levels 1 and 3 have their own generator modules under tools/levels/, one line each
+    import crags1; crags1.main()
+    import vale1; vale1.main()
 

@@ -1,4 +1,5 @@
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
@@ -17,19 +18,47 @@ namespace Fivestone.Platform.Physics;
 /// them. A contact that may hit is left for Aether, which then does exactly what it always did. Contacts of a body that touches
 /// nothing, contacts made during the step, and everything after the step's first impact (sweeps then start
 /// where Aether moved them, which cannot be read from outside) are left to Aether too.
+/// <para>
+/// Continuous collision is also left out for a slow kinematic pair: a dynamic body and a kinematic one whose
+/// velocities carry them less than <see cref="SlowTravel"/> in a step. Such a pair cannot end a step deeper in
+/// each other than where an impact solve would stop it, so there is nothing to catch; what the impact solve
+/// did for it was push out a body that began the step inside the kinematic one (a crusher placed down onto an
+/// enemy by its animation, every few steps), and each such event allocated in Aether. The ordinary solve
+/// pushes those out instead. Static partners stay with Aether: the hero is walked by moving his transform, so
+/// at a wall he is placed inside it, and the impact solve's push-out (from where he was placed, along the
+/// nearest face) is what keeps him from wedging under a ledge's corner; the ordinary solve does not match it.
+/// Bodies pressed by another dynamic body also stay with Aether.
+/// </para>
 /// </summary>
 internal sealed class ContinuousFilter
 {
     /// <summary>Aether leaves the step's continuous collision once the earliest impact is at least this late.</summary>
     const float NoImpact = 0.9999988f;
 
-    readonly TOIInput _input = new() { TMax = 1f };
-    int _step;
+    /// <summary>
+    /// Aether's impact solve stops a body three linear slops inside its partner's skin; a pair whose velocities
+    /// move it less than that in a step ends no deeper than the impact solve would leave it.
+    /// </summary>
+    internal const float SlowTravel = 3 * nkast.Aether.Physics2D.Settings.LinearSlop;
 
-    public void BeginStep()
+    readonly TOIInput _input = new() { TMax = 1f };
+    readonly ImpactPushOut _pushOut = new();
+    int _step;
+    float _dt;
+
+    public void BeginStep(float dt)
     {
         _step++;
+        _dt = dt;
         InImpactPhase = false;
+        _pushOut.Clear();
+    }
+
+    /// <summary>After the step: the impact solves this filter took from Aether (see <see cref="ImpactPushOut"/>).</summary>
+    public void AfterStep()
+    {
+        if (_pushOut.Count > 0) _pushOut.Run(_dt);
+        else _pushOut.Clear();
     }
 
     /// <summary>
@@ -60,11 +89,19 @@ internal sealed class ContinuousFilter
             Alpha0 = 0,
         };
         bool mine = body.IsBullet && !body.IgnoreCCD;
+        // Pressed by another dynamic body, the impact solve's answer depends on the order Aether takes the
+        // events in (a hero pushing a stone, squeezing past an enemy): left to Aether.
+        float travel = PressedByDynamic(body) ? float.PositiveInfinity : Travel(body, _dt);
+        // A slow body's impacts with static solids are solved after the step by the push-out, when it can.
+        bool pushOut = travel < SlowTravel && ImpactPushOut.CanTake(body);
+        int offered = _pushOut.Offered;
+        float earliest = 1f;
         for (var e = body.ContactList; e != null; e = e.Next)
         {
             var c = e.Contact;
             var other = e.Other;
             if (!c.Enabled || other.BodyType == ABodyType.Dynamic) continue;
+            if (pushOut && c.IsTouching) _pushOut.Offer(body, c);
             if (!mine && other.IgnoreCCD) continue; // Aether does not test this pair at all
             if (!TrySweep(other, out var still)) continue;
             var fa = c.FixtureA;
@@ -78,8 +115,20 @@ internal sealed class ContinuousFilter
             input.SweepB = bodyIsA ? still : sweep;
             TimeOfImpact.CalculateTimeOfImpact(out var output, ref input);
             float toi = output.State == TOIOutputState.Touching ? MathF.Min(output.T, 1f) : 1f;
-            if (toi > NoImpact) c.Enabled = false;
+            // A slow pair's impact would be one at the step's start (it began inside): the ordinary solve
+            // pushes it out instead.
+            if (toi > NoImpact || (other.BodyType == ABodyType.Kinematic && travel + Travel(other, _dt) < SlowTravel)) c.Enabled = false;
+            else if (pushOut && other.BodyType == ABodyType.Static) earliest = MathF.Min(earliest, toi);
         }
+        if (earliest > NoImpact)
+        {
+            _pushOut.Withdraw(offered);
+            return;
+        }
+        // Taken: none of its contacts with static or kinematic bodies go to Aether's impact solve this step.
+        _pushOut.Take(rec, earliest);
+        for (var e = body.ContactList; e != null; e = e.Next)
+            if (e.Other.BodyType != ABodyType.Dynamic) e.Contact.Enabled = false;
     }
 
     /// <summary>
@@ -98,5 +147,53 @@ internal sealed class ContinuousFilter
             return true;
         }
         return other.LinearVelocity == Vector2.Zero && other.AngularVelocity == 0;
+    }
+
+    static bool PressedByDynamic(ABody body)
+    {
+        for (var e = body.ContactList; e != null; e = e.Next)
+            if (e.Other.BodyType == ABodyType.Dynamic && e.Contact.Enabled && e.Contact.IsTouching) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// How far the body's velocities carry any point of its shapes in a step: the linear part, and the turn
+    /// times the farthest shape point from its centre of mass (only worked out for a turning body).
+    /// </summary>
+    internal static float Travel(ABody body, float dt)
+    {
+        if (body.BodyType == ABodyType.Static) return 0;
+        float travel = body.LinearVelocity.Length() * dt;
+        float w = MathF.Abs(body.AngularVelocity);
+        if (w > 0 && !body.FixedRotation) travel += w * dt * Reach(body);
+        return travel;
+    }
+
+    /// <summary>The distance of the body's farthest shape point from its centre of mass.</summary>
+    static float Reach(ABody body)
+    {
+        var centre = body.LocalCenter;
+        float reach = 0;
+        var fixtures = body.FixtureList;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            var shape = fixtures[i].Shape;
+            switch (shape)
+            {
+                case CircleShape circle:
+                    reach = MathF.Max(reach, (circle.Position - centre).Length() + circle.Radius);
+                    break;
+                case PolygonShape polygon:
+                    var vs = polygon.Vertices;
+                    for (int j = 0; j < vs.Count; j++) reach = MathF.Max(reach, (vs[j] - centre).Length() + polygon.Radius);
+                    break;
+                case EdgeShape edge:
+                    reach = MathF.Max(reach, MathF.Max((edge.Vertex1 - centre).Length(), (edge.Vertex2 - centre).Length()) + edge.Radius);
+                    break;
+                default:
+                    return float.PositiveInfinity; // a shape this filter does not measure: never counted slow
+            }
+        }
+        return reach;
     }
 }

@@ -139,10 +139,11 @@ public sealed class PhysicsWorld
     {
         Sync.Flush();
         Steps.BeforeStep(_gravity * dt);
-        _continuous.BeginStep();
+        _continuous.BeginStep(dt);
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        _continuous.AfterStep();
         Steps.WriteBack();
         Contacts.Collect();
         Contacts.Deliver();

@@ -67,7 +67,7 @@ public class WindowSmokeTests
         foreach (var a in new[]
         {
             Path.Combine(AppContext.BaseDirectory, "Fivestone.dll"), "--content", Path.Combine(root, "content"),
-            "--scene", "15", "--prefs", Path.Combine(dir.FullName, "prefs.json"), "--log", Path.Combine(dir.FullName, "debug.log"),
+            "--scene", "12", "--prefs", Path.Combine(dir.FullName, "prefs.json"), "--log", Path.Combine(dir.FullName, "debug.log"),
             "--overview", png,
         }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -75,8 +75,8 @@ public class WindowSmokeTests
         Assert.True(p.WaitForExit(30_000), "the window did not close within 30 s");
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stderr.Result}");
         var (w, h, px) = ReadPng(png);
-        // Level 3 (no climb) is 250 units long and the picture 16.5 high, at 12 pixels a unit.
-        Assert.InRange(w, 250 * 12, 260 * 12);
+        // The training yard (no climb) is 120 units long between its walls and the picture 16.5 high, at 12 pixels a unit.
+        Assert.InRange(w, 120 * 12, 130 * 12);
         Assert.Equal((int)MathF.Ceiling(16.5f * 12), h);
         Assert.True(px.Distinct().Count() > 50, "hardly anything drawn");
     }

@@ -197,11 +197,22 @@ public sealed class LevelCollectTests : IDisposable
         foreach (var s in All<CollectTrigg>()) pickups.Add(("stone", s.Transform.Position, s.GameObject.GetComponent<CircleCollider2D>()!.Radius));
         foreach (var h in All<CollectableTrigger>()) pickups.Add(("heart", h.Transform.Position, h.GameObject.GetComponent<CircleCollider2D>()!.Radius));
         Assert.NotEmpty(pickups);
+        // The view is centred at the camera's height, or where the level climbs at its height zone's.
+        var camera = Assert.Single(All<Fivestone.Platform.Rendering.Camera2D>());
+        float home = camera.GameObject.GetComponent<FollowTarget>()!.offset.Y, half = camera.ViewHeight / 2;
+        var zones = All<CameraHeightZone>().Select(z => (Box: z.GameObject.GetComponent<BoxCollider2D>()!, z.height)).ToList();
+        float ViewCentre(float x)
+        {
+            foreach (var (box, height) in zones)
+                if (MathF.Abs(x - box.Transform.Position.X - box.Offset.X) <= box.Size.X / 2) return height;
+            return home;
+        }
         foreach (var (what, at, radius) in pickups)
         {
             foreach (var (dx, dy) in new[] { (0f, 0f), (radius, 0f), (-radius, 0f), (0f, radius), (0f, -radius) })
                 Assert.False(Solid(at.X + dx, at.Y + dy), $"{what} at ({at.X}, {at.Y}) is inside the terrain");
-            Assert.InRange(at.Y, -2.5f, 12.5f);
+            float centre = ViewCentre(at.X);
+            Assert.InRange(at.Y, centre - half, centre + half);
             // Within the hero's reach from the surface right below it: his height (2.9) plus a jump (3.8).
             float surface = at.Y;
             while (!Solid(at.X, surface - 0.01f)) surface -= 0.01f;

@@ -13,6 +13,7 @@ public sealed class LevelAllocationTests
 
     [Theory]
     [InlineData(TrainingYard, 300)]
+    [InlineData(14, 900)] // level 2
     [InlineData(17, 900)] // level 5: its first frames spawn and settle
     [InlineData(18, 900)] // level 6
     public void A_level_allocates_nothing_while_the_hero_stands(int buildIndex, int warmUp)
@@ -27,9 +28,25 @@ public sealed class LevelAllocationTests
     }
 
     [Fact]
-    public void The_training_yard_allocates_nothing_while_the_hero_walks_to_and_fro()
+    public void The_crusher_coming_down_on_the_mother_enemy_allocates_nothing_inside_the_physics_library()
     {
-        using var w = LevelWorld.Load(TrainingYard);
+        // Level 1: the block is placed down by its animation onto the enemy beneath it every few steps; each
+        // press used to be an impact event in the library (about 800 B). Our layer's own one-offs in these
+        // frames are not what this holds.
+        using var w = LevelWorld.Load(13);
+        w.Frames(900);
+        long before = w.Engine.Physics.LibraryBytes;
+        w.Frames(600);
+        Assert.Equal("", w.Engine.FaultText());
+        Assert.Equal(0, w.Engine.Physics.LibraryBytes - before);
+    }
+
+    [Theory]
+    [InlineData(TrainingYard)]
+    [InlineData(17)] // level 5
+    public void A_level_allocates_nothing_while_the_hero_walks_to_and_fro(int buildIndex)
+    {
+        using var w = LevelWorld.Load(buildIndex);
         int frame = 0;
         float travelled = 0;
         void Walk(int frames)

@@ -10,7 +10,7 @@ public sealed class LevelContentTests
     /// <summary>The training yard, then levels 1 to 6 in build order.</summary>
     public static readonly string[] Files =
     [
-        "scenes/levels/training.json", "scenes/levels/level1.json", "scenes/levels/vale2.json", "scenes/levels/level2.json",
+        "scenes/levels/training.json", "scenes/levels/level1.json", "scenes/levels/vale2.json", "scenes/levels/crags1.json",
         "scenes/levels/crags2.json", "scenes/levels/citadel1.json", "scenes/levels/citadel2.json",
     ];
 
@@ -81,11 +81,30 @@ public sealed class LevelContentTests
         { "hold zone with its gate", "TriggerOutEnemy hold" },
     };
 
+    /// <summary>
+    /// Each level keeps to one idea, so no level has them all: every kind of hazard is in some level, wired to
+    /// what it acts on (the first level the switch stones and death zones, the third the balls, the fifth the gates).
+    /// </summary>
     [Theory]
     [MemberData(nameof(HazardKinds))]
-    public void The_first_level_has_every_kind_of_hazard_wired_to_what_it_acts_on(string what, string kind)
+    public void Every_kind_of_hazard_is_in_some_level_wired_to_what_it_acts_on(string what, string kind)
     {
-        using var w = LevelWorld.Load("scenes/levels/level1.json");
+        var wiredIn = Files.Where(f => HasWired(f, kind)).ToList();
+        Assert.True(wiredIn.Count > 0, $"no {what} in any level");
+    }
+
+    [Theory]
+    [InlineData("BlackStoneAct")]
+    [InlineData("DeadPointScript kinAct")]
+    [InlineData("DeadPointScript !kinAct")]
+    [InlineData("StoneFloatScript")]
+    [InlineData("CollisionDieScript")]
+    public void The_drawbridge_level_has_its_switch_stones_death_zones_keystone_and_crusher(string kind) =>
+        Assert.True(HasWired("scenes/levels/level1.json", kind), $"no {kind} in the first level");
+
+    static bool HasWired(string file, string kind)
+    {
+        using var w = LevelWorld.Load(file);
         w.Frames(1);
         var objects = w.AllObjects();
         bool found = kind switch
@@ -111,8 +130,8 @@ public sealed class LevelContentTests
             "TriggerOutEnemy hold" => w.All<TriggerOutEnemy>().Any(z => z.holdEnemy && z.box2DGameobject?.GetComponent<BoxCollider2D>() != null),
             _ => throw new ArgumentException(kind),
         };
-        Assert.True(found, $"no {what} in the first level");
-        Assert.Equal(0, w.Engine.Faults.Count);
+        Assert.True(w.Engine.Faults.Count == 0, w.Engine.FaultText());
+        return found;
     }
 
     /// <summary>
@@ -174,7 +193,7 @@ public sealed class LevelContentTests
     [InlineData("scenes/levels/training.json", 8)] // back to how to play, saving nothing
     [InlineData("scenes/levels/level1.json", 9)]
     [InlineData("scenes/levels/vale2.json", 9)]
-    [InlineData("scenes/levels/level2.json", 9)]
+    [InlineData("scenes/levels/crags1.json", 9)]
     [InlineData("scenes/levels/crags2.json", 9)]
     [InlineData("scenes/levels/citadel1.json", 9)]
     [InlineData("scenes/levels/citadel2.json", 11)] // the last level leads on to the final win

@@ -10,27 +10,30 @@ namespace Fivestone.Game.Tests.Levels;
 /// </summary>
 public sealed class LevelPlayTests
 {
-    // x of the switch stone and of the drawbridge pivot
-    public static TheoryData<string, float, float> Gates => new()
+    // x of the switch stone, of the drawbridge pivot, and the ground's height there
+    public static TheoryData<string, float, float, float> Gates => new()
     {
-        { "scenes/levels/level1.json", 208.4f, 216f },
-        { "scenes/levels/level2.json", 162.4f, 172f },
+        { "scenes/levels/level1.json", 28f, 36f, 0f },    // over the dry ditch
+        { "scenes/levels/level1.json", 70f, 78f, 0f },    // over the staked pit
+        { "scenes/levels/level1.json", 196f, 204f, 16f }, // from the gatehouse roof over the chasm
+        { "scenes/levels/level1.json", 300f, 308f, 0f },  // over the moat before the arena
+        { "scenes/levels/crags1.json", 258.4f, 268f, 0f },
     };
 
     // x of the keystone's floating stone and of the last ledge's east end
     public static TheoryData<string, float, float> Steps => new()
     {
-        { "scenes/levels/level1.json", 232f, 240f },
-        { "scenes/levels/level2.json", 188f, 196f },
+        { "scenes/levels/level1.json", 121f, 129f },
+        { "scenes/levels/crags1.json", 284f, 292f },
     };
 
     [Theory]
     [MemberData(nameof(Gates))]
-    public void The_raised_drawbridge_bars_the_way_until_the_sword_strikes_its_switch_stone(string file, float stoneX, float bridgeX)
+    public void The_raised_drawbridge_bars_the_way_until_the_sword_strikes_its_switch_stone(string file, float stoneX, float bridgeX, float ground)
     {
         using var w = LevelWorld.Load(file);
-        // Keep the stone's guard out of it: this is about the gate.
-        foreach (var e in w.All<EnemyMoveScript>().Where(e => MathF.Abs(e.Transform.Position.X - stoneX) < 10))
+        // Keep the guards by the stone and on the far side out of it: this is about the gate.
+        foreach (var e in w.All<EnemyMoveScript>().Where(e => MathF.Abs(e.Transform.Position.X - stoneX) < 25))
             w.Engine.Destroy(e.GameObject.Transform.Parent!.GameObject);
         w.Frames(2);
 
@@ -48,14 +51,15 @@ public sealed class LevelPlayTests
             w.Frames(90);
             Assert.True(w.Hero.Transform.Position.X < bridgeX, $"the hero got past the raised bridge to x {w.Hero.Transform.Position.X}");
         }
-        Jumps(stoneX, 3.6f, 2, letGo: false);
-        Jumps(bridgeX - 2.5f, 1.5f, 20, letGo: true);
+        Jumps(stoneX, ground + 3.6f, 2, letGo: false);
+        Jumps(bridgeX - 2.5f, ground + 1.5f, 20, letGo: true);
 
-        // A slash at the switch stone lowers the bridge.
-        var stone = w.All<BlackStoneAct>().Single();
+        // A slash at the switch stone lowers the bridge (its own: a level may have several).
+        var stone = w.All<BlackStoneAct>().MinBy(s => MathF.Abs(s.Transform.Position.X - stoneX))!;
+        Assert.Equal(stoneX, stone.Transform.Position.X, 1);
         Assert.False(stone.once);
         w.Stick(0f);
-        w.PlaceHero(stoneX - 1.5f, 1.5f);
+        w.PlaceHero(stoneX - 1.5f, ground + 1.5f);
         w.Frames(90); // the jump above has ended and he stands facing the stone
         w.Engine.UI.Click(w.Obj("HUD/Attack1Button").GetComponent<Button>()!);
         w.Frames(40);
@@ -65,11 +69,11 @@ public sealed class LevelPlayTests
         Assert.Equal(0f, bridge.Transform.LocalEulerAngles.Z, 1);
 
         // Now the hero walks across the lowered bridge, over the trench and out of the gatehouse.
-        w.PlaceHero(bridgeX - 2.5f, 1.5f);
+        w.PlaceHero(bridgeX - 2.5f, ground + 1.5f);
         w.Stick(1f);
         w.Frames(30);
         Assert.True(w.Hero.Transform.Position.X > bridgeX + 6.5f, $"the hero stopped at x {w.Hero.Transform.Position.X}");
-        Assert.True(w.Hero.Transform.Position.Y > 1f, "the hero fell into the trench");
+        Assert.True(w.Hero.Transform.Position.Y > ground + 1f, "the hero fell into the trench");
         Assert.Equal(1f, w.Hero.GetComponent<PlayerHealthScript>()!.healthPoint);
         Assert.Equal(0, w.Engine.Faults.Count);
     }

@@ -1,7 +1,7 @@
 namespace Fivestone.Game.Tests.Levels;
 
 /// <summary>
-/// The traps of both levels with the real hero and physics: each one catches a careless hero, and a hero
+/// The ball traps (level 3) with the real hero and physics: each one catches a careless hero, and a hero
 /// who times his jump gets through. Timings count frames from the level load, since the swinging balls
 /// swing from then on.
 /// </summary>
@@ -10,12 +10,8 @@ public sealed class LevelTrapTests
     // where the hero waits, the far edge of the gap, and the frame he sets off at: in good time or too early
     public static TheoryData<string, string, float, float, float, int, bool> Swings => new()
     {
-        { "scenes/levels/level1.json", "Hazards/HangingBall/Ball", 178f, 5.5f, 190f, 60, true },
-        { "scenes/levels/level1.json", "Hazards/HangingBall/Ball", 178f, 5.5f, 190f, 2, false },
-        { "scenes/levels/level2.json", "Hazards/HangingBall1/Ball", 54f, 2.5f, 63f, 60, true },
-        { "scenes/levels/level2.json", "Hazards/HangingBall1/Ball", 54f, 2.5f, 63f, 2, false },
-        { "scenes/levels/level2.json", "Hazards/HangingBall2/Ball", 98f, 6.5f, 107f, 60, true },
-        { "scenes/levels/level2.json", "Hazards/HangingBall2/Ball", 98f, 6.5f, 107f, 2, false },
+        { "scenes/levels/crags1.json", "Hazards/HangingBall1/Ball", 168f, 16.5f, 180f, 60, true },
+        { "scenes/levels/crags1.json", "Hazards/HangingBall1/Ball", 168f, 16.5f, 180f, 2, false },
     };
 
     [Theory]
@@ -54,8 +50,7 @@ public sealed class LevelTrapTests
     // where the hero stands in the trigger on landing, and how far ahead the balls rest
     public static TheoryData<string, float, float> BallGroups => new()
     {
-        { "scenes/levels/level1.json", 194f, 5.5f },
-        { "scenes/levels/level2.json", 113f, 6.5f },
+        { "scenes/levels/crags1.json", 184f, 16.5f },
     };
 
     [Theory]
@@ -66,7 +61,9 @@ public sealed class LevelTrapTests
         {
             using var w = LevelWorld.Load(file);
             w.Frames(1);
-            var trigger = w.All<BallTriggerScript>().Single();
+            // The live group nearest the hero (a level may have other ball groups).
+            var trigger = w.All<BallTriggerScript>().Where(t => t.ballgroup!.GetComponentInChildren<EnemyBallScript>() != null)
+                .MinBy(t => MathF.Abs(t.Transform.Position.X - x))!;
             var firstBall = trigger.ballgroup!.GetComponentInChildren<EnemyBallScript>()!;
             float restX = firstBall.Transform.Position.X;
             w.PlaceHero(x, y);
@@ -99,20 +96,20 @@ public sealed class LevelTrapTests
     }
 
     [Theory]
-    [InlineData("scenes/levels/level1.json", 159.5f, 1.5f)]
-    [InlineData("scenes/levels/level2.json", 81.5f, 2.5f)]
-    public void The_trigger_at_the_foot_of_the_slope_sends_the_ball_rolling_down_it(string file, float x, float y)
+    [InlineData("scenes/levels/crags1.json", 93f, 7.7f, 120)] // a gentler ramp: 3 up over 20
+    public void The_trigger_at_the_foot_of_the_slope_sends_the_ball_rolling_down_it(string file, float x, float y, int frames)
     {
         using var w = LevelWorld.Load(file);
         w.Frames(1);
-        var release = w.All<BallTrigg>().Single();
+        // The release the hero stands in (a level may have several).
+        var release = w.All<BallTrigg>().MinBy(t => MathF.Abs(t.Transform.Position.X - x))!;
         var ball = release.ball!;
         Assert.False(ball.ActiveSelf);
         var start = ball.Transform.Position;
         w.PlaceHero(x, y);
         w.Frames(2);
         Assert.True(ball.ActiveSelf);
-        w.Frames(90); // off the edge and down the slope, towards the hero who is climbing it
+        w.Frames(frames); // off the edge and down the slope, towards the hero who is climbing it
         var now = ball.Transform.Position;
         Assert.True(now.X < start.X - 6f, $"the ball only got to x {now.X}");
         Assert.True(now.Y < start.Y - 1.5f, $"the ball did not come down the slope (y {now.Y})");

@@ -12,12 +12,12 @@ public sealed class WallJumpTests
     {
         var data = new TheoryData<string, float, float, int, bool>();
         // level, x of the face, floor height in front of it, frame offset of the jump, whether the face is a box set there.
-        // Level 1's block: two rows above the ground row, each row its own box, the ground cut at its foot.
+        // Level 1's gatehouse: the first storey, three rows above the bank, each row its own box.
         for (int offset = 0; offset < 8; offset++)
         {
-            data.Add("scenes/levels/level1.json", 108f, 0f, offset, false);
+            data.Add("scenes/levels/level1.json", 144f, 4f, offset, false);
             // A wall of one box standing on level 1's road.
-            data.Add("scenes/levels/level1.json", 134f, 0f, offset, true);
+            data.Add("scenes/levels/level1.json", 112f, 0f, offset, true);
         }
         return data;
     }
