@@ -42,6 +42,7 @@ internal sealed class ContinuousFilter
     internal const float SlowTravel = 3 * nkast.Aether.Physics2D.Settings.LinearSlop;
 
     readonly TOIInput _input = new() { TMax = 1f };
+    readonly ImpactPushOut _pushOut = new();
     int _step;
     float _dt;
 
@@ -50,6 +51,14 @@ internal sealed class ContinuousFilter
         _step++;
         _dt = dt;
         InImpactPhase = false;
+        _pushOut.Clear();
+    }
+
+    /// <summary>After the step: the impact solves this filter took from Aether (see <see cref="ImpactPushOut"/>).</summary>
+    public void AfterStep()
+    {
+        if (_pushOut.Count > 0) _pushOut.Run(_dt);
+        else _pushOut.Clear();
     }
 
     /// <summary>
@@ -83,11 +92,16 @@ internal sealed class ContinuousFilter
         // Pressed by another dynamic body, the impact solve's answer depends on the order Aether takes the
         // events in (a hero pushing a stone, squeezing past an enemy): left to Aether.
         float travel = PressedByDynamic(body) ? float.PositiveInfinity : Travel(body, _dt);
+        // A slow body's impacts with static solids are solved after the step by the push-out, when it can.
+        bool pushOut = travel < SlowTravel && ImpactPushOut.CanTake(body);
+        int offered = _pushOut.Offered;
+        float earliest = 1f;
         for (var e = body.ContactList; e != null; e = e.Next)
         {
             var c = e.Contact;
             var other = e.Other;
             if (!c.Enabled || other.BodyType == ABodyType.Dynamic) continue;
+            if (pushOut && c.IsTouching) _pushOut.Offer(body, c);
             if (!mine && other.IgnoreCCD) continue; // Aether does not test this pair at all
             if (!TrySweep(other, out var still)) continue;
             var fa = c.FixtureA;
@@ -104,7 +118,17 @@ internal sealed class ContinuousFilter
             // A slow pair's impact would be one at the step's start (it began inside): the ordinary solve
             // pushes it out instead.
             if (toi > NoImpact || (other.BodyType == ABodyType.Kinematic && travel + Travel(other, _dt) < SlowTravel)) c.Enabled = false;
+            else if (pushOut && other.BodyType == ABodyType.Static) earliest = MathF.Min(earliest, toi);
         }
+        if (earliest > NoImpact)
+        {
+            _pushOut.Withdraw(offered);
+            return;
+        }
+        // Taken: none of its contacts with static or kinematic bodies go to Aether's impact solve this step.
+        _pushOut.Take(rec, earliest);
+        for (var e = body.ContactList; e != null; e = e.Next)
+            if (e.Other.BodyType != ABodyType.Dynamic) e.Contact.Enabled = false;
     }
 
     /// <summary>

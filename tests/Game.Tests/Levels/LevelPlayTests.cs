@@ -15,8 +15,8 @@ public sealed class LevelPlayTests
     {
         { "scenes/levels/level1.json", 28f, 36f, 0f },    // over the dry ditch
         { "scenes/levels/level1.json", 70f, 78f, 0f },    // over the staked pit
-        { "scenes/levels/level1.json", 192f, 200f, 16f }, // from the gatehouse roof over the chasm
-        { "scenes/levels/level1.json", 296f, 304f, 0f },  // over the moat before the arena
+        { "scenes/levels/level1.json", 196f, 204f, 16f }, // from the gatehouse roof over the chasm
+        { "scenes/levels/level1.json", 300f, 308f, 0f },  // over the moat before the arena
         { "scenes/levels/crags1.json", 304.4f, 314f, 0f },
     };
 

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Fivestone.Platform.Physics;
+using Fivestone.Platform.Scenes;
+
+namespace Fivestone.Platform.Tests.Physics;
+
+/// <summary>
+/// Slow bodies that begin a step inside a static solid are pushed out by the world after the step instead of
+/// by Aether's impact solve (which allocated at every event); fast bodies keep the impact solve.
+/// </summary>
+public sealed class ImpactPushOutTests
+{
+    const float Face = 5f;
+
+    static (PhysicsScene Scene, GameObject Hero, StepWalker Walker) HeroAtWall(float wallWidth)
+    {
+        var s = new PhysicsScene(gravity: true);
+        s.E.Physics.Gravity = new Vector2(0, -25);
+        PhysicsScene.Box(s.Obj("Ground", 0, -0.5f), 40, 1);
+        PhysicsScene.Box(s.Obj("Wall", Face + wallWidth / 2, 3f), wallWidth, 6);
+        var hero = HeroBody(s, 0, 1.5f);
+        return (s, hero, hero.AddComponent<StepWalker>());
+    }
+
+    /// <summary>The hero's build: mass 2, no turning, a box and a capsule (a box and two circles).</summary>
+    static GameObject HeroBody(PhysicsScene s, float x, float y)
+    {
+        var hero = s.Body("Hero", x, y);
+        var rb = hero.GetComponent<Rigidbody2D>()!;
+        rb.Mass = 2;
+        rb.FreezeRotation = true;
+        PhysicsScene.Box(hero, 0.9f, 2.9f).Offset = new Vector2(0, -0.05f);
+        var cap = hero.AddComponent<CapsuleCollider2D>();
+        cap.Size = new Vector2(1f, 1.6f);
+        cap.Offset = new Vector2(0, -0.7f);
+        return hero;
+    }
+
+    [Theory]
+    [InlineData(1f)] // the thinnest wall in the shipped levels: one terrain row
+    [InlineData(6f)]
+    public void Pressing_into_a_wall_is_pushed_out_each_time_without_allocating(float wallWidth)
+    {
+        var (s, hero, walker) = HeroAtWall(wallWidth);
+        using var _s = s;
+        s.Frames(60); // at the wall and pressing
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long library = s.E.Physics.LibraryBytes;
+        float most = float.MinValue, least = float.MaxValue;
+        for (int i = 0; i < 600; i++)
+        {
+            s.E.RunFrame();
+            most = MathF.Max(most, hero.Transform.Position.X);
+            least = MathF.Min(least, hero.Transform.Position.X);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, s.E.Physics.LibraryBytes - library);
+        Assert.Equal(0, bytes);
+        // Placed up to two frames' steps in, he is pushed back each time: never carried on, never thrown back.
+        Assert.True(most < Face + 0.4f, $"carried to x {most}");
+        Assert.True(least > Face - 0.7f, $"thrown back to x {least}");
+        Assert.InRange(hero.Transform.Position.Y, 1.4f, 1.6f);
+        walker.Step = 0;
+        s.Frames(30);
+        // Let go, he rests at the face (capsule half width 0.5).
+        Assert.InRange(hero.Transform.Position.X + 0.5f, Face - 0.05f, Face + 0.02f);
+    }
+
+    [Fact]
+    public void A_hero_placed_into_the_ground_stands_on_it_after_one_step()
+    {
+        using var s = new PhysicsScene(gravity: true);
+        PhysicsScene.Box(s.Obj("Ground", 0, -0.5f), 40, 1);
+        var hero = HeroBody(s, 0, 1.5f);
+        s.Frames(30);
+        float rest = hero.Transform.Position.Y;
+        // 0.3 down into the ground, as a level's teleport or a squeeze might leave him.
+        hero.Transform.Position = new Vector3(0, rest - 0.3f, 0);
+        s.Frames(2);
+        Assert.InRange(hero.Transform.Position.Y, rest - 0.02f, rest + 0.01f);
+        Assert.InRange(hero.Transform.Position.X, -0.01f, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(24f)]
+    [InlineData(30f)] // the tallest towers' drops
+    public void A_hero_falling_from_a_tower_lands_on_the_thinnest_plank(float height)
+    {
+        using var s = new PhysicsScene(gravity: true);
+        s.E.Physics.Gravity = new Vector2(0, -25);
+        PhysicsScene.Box(s.Obj("Plank", 0, -0.5f), 6, 1);
+        var hero = HeroBody(s, 0, height);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 150; i++)
+        {
+            s.E.RunFrame();
+            lowest = MathF.Min(lowest, hero.Transform.Position.Y);
+        }
+        // Feet at 1.5 below the centre; the plank's top at 0. No tunnelling, no deep landing.
+        Assert.True(lowest > 1.3f, $"sank to y {lowest}");
+        Assert.InRange(hero.Transform.Position.Y, 1.45f, 1.56f);
+    }
+}
