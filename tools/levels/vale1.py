@@ -22,10 +22,13 @@ BRIDGE = 6          # a drawbridge's plank is 6 long: every gap it spans is 6 wi
 STONE_BACK = 8      # a switch stone stands this far before its bridge's pivot: a jump off its top lands short
 
 
-def sign(name, x, y, text):
+def sign(name, x, y, text, controls=None):
+    """A sign in the world; with controls, a line naming the player's own keys or pad buttons ({J} and so on)."""
+    label = [{'type': 'Label', 'Text': text, 'FontSize': 0.7, 'Color': '#1c2a3a', 'Size': [12, 1], 'Align': 'Center'}]
+    if controls:
+        label.append({'type': 'ControlsText', 'keyboard': controls})
     return {'name': name, 'position': [x, y], 'components': [{'type': 'Canvas', 'Mode': 'World', 'SortingOrder': 20}],
-            'children': [{'name': 'Text', 'components': [{'type': 'Label', 'Text': text, 'FontSize': 0.7, 'Color': '#1c2a3a',
-                                                         'Size': [12, 1], 'Align': 'Center'}]}]}
+            'children': [{'name': 'Text', 'components': label}]}
 
 
 class Vale1(Level):
@@ -63,7 +66,8 @@ def build():
     L.top_y = 22
     L.ground(0, END, 0)
     signs = [sign('Sign0', 9, 6, 'The Drawbridge'),
-             sign('Sign1', 27, 5.5, 'Strike the stone to lower the bridge (J or K)')]
+             sign('Sign1', 27, 5.5, 'Strike the stone to lower the bridge (J or K)',
+                  'Strike the stone to lower the bridge ({J} or {K})')]
 
     # --- teach: a raised bridge over a dry ditch, its stone in front of it; nothing here can hurt -----------
     L.coins_line(4, 14, step=2)
@@ -125,10 +129,12 @@ def build():
     L.collect.append({'name': 'HiddenHollow', 'comment': 'hidden: the hollow in the gatehouse roof', 'children': kids})
     L.coins += len(kids) - 1
     # the roof's stone lowers the bridge over the chasm to the far tower, sixteen above the stakes
-    pivot3 = roof_x + 26                              # 200
+    pivot3 = roof_x + 30                              # 204: the stone well clear of the hollow
     s3 = L.gate(3, pivot3, roof, True, 'the third bridge, from the gatehouse roof over the chasm to the far tower')
     signs.append(sign('Sign3', s3 - 5, roof + 5.5, 'Its bridge spans the chasm'))
     L.coins_line(hollow[1] + 2, s3 - 2, y=roof + 1, step=2)
+    # a thrower keeps the roof: its fire reaches down the last storey and into the hollow
+    L.enemy('thrower', hollow[1] + 5, hollow[1] + 1.5, s3 - 2.5, id='roofthrower', name='RoofThrower')
     L.zone(roof_x, pivot3 + BRIDGE, roof + 1)   # a little lower than the ledges': the chasm shows below
     tower = pivot3 + BRIDGE                           # 206: the far tower, twelve wide, a guard on it
     L.ground(tower, END, roof)

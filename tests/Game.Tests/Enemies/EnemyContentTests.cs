@@ -86,10 +86,8 @@ public class EnemyContentTests
         {
             var controller = Lib.ReadJson("animations/" + a.Controller + ".json");
             var states = new HashSet<string?>();
-            foreach (var s in controller.GetProperty("states").EnumerateArray())
+            void CheckClip(System.Text.Json.JsonElement clip)
             {
-                states.Add(s.GetProperty("name").GetString()!);
-                var clip = Lib.ReadJson("animations/" + s.GetProperty("clip").GetString() + ".json");
                 Assert.True(clip.GetProperty("length").GetSingle() > 0);
                 foreach (var tr in clip.GetProperty("tracks").EnumerateArray())
                 {
@@ -97,6 +95,17 @@ public class EnemyContentTests
                     Assert.True(path.Length == 0 || a.GameObject.Find(path) != null, $"{a.Controller}: track path '{path}' not under '{a.GameObject.Path}'");
                     Assert.Contains(tr.GetProperty("property").GetString(), new[] { "rotation", "position.x", "position.y", "scale.x", "scale.y", "scale", "active", "color", "alpha", "sprite" });
                 }
+            }
+            if (!controller.TryGetProperty("states", out var stateList))
+            {
+                // A clip named as a controller plays as its one looping state.
+                CheckClip(controller);
+                continue;
+            }
+            foreach (var s in stateList.EnumerateArray())
+            {
+                states.Add(s.GetProperty("name").GetString()!);
+                CheckClip(Lib.ReadJson("animations/" + s.GetProperty("clip").GetString() + ".json"));
             }
             Assert.Contains(controller.GetProperty("entry").GetString(), states);
             foreach (var t in controller.GetProperty("transitions").EnumerateArray())
