@@ -81,7 +81,7 @@ def main():
     missing = [k for k in KEEP if k not in kept]
     assert not missing, f'{FILE} lacks {missing}'
 
-    END = 346
+    END = 392
     L = LV.Level('Level3', 'crags', END,
                  'The Ember Crags, first level: the ball runs. One idea: rolling balls come down the crag at the '
                  'climbing hero. One slow ball down a gentle ramp first; then up the crag, step and ramp, balls let '
@@ -89,7 +89,7 @@ def main():
                  'swinging ball over a lava gap, live balls that wake and a thrower; then down to the gatehouse '
                  '(the mother under the crusher, the switch stone and the drawbridge, the keystone step), a rest, '
                  'and Grusk, the Forge Brute, in the arena.')
-    L.top_y = 26
+    L.top_y = 30
     H = L.hazards
     L.ground(0, END, 0)
 
@@ -113,8 +113,11 @@ def main():
                                     ':ShapeRenderer.OutlineColor': '#2b1d12',
                                     'Stripe:ShapeRenderer.Color': '#d9c39a', 'Spoke:ShapeRenderer.Color': '#d9c39a'}}]})
     # a rest on the ramp's top: coins and a heart
-    L.coins_line(62, 72, lift=1, step=2)
+    L.coins_line(62, 68, lift=1, step=3)
     L.item('heart', 74, 4)
+    # hidden: a ledge back over the rest, too high to jump onto from it; a jump west off the first step lands on it
+    L.plat(69, 76, 8)
+    L.coins_line(70, 75, y=9, step=1); L.item('heart', 72.5, 9.8, 'hidden: the ledge over the rest, reached by a jump back from the first step')
 
     # --- test: up the crag. A step (duck at its foot: a ball off the top flies over), a flat, a ramp -------
     # Ramps rise 3 over 20: gentle enough to jump a ball coming down them on the run.
@@ -124,7 +127,7 @@ def main():
         r0, r1 = step_x + 10, step_x + 30
         H.append(ramp(f'Ramp{k}', r0, r1, top, 3))
         L.ground(r1, END, top + 3)
-        L.coins_line(step_x + 2, step_x + 8, lift=1, step=2)
+        L.coins_line(step_x + 2, step_x + 8, lift=1, step=3)
         for x in range(r0 + 3, r1 - 1, 5):
             L.coin(x, top + (x - r0) * 3 / 20 + 1.2)
         for (name, bid, rel_x, rel_ground, ball_x, speed) in balls:
@@ -163,18 +166,24 @@ def main():
               'children': [{'template': 'hazards/resting_ball', 'name': f'RestingBall{i + 1}', 'position': [1.1 * i, 0]} for i in range(4)]})
     H.append({'template': 'hazards/windmill', 'name': 'Windmill', 'position': [162, SUM + 4], 'set': {'Blades:RotationScript.angle': [0, 0, -4]}})
     L.hints['pauses'] = [[G0 - 6, 60]]   # the bot: time the swinging ball (it wins from 42 to 114 frames)
-    L.enemy('thrower', 212, 207, 218, id='thrower')
     L.item('stone-blue', 192, SUM + 1.2)
-    # hidden: a dry hollow on the crag top, two deep, before the thrower
-    L.ground(200, 204, SUM - 2)
-    L.coins_line(200.5, 203.5, y=SUM - 1, step=1); L.item('heart', 202, SUM - 0.5, 'hidden: the hollow on the crag top')
-    L.jump(200.5)
-    # down off the crag in three drops
-    L.ground(220, END, 9); L.ground(226, END, 3); L.ground(232, END, 0)
-    L.coins_line(221, 224, lift=1, step=1.5); L.coins_line(227, 230, lift=1, step=1.5)
+    # the last step and ramp, up to the thrower's perch: he throws down at the climbing hero while a ball comes
+    ST = 212
+    PX = unit(3, ST, SUM, [('Release4', 'ball4', 199, SUM, ST + 30.7, 5)])
+    PERCH = SUM + 6
+    L.hints['pauses'].append([200, 300])   # the bot: let the ball come down and off the step, and jump it on the flat
+    L.enemy('thrower', PX + 8, PX + 4, PX + 14, id='thrower')
+    L.item('heart', PX + 16, PERCH + 1)
+    # down off the crag: three drops of six and one of three
+    D0 = PX + 18
+    for k, h in enumerate((PERCH - 6, PERCH - 12, PERCH - 18, 0)):
+        L.ground(D0 + 6 * k, END, h)
+    for k in range(3):
+        L.coins_line(D0 + 6 * k + 1, D0 + 6 * k + 4, lift=1, step=3)
 
     # --- the gatehouse: the mother under the crusher, the switch stone, the drawbridge, the keystone --------
-    S = 24
+    S = D0 - 190   # the gatehouse and the arena, east of the drops
+    assert END == 322 + S, END
     L.item('heart', 212 + S, 1, 'before the mother and the crusher')
     L.item('stone-red', 210 + S, 1.2)
     L.raw('enemies', {'template': 'enemies/crusher', 'name': 'Crusher1', 'position': [217 + S, 0]})
@@ -196,7 +205,6 @@ def main():
               'comment': 'raised upright it closes the 6-high tunnel through the gatehouse rock; lowered it spans the '
                          'trench. Its collider is thickened downwards (top still flush with the deck) so the hero\'s '
                          'walking steps cannot carry him through the raised plank'})
-    L.coin(253 + S, 1)
     H.append({'name': 'Keystone', 'position': [257.9 + S, 0.61], 'comment': 'one push east carries it into the floating stone, which settles',
               'components': [{'type': 'Rigidbody2D', 'Mass': 1}, {'type': 'BoxCollider2D', 'Size': [1.2, 1.2]},
                              {'type': 'ShapeRenderer', 'Shape': 'Rect', 'Size': [1.2, 1.2], 'Color': '#e0803a',
@@ -212,25 +220,25 @@ def main():
     L.coins_line(262 + S, 267 + S, y=5, step=1.5)
 
     # --- the rest before the champion, then the arena --------------------------------------------------------
-    for x in range(272 + S, 282 + S):
+    for x in range(273 + S, 281 + S):
         L.coin(x, 1 + (x % 2) * 0.8)
     L.item('heart', 270 + S, 1, 'before the champion')
-    L.item('stone-brown', 284 + S, 1.2)
-    L.item('stone-yellow', 286 + S, 1.2)
+    L.item('stone-brown', 276 + S, 2.6)
+    L.item('stone-yellow', 279 + S, 2.6)
     arena = [pillar(i, 272 + S + 12 * i, 0) for i in range(5)]
-    arena += [turn('ArenaWest', 276 + S, 0, True), turn('ArenaEast', 318 + S, 0, False),
+    arena += [turn('ArenaWest', 283 + S, 0, True), turn('ArenaEast', 318 + S, 0, False),
               {'template': 'hazards/windmill', 'name': 'ArenaMill', 'position': [294 + S, 3]}]
     L.hints['end'] = 316 + S
     L.hints['dodge'] = 8
-    L.hints['bigReach'] = 2.6   # the bot: swing at Grusk from a little nearer
 
     # --- the camera climbs with him -------------------------------------------------------------------------
     for (a, b, h) in [(30, 58, 6), (58, 82, 7.5), (82, 112, 11), (112, 126, 13.5), (126, 156, 17),
-                      (156, 220, 19.5), (220, 232, 10)]:
+                      (156, ST, 19.5), (ST, ST + 10, 22.5), (ST + 10, PX, 24.5), (PX, D0, 25.5),
+                      (D0, D0 + 6, 19.5), (D0 + 6, D0 + 12, 13.5), (D0 + 12, D0 + 18, 7.5)]:
         L.zone(a, b, h)
 
     sc = L.build((308 + S, 'miniboss_crags'), title='Grusk, the Forge Brute',
-                 launch=[('boss', 'gems', 302 + S, 0), ('thrower', 'gems', 212, SUM), ('holy2', 'gems', 238.6 + S, 0)])
+                 launch=[('boss', 'gems', 302 + S, 0), ('thrower', 'gems', PX + 8, PERCH), ('holy2', 'gems', 238.6 + S, 0)])
     # the gatehouse rock over the drawbridge: the raised plank closes a tunnel six high under it
     t = sc['terrain']
     t['legend']['r'] = ROCK

@@ -115,4 +115,44 @@ public sealed class LevelTrapTests
         Assert.True(now.Y < start.Y - 1.5f, $"the ball did not come down the slope (y {now.Y})");
         Assert.Equal(0, w.Engine.Faults.Count);
     }
+    // where the hero sets the ball loose, the foot of the step it comes off, and whether he ducks there
+    public static TheoryData<string, float, float, float, float, bool> Ducks => new()
+    {
+        { "scenes/levels/crags1.json", 120f, 10.5f, 125.4f, 10.5f, true },
+        { "scenes/levels/crags1.json", 120f, 10.5f, 125.4f, 10.5f, false },
+        { "scenes/levels/crags1.json", 199f, 16.5f, 211.4f, 16.5f, true },  // under the thrower's perch
+        { "scenes/levels/crags1.json", 199f, 16.5f, 211.4f, 16.5f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ducks))]
+    public void A_ball_coming_off_a_step_flies_over_a_hero_ducking_at_its_foot_and_catches_one_standing_there(
+        string file, float releaseX, float releaseY, float footX, float footY, bool duck)
+    {
+        using var w = LevelWorld.Load(file);
+        w.Frames(1);
+        var release = w.All<BallTrigg>().MinBy(t => MathF.Abs(t.Transform.Position.X - releaseX))!;
+        var ball = release.ball!;
+        w.PlaceHero(releaseX, releaseY);
+        w.Frames(2);
+        Assert.True(ball.ActiveSelf, "the ball was not let loose");
+        w.PlaceHero(footX, footY);
+        w.Frames(10);
+        if (duck) w.Stick(0f, -1f);
+        var health = w.Hero.GetComponent<PlayerHealthScript>()!;
+        int waited = 0;
+        while (health.healthPoint > 0f && ball.Transform.Position.X > footX - 5f && waited++ < 600) w.Frames(1);
+        Assert.True(waited < 600, $"the ball never came past the step (x {ball.Transform.Position.X})");
+        if (duck)
+        {
+            Assert.Equal(1f, health.healthPoint);
+            Assert.True(ball.Transform.Position.Y < footY, "the ball did not come down off the step");
+        }
+        else
+        {
+            Assert.True(health.healthPoint <= 0f, "the ball passed a hero standing at the foot of the step");
+            Assert.Same(ball, w.Hero.Transform.Parent!.GameObject);
+        }
+        Assert.Equal(0, w.Engine.Faults.Count);
+    }
 }
