@@ -161,18 +161,20 @@ public sealed class MovementScript : Component
         isfightOn = true;
     }
 
-    IEnumerator<float> Fight1Anim()
-    {
-        isfightOn = true;
-        yield return 0.2f;
-        Sword().Enabled = true;
-        yield return 0.25f;
-        Sword().Enabled = false;
-        isfightOn = false;
-        var anim = Anim();
-        anim.SetBool("Fight1", false);
-        anim.SetBool("Fight2", false);
-    }
+    StepSequence? _fight1Anim;
+
+    /// <summary>The attack move: 0.2 s of wind-up, the sword's hit window for 0.25 s, then all cleared. Built once, so a swing makes no garbage.</summary>
+    StepSequence Fight1Anim() => _fight1Anim ??= new StepSequence()
+        .Then(() => isfightOn = true).Wait(0.2f)
+        .Then(() => Sword().Enabled = true).Wait(0.25f)
+        .Then(() =>
+        {
+            Sword().Enabled = false;
+            isfightOn = false;
+            var anim = Anim();
+            anim.SetBool("Fight1", false);
+            anim.SetBool("Fight2", false);
+        });
 
     Animator Anim() => animator ?? throw new ConfigurationException("the hero body has no Animator");
     Rigidbody2D Body() => rig2D ?? throw new ConfigurationException("the hero body has no Rigidbody2D");
