@@ -57,7 +57,9 @@ def release(name, x, ground, ball_id, w=3):
 
 def sign(x, y, text):
     return {'name': 'Sign', 'position': [x, y], 'components': [{'type': 'Canvas', 'Mode': 'World', 'SortingOrder': 20}],
-            'children': [{'name': 'Text', 'components': [{'type': 'Label', 'Text': text, 'FontSize': 0.6,
+            'children': [{'name': 'Plate', 'comment': 'keeps the words readable over the bright sky and the dark crags alike',
+                          'components': [{'type': 'Image', 'Color': '#1a1f2cb8', 'Size': [0.55 * len(text) * 0.6, 1.1]}]},
+                         {'name': 'Text', 'components': [{'type': 'Label', 'Text': text, 'FontSize': 0.6,
                                                          'Color': '#f4e2c4', 'Size': [12, 1], 'Align': 'Center'}]}]}
 
 

@@ -276,6 +276,7 @@ def training():
     L.item('heart', 88, 1)
     L.hints['power'] = [96]
     L.hints['end'] = 110
+    del L.hints['duck']   # no fire in the yard
     signs = [(4, 'Walk: arrows or A D'), (17, 'Jump: up arrow or W'), (33, 'Higher: jump early'),
              (50, 'Crouch: down arrow or S'), (58, 'Swing: J and K'), (82, 'A stone: press 1 to use it'),
              (96, 'Beat the captain!')]

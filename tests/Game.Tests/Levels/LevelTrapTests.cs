@@ -155,4 +155,30 @@ public sealed class LevelTrapTests
         }
         Assert.Equal(0, w.Engine.Faults.Count);
     }
+    [Fact]
+    public void The_first_ball_of_the_ball_runs_rests_in_sight_on_its_ramp_and_comes_down_when_the_hero_walks_in()
+    {
+        using var w = LevelWorld.Load("scenes/levels/crags1.json");
+        w.Frames(1);
+        // The group of a rolling ball (not live balls) with a resting look-alike shown in its place.
+        var trigger = w.All<BallTriggerScript>().Single(t => t.ballgroup!.GetComponentInChildren<BallForwardMovementScript>() != null);
+        var ball = trigger.ballgroup!.GetComponentInChildren<BallForwardMovementScript>()!.GameObject;
+        var look = trigger.ballgroupClone!;
+        Assert.False(trigger.ballgroup.ActiveSelf);
+        Assert.True(look.ActiveInHierarchy);
+        Assert.True(MathF.Abs(look.Transform.Position.X - ball.Transform.Position.X) < 0.1f, "the look-alike rests elsewhere");
+        var start = ball.Transform.Position;
+        Assert.True(start.X > trigger.Transform.Position.X + 20f, "the ball rests too near the trigger to be seen coming");
+
+        w.PlaceHero(trigger.Transform.Position.X, 1.5f);
+        w.Frames(2);
+        Assert.True(ball.ActiveInHierarchy);
+        Assert.False(look.ActiveSelf);
+        w.Stick(-1f); // he backs off west: there is room to
+        w.Frames(210); // slowly over the edge, then faster down the ramp
+        var now = ball.Transform.Position;
+        Assert.True(now.X < start.X - 10f && now.Y < start.Y - 1f, $"the ball did not come down the ramp (at {now.X}, {now.Y})");
+        Assert.Equal(1f, w.Hero.GetComponent<PlayerHealthScript>()!.healthPoint);
+        Assert.Equal(0, w.Engine.Faults.Count);
+    }
 }
