@@ -152,7 +152,7 @@ def main():
     gap(2, top1 + 8, 9)
     L.jump(top1 + 4.5)
     L.hints['pauses'] = [[top1 + 2, 72]]   # the bot: time the swinging ball (it wins from 36 to 108 frames)
-    H.append(sign(126, 15.5, 'Or duck at the foot of a step'))
+    H.append(sign(131, 16, 'Or duck at the foot of a step'))
     top2 = unit(2, 132, 9, [('Release2', 'ball2', 129.5, 9, 162.8, 4), ('Release3', 'ball3', 157, 14, 170, 5)])
     SUM = 15
 
