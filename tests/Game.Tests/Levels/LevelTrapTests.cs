@@ -10,8 +10,10 @@ public sealed class LevelTrapTests
     // where the hero waits, the far edge of the gap, and the frame he sets off at: in good time or too early
     public static TheoryData<string, string, float, float, float, int, bool> Swings => new()
     {
-        { "scenes/levels/crags1.json", "Hazards/HangingBall1/Ball", 168f, 16.5f, 180f, 60, true },
-        { "scenes/levels/crags1.json", "Hazards/HangingBall1/Ball", 168f, 16.5f, 180f, 2, false },
+        { "scenes/levels/crags1.json", "Hazards/HangingBall1/Ball", 174f, 16.5f, 186f, 60, true },
+        { "scenes/levels/crags1.json", "Hazards/HangingBall1/Ball", 174f, 16.5f, 186f, 2, false },
+        { "scenes/levels/crags1.json", "Hazards/HangingBall2/Ball", 114f, 10.5f, 126f, 60, true },
+        { "scenes/levels/crags1.json", "Hazards/HangingBall2/Ball", 114f, 10.5f, 126f, 2, false },
     };
 
     [Theory]
@@ -50,7 +52,7 @@ public sealed class LevelTrapTests
     // where the hero stands in the trigger on landing, and how far ahead the balls rest
     public static TheoryData<string, float, float> BallGroups => new()
     {
-        { "scenes/levels/crags1.json", 184f, 16.5f },
+        { "scenes/levels/crags1.json", 190f, 16.5f },
     };
 
     [Theory]
@@ -118,10 +120,10 @@ public sealed class LevelTrapTests
     // where the hero sets the ball loose, the foot of the step it comes off, and whether he ducks there
     public static TheoryData<string, float, float, float, float, bool> Ducks => new()
     {
-        { "scenes/levels/crags1.json", 120f, 10.5f, 125.4f, 10.5f, true },
-        { "scenes/levels/crags1.json", 120f, 10.5f, 125.4f, 10.5f, false },
-        { "scenes/levels/crags1.json", 199f, 16.5f, 211.4f, 16.5f, true },  // under the thrower's perch
-        { "scenes/levels/crags1.json", 199f, 16.5f, 211.4f, 16.5f, false },
+        { "scenes/levels/crags1.json", 129.5f, 10.5f, 131.4f, 10.5f, true },
+        { "scenes/levels/crags1.json", 129.5f, 10.5f, 131.4f, 10.5f, false },
+        { "scenes/levels/crags1.json", 205f, 16.5f, 217.4f, 16.5f, true },  // under the thrower's perch
+        { "scenes/levels/crags1.json", 205f, 16.5f, 217.4f, 16.5f, false },
     };
 
     [Theory]
@@ -153,6 +155,32 @@ public sealed class LevelTrapTests
             Assert.True(health.healthPoint <= 0f, "the ball passed a hero standing at the foot of the step");
             Assert.Same(ball, w.Hero.Transform.Parent!.GameObject);
         }
+        Assert.Equal(0, w.Engine.Faults.Count);
+    }
+    [Fact]
+    public void The_first_ball_of_the_ball_runs_rests_in_sight_on_its_ramp_and_comes_down_when_the_hero_walks_in()
+    {
+        using var w = LevelWorld.Load("scenes/levels/crags1.json");
+        w.Frames(1);
+        // The group of a rolling ball (not live balls) with a resting look-alike shown in its place.
+        var trigger = w.All<BallTriggerScript>().Single(t => t.ballgroup!.GetComponentInChildren<BallForwardMovementScript>() != null);
+        var ball = trigger.ballgroup!.GetComponentInChildren<BallForwardMovementScript>()!.GameObject;
+        var look = trigger.ballgroupClone!;
+        Assert.False(trigger.ballgroup.ActiveSelf);
+        Assert.True(look.ActiveInHierarchy);
+        Assert.True(MathF.Abs(look.Transform.Position.X - ball.Transform.Position.X) < 0.1f, "the look-alike rests elsewhere");
+        var start = ball.Transform.Position;
+        Assert.True(start.X > trigger.Transform.Position.X + 20f, "the ball rests too near the trigger to be seen coming");
+
+        w.PlaceHero(trigger.Transform.Position.X, 1.5f);
+        w.Frames(2);
+        Assert.True(ball.ActiveInHierarchy);
+        Assert.False(look.ActiveSelf);
+        w.Stick(-1f); // he backs off west: there is room to
+        w.Frames(210); // slowly over the edge, then faster down the ramp
+        var now = ball.Transform.Position;
+        Assert.True(now.X < start.X - 10f && now.Y < start.Y - 1f, $"the ball did not come down the ramp (at {now.X}, {now.Y})");
+        Assert.Equal(1f, w.Hero.GetComponent<PlayerHealthScript>()!.healthPoint);
         Assert.Equal(0, w.Engine.Faults.Count);
     }
 }

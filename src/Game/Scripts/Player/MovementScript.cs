@@ -133,18 +133,20 @@ public sealed class MovementScript : Component
         isCouch = false;
     }
 
-    IEnumerator<float> ReJump()
-    {
-        jumpping = true;
-        yield return 0.5f;
-        isGrounded = false;
-        yield return 0.8f;
-        // Whatever the body is doing, the jump ends from rest.
-        Body().Velocity = Vector2.Zero;
-        isGrounded = true;
-        jumpping = false;
-        Engine.Audio.Play(SoundNames.Land, SoundNames.Hero * 0.8f);
-    }
+    StepSequence? _reJump;
+
+    /// <summary>The jump: 0.5 s with the ground flag kept, 0.8 s without, then from rest. Built once, so a jump makes no garbage.</summary>
+    StepSequence ReJump() => _reJump ??= new StepSequence()
+        .Then(() => jumpping = true).Wait(0.5f)
+        .Then(() => isGrounded = false).Wait(0.8f)
+        .Then(() =>
+        {
+            // Whatever the body is doing, the jump ends from rest.
+            Body().Velocity = Vector2.Zero;
+            isGrounded = true;
+            jumpping = false;
+            Engine.Audio.Play(SoundNames.Land, SoundNames.Hero * 0.8f);
+        });
 
     /// <summary>Attack button: a swing shown as "Fight2".</summary>
     public void Attack1() => StartAttack("Fight2");
