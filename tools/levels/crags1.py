@@ -83,7 +83,7 @@ def main():
     missing = [k for k in KEEP if k not in kept]
     assert not missing, f'{FILE} lacks {missing}'
 
-    END = 392
+    END = 398
     L = LV.Level('Level3', 'crags', END,
                  'The Ember Crags, first level: the ball runs. One idea: rolling balls come down the crag at the '
                  'climbing hero. One slow ball down a gentle ramp first; then up the crag, step and ramp, balls let '
@@ -123,6 +123,15 @@ def main():
 
     # --- test: up the crag. A step (duck at its foot: a ball off the top flies over), a flat, a ramp -------
     # Ramps rise 3 over 20: gentle enough to jump a ball coming down them on the run.
+    def gap(k, x0, ground, w=6):
+        """A lava gap three deep with a ball swinging across it at the height of a hero jumping it."""
+        L.ground(x0, x0 + w, ground - 4)
+        H.append({'template': 'hazards/lava_pit', 'name': f'GapLava{k}', 'position': [x0 + w / 2, ground - 3],
+                  'set': {':DeadPointScript.kinAct': True, ':BoxCollider2D.Size': [w, 2]} | LV.lava_width(w)})
+        H.append({'template': 'hazards/hanging_ball', 'name': f'HangingBall{k}', 'position': [x0 + w / 2, ground + 7],
+                  'comment': 'swings across the lava gap at the height of a hero jumping it'})
+        L.coins_line(x0 + 1, x0 + w - 1, y=ground + 4.5, step=2)
+
     def unit(k, step_x, ground, balls):
         top = ground + 3
         L.ground(step_x, END, top); L.jump(step_x - 5)
@@ -138,21 +147,21 @@ def main():
                              comment='let loose above: down the ramp and off the step at the climbing hero'))
         return r1
     top1 = unit(1, 82, 3, [('Release1', 'ball1', 93, 6, 112.7, 5)])   # at the ramp's foot
-    L.coins_line(top1 + 2, top1 + 8, lift=1, step=2)
-    H.append(sign(120, 15.5, 'Or duck at the foot of a step'))
-    top2 = unit(2, 126, 9, [('Release2', 'ball2', 120, 9, 156.8, 4), ('Release3', 'ball3', 151, 14, 164, 5)])
+    # a lava gap at the top of the first ramp under a swinging ball; the balls that come off the next step
+    # roll into it behind the hero
+    gap(2, top1 + 8, 9)
+    L.jump(top1 + 4.5)
+    L.hints['pauses'] = [[top1 + 2, 72]]   # the bot: time the swinging ball (it wins from 36 to 108 frames)
+    H.append(sign(131, 16, 'Or duck at the foot of a step'))
+    top2 = unit(2, 132, 9, [('Release2', 'ball2', 129.5, 9, 162.8, 4), ('Release3', 'ball3', 157, 14, 170, 5)])
     SUM = 15
 
     # --- combine, on the crag top: a swinging ball over a lava gap, live balls, a thrower ---------------------
-    L.item('heart', 160, SUM + 1)
-    G0 = 174                       # the lava gap, three deep, in view
-    L.ground(G0, G0 + 6, SUM - 4)
-    H.append({'template': 'hazards/lava_pit', 'name': 'GapLava', 'position': [G0 + 3, SUM - 3],
-              'set': {':DeadPointScript.kinAct': True, ':BoxCollider2D.Size': [6, 2]} | LV.lava_width(6)})
+    SU = top2                      # the crag top, from x 162
+    L.item('heart', SU + 4, SUM + 1)
+    G0 = SU + 18                      # the lava gap, three deep, in view
+    gap(1, G0, SUM)
     L.jump(G0 - 3.5)
-    H.append({'template': 'hazards/hanging_ball', 'name': 'HangingBall1', 'position': [G0 + 3, SUM + 7],
-              'comment': 'swings across the lava gap at the height of a hero jumping it'})
-    L.coins_line(G0 + 1, G0 + 5, y=SUM + 4.5, step=2)
     T0 = G0 + 9.5
     H.append({'name': 'BallGroupTrigger', 'position': [T0, SUM + 3.5],
               'comment': 'the hero lands in it after the gap: the resting balls give way to live ones',
@@ -166,14 +175,14 @@ def main():
                {'template': 'hazards/dust_puff', 'name': 'WakeDust', 'position': [1.6, -0.2]}]})
     H.append({'id': 'restingBalls', 'name': 'RestingBalls', 'position': [T0 + 7.5, SUM + 0.52],
               'children': [{'template': 'hazards/resting_ball', 'name': f'RestingBall{i + 1}', 'position': [1.1 * i, 0]} for i in range(4)]})
-    H.append({'template': 'hazards/windmill', 'name': 'Windmill', 'position': [162, SUM + 4], 'set': {'Blades:RotationScript.angle': [0, 0, -4]}})
-    L.hints['pauses'] = [[G0 - 6, 60]]   # the bot: time the swinging ball (it wins from 42 to 114 frames)
-    L.item('stone-blue', 192, SUM + 1.2)
+    H.append({'template': 'hazards/windmill', 'name': 'Windmill', 'position': [SU + 6, SUM + 4], 'set': {'Blades:RotationScript.angle': [0, 0, -4]}})
+    L.hints['pauses'].append([G0 - 6, 60])   # the bot: time the swinging ball (it wins from 42 to 114 frames)
+    L.item('stone-blue', SU + 36, SUM + 1.2)
     # the last step and ramp, up to the thrower's perch: he throws down at the climbing hero while a ball comes
-    ST = 212
-    PX = unit(3, ST, SUM, [('Release4', 'ball4', 199, SUM, ST + 30.7, 5)])
+    ST = SU + 56
+    PX = unit(3, ST, SUM, [('Release4', 'ball4', ST - 13, SUM, ST + 30.7, 5)])
     PERCH = SUM + 6
-    L.hints['pauses'].append([200, 300])   # the bot: let the ball come down and off the step, and jump it on the flat
+    L.hints['pauses'].append([ST - 12, 300])   # the bot: let the ball come down and off the step, and jump it on the flat
     L.enemy('thrower', PX + 8, PX + 4, PX + 14, id='thrower')
     L.item('heart', PX + 16, PERCH + 1)
     # down off the crag: three drops of six and one of three
@@ -234,8 +243,8 @@ def main():
     L.hints['dodge'] = 8
 
     # --- the camera climbs with him -------------------------------------------------------------------------
-    for (a, b, h) in [(30, 58, 6), (58, 82, 7.5), (82, 112, 11), (112, 126, 13.5), (126, 156, 17),
-                      (156, ST, 19.5), (ST, ST + 10, 22.5), (ST + 10, PX, 24.5), (PX, D0, 25.5),
+    for (a, b, h) in [(30, 58, 6), (58, 82, 7.5), (82, 112, 11), (112, 132, 13.5), (132, 162, 17),
+                      (162, ST, 19.5), (ST, ST + 10, 22.5), (ST + 10, PX, 24.5), (PX, D0, 25.5),
                       (D0, D0 + 6, 19.5), (D0 + 6, D0 + 12, 13.5), (D0 + 12, D0 + 18, 7.5)]:
         L.zone(a, b, h)
 

@@ -31,6 +31,23 @@ def sign(name, x, y, text, controls=None):
             'children': [{'name': 'Text', 'components': label}]}
 
 
+def spike_ditch(L, name, x0, w, ground):
+    """A dry ditch two deep with spikes on its floor: 0.35 on falling in and every 0.6 s after; three strikes
+    kill a hero at full health, and a jump gets him out."""
+    L.ground(x0, x0 + w, ground - 2)
+    n = int(round((w - 0.2) / 0.49))
+    half = n * 0.49 / 2
+    spikes = [{'name': f'Spike{i}', 'components': [{'type': 'ShapeRenderer', 'Shape': 'Triangle',
+               'Points': [[-half + 0.49 * i, 0], [-half + 0.49 * (i + 1), 0], [-half + 0.49 * (i + 0.5), 0.8]],
+               'Color': '#c8c8d0', 'OutlineColor': '#505060', 'OutlineWidth': 0.03, 'SortingOrder': 5}]} for i in range(n)]
+    L.raw('hazards', {'name': name, 'position': [x0 + w / 2, ground - 2],
+                      'comment': 'spikes on the floor of a 2-deep ditch: 0.35 on falling in and every 0.6 s after; '
+                                 'three strikes kill a hero at full health, and a jump gets him out',
+                      'components': [{'type': 'BoxCollider2D', 'IsTrigger': True, 'Size': [w - 0.2, 0.9], 'Offset': [0, 0.45]},
+                                     {'type': 'SpikePitProp', 'damagePoint': 0.35, 'repeatSeconds': 0.6}],
+                      'children': spikes})
+
+
 class Vale1(Level):
     def gate(self, n, pivot, ground, deadly, comment):
         """A switch stone and the raised drawbridge it lowers over a gap of BRIDGE east of the pivot."""
@@ -150,17 +167,8 @@ def build():
 
     # --- the hall: a spiked ditch, a mother under a crusher, a holy one, and the stone of the moat bridge ---
     D = hall + 18                                     # past where a hero running off the drops comes down
-    L.pit(D, D + 6, deadly=False)
     L.jump(D - 3)
-    spikes = [{'name': f'Spike{i}', 'components': [{'type': 'ShapeRenderer', 'Shape': 'Triangle',
-               'Points': [[-2.95 + 0.49 * i, 0], [-2.46 + 0.49 * i, 0], [-2.705 + 0.49 * i, 0.8]],
-               'Color': '#c8c8d0', 'OutlineColor': '#505060', 'OutlineWidth': 0.03, 'SortingOrder': 5}]} for i in range(12)]
-    L.raw('hazards', {'name': 'SpikePit', 'position': [D + 3, -2],
-                      'comment': 'spikes on the floor of the 2-deep ditch: 0.35 on falling in and every 0.6 s after; '
-                                 'three strikes kill a hero at full health, and a jump gets him out',
-                      'components': [{'type': 'BoxCollider2D', 'IsTrigger': True, 'Size': [5.8, 0.9], 'Offset': [0, 0.45]},
-                                     {'type': 'SpikePitProp', 'damagePoint': 0.35, 'repeatSeconds': 0.6}],
-                      'children': spikes})
+    spike_ditch(L, 'SpikePit', D, 6, 0)
     L.coins_line(D + 1, D + 5, y=3.5, step=2)
     L.item('heart-decoy', D + 10, 1)
     P = D + 20                                       # the mother's beat, the crusher at its west end

@@ -7,13 +7,16 @@ using RL = Raylib_cs.Raylib;
 namespace Fivestone.Platform.Raylib.Drawing;
 
 /// <summary>
-/// Keeps the picture of each parallax layer that does not change, drawn once into square tiles of window
-/// pixels, so a frame hands the driver a few textured squares per layer instead of its hundreds of shapes
-/// (under software GL every triangle costs set-up time on the drawing thread). A layer's picture only slides
-/// with the camera, so a tile stays good until the layer's shapes or the zoom change; it is placed on whole
-/// window pixels, so it stays as crisp as the shapes drawn directly (at most half a pixel from where they
-/// would fall). Tiles hold colour premultiplied by alpha and are laid over the frame with that blend, which
-/// composes translucent shapes as drawing them one by one does.
+/// Keeps the picture of each parallax layer that does not change, and of the terrain's blocks, drawn once
+/// into square tiles of window pixels in one atlas texture, so a frame hands the driver a few textured
+/// strips instead of hundreds of shapes (under software GL every triangle costs set-up time on the drawing
+/// thread). A layer's picture only slides with the camera, so a tile stays good until the layer's shapes or
+/// the zoom change; it is placed on whole window pixels, so it stays as crisp as the shapes drawn directly
+/// (at most half a pixel from where they would fall). Tiles hold colour premultiplied by alpha and are laid
+/// with that blend, which composes translucent shapes as drawing them one by one does.
+/// Each tile is read back once and sorted into cells: empty cells are not drawn, and cells that an opaque
+/// cell of a layer drawn later covers are not drawn either (nor the sky rows behind them), which saves
+/// the software rasteriser most of the backdrop's overdraw.
 /// A layer is drawn directly instead while it changes from frame to frame, while the zoom changes, when
 /// other renderers sort between its own, and outside a window frame (render textures, overview pictures).
 /// </summary>
@@ -27,7 +30,7 @@ sealed unsafe class LayerTiles : IDisposable
 
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    /// <summary>Edge of a cell, the unit a tile is laid in: empty cells are not drawn, opaque ones without blending.</summary>
+    /// <summary>Edge of a cell, the unit a tile is laid and hidden in.</summary>
     public const int CellSize = 32;
     const int CellsPerTile = TileSize / CellSize;
     const byte EmptyCell = 0, PartCell = 1, OpaqueCell = 2;
@@ -43,12 +46,14 @@ sealed unsafe class LayerTiles : IDisposable
     /// <summary>One layer's kept picture and what was seen of it this frame.</summary>
     public sealed class Layer
     {
+        /// <summary>The parallax layer drawn; null for the terrain, which lies in the playfield and does not repeat.</summary>
+        public ParallaxLayer? Parallax;
         internal readonly Dictionary<(int, int), Tile> Tiles = new();
         internal readonly List<(int, int)> Stale = new();
-        internal float TileScale = float.NaN; // window pixels per world unit the tiles were drawn at
+        internal Vector2 TileScale = new(float.NaN); // window pixels per world unit the tiles were drawn at
         internal int TileSignature;
         internal int LastSignature;
-        internal float LastScale = float.NaN;
+        internal Vector2 LastScale = new(float.NaN);
         internal int SeenFrame = -1;
         internal HashCode Hash;
         public int First, Last;
@@ -59,8 +64,9 @@ sealed unsafe class LayerTiles : IDisposable
         internal int OffsetX, OffsetY; // this frame's whole-pixel offset of the layer's picture in the window
     }
 
-    readonly Dictionary<ParallaxLayer, Layer> _layers = new();
-    readonly List<ParallaxLayer> _gone = new();
+    // Keyed by the parallax layer, or by the terrain and one of its sorting orders (each order is its own run).
+    readonly Dictionary<(object Owner, int Order), Layer> _layers = new();
+    readonly List<(object, int)> _gone = new();
     readonly Stack<Tile> _freeTiles = new();
     // Every tile lives in one atlas texture, so laying them all is one texture and one draw call.
     RenderTexture2D _atlas, _scratch;
@@ -82,14 +88,14 @@ sealed unsafe class LayerTiles : IDisposable
     public void NextFrame() => _frame++;
 
     /// <summary>The kept state of a layer seen at renderer <paramref name="index"/> of this frame's drawing order.</summary>
-    public Layer Note(ParallaxLayer layer, int index, Component c, Effects fx)
+    public Layer Note(object owner, int order, ParallaxLayer? layer, int index, Component c, Effects fx)
     {
-        if (!_layers.TryGetValue(layer, out var st)) _layers[layer] = st = new Layer();
+        if (!_layers.TryGetValue((owner, order), out var st)) _layers[(owner, order)] = st = new Layer { Parallax = layer };
         if (st.SeenFrame != _frame)
         {
             st.SeenFrame = _frame;
             st.Hash = new HashCode();
-            st.Hash.Add(layer.RepeatWidth);
+            st.Hash.Add(layer?.RepeatWidth ?? 0);
             st.First = index;
             st.Count = 0;
             st.Ready = st.Laid = false;
@@ -130,17 +136,18 @@ sealed unsafe class LayerTiles : IDisposable
     /// Decides for each layer seen this frame whether it is laid from tiles, and draws the tiles that come
     /// into view. <paramref name="drawTile"/> draws a layer's renderers through a view of one tile.
     /// </summary>
-    public void Prepare(WorldView view, int pictureWidth, int pictureHeight, Action<ParallaxLayer, Layer, WorldView> drawTile, Func<ParallaxLayer, Layer, WorldView, bool> reaches)
+    public void Prepare(WorldView view, int pictureWidth, int pictureHeight, Action<Layer, WorldView> drawTile, Func<Layer, WorldView, bool> reaches)
     {
         float sx = (float)pictureWidth / view.ScreenWidth, sy = (float)pictureHeight / view.ScreenHeight;
-        float scale = view.PixelsPerUnit * sx;
+        // Window pixels per world unit across and down: a change of zoom or window size draws the tiles anew.
+        var scale = new Vector2(view.PixelsPerUnit * sx, view.PixelsPerUnit * sy);
         bool inAtlas = false;
         _ready.Clear();
-        foreach (var (layer, st) in _layers)
+        foreach (var (key, st) in _layers)
         {
             if (st.SeenFrame != _frame)
             {
-                if (layer.IsRemoved || _frame - st.SeenFrame > KeepFrames) _gone.Add(layer);
+                if (_frame - st.SeenFrame > KeepFrames) _gone.Add(key);
                 continue;
             }
             int sig = st.Hash.ToHashCode();
@@ -157,7 +164,7 @@ sealed unsafe class LayerTiles : IDisposable
             }
             if (!EnsureAtlas(pictureWidth, pictureHeight)) continue;
             // Where the layer's own pixel grid (world x·scale, −y·scale) falls in the window, on whole pixels.
-            var shift = layer.Shift(view.Centre);
+            var shift = st.Parallax?.Shift(view.Centre) ?? Vector2.Zero;
             st.OffsetX = (int)MathF.Round(sx * (view.ScreenWidth * 0.5f + (shift.X - view.Centre.X) * view.PixelsPerUnit));
             st.OffsetY = (int)MathF.Round(sy * (view.ScreenHeight * 0.5f + (shift.Y - view.Centre.Y) * -view.PixelsPerUnit));
             int i0 = FloorDiv(-st.OffsetX, TileSize), i1 = FloorDiv(pictureWidth - 1 - st.OffsetX, TileSize);
@@ -167,8 +174,8 @@ sealed unsafe class LayerTiles : IDisposable
                 for (int i = i0; i <= i1; i++)
                 {
                     if (st.Tiles.TryGetValue((i, j), out var tile)) { tile.LastUsed = _frame; continue; }
-                    var tv = TileView(i, j, scale);
-                    bool reached = reaches(layer, st, tv);
+                    var tv = TileView(i, j, view.PixelsPerUnit, sx, sy);
+                    bool reached = reaches(st, tv);
                     if (reached && _freeSlots.Count == 0) { complete = false; break; } // the atlas is full: draw the layer directly
                     tile = _freeTiles.Count > 0 ? _freeTiles.Pop() : new Tile();
                     tile.LastUsed = _frame;
@@ -181,7 +188,7 @@ sealed unsafe class LayerTiles : IDisposable
                         Rlgl.DisableScissorTest();
                         inAtlas = true;
                     }
-                    if (DrawTile(layer, st, tv, tile, drawTile)) tile.Slot = _freeSlots.Pop();
+                    if (DrawTile(st, tv, tile, drawTile)) tile.Slot = _freeSlots.Pop();
                     if (tile.Slot >= 0) Upload(tile);
                 }
             st.Ready = complete;
@@ -190,10 +197,10 @@ sealed unsafe class LayerTiles : IDisposable
         }
         Occlude(pictureWidth, pictureHeight);
         if (inAtlas) WindowFrame.Restore();
-        foreach (var layer in _gone)
+        foreach (var key in _gone)
         {
-            Release(_layers[layer], all: true);
-            _layers.Remove(layer);
+            Release(_layers[key], all: true);
+            _layers.Remove(key);
         }
         _gone.Clear();
     }
@@ -299,15 +306,20 @@ sealed unsafe class LayerTiles : IDisposable
     /// Draws one tile into the scratch texture and reads it back to sort its cells into empty, partly
     /// covered and opaque; false when nothing of the layer shows in it.
     /// </summary>
-    unsafe bool DrawTile(ParallaxLayer layer, Layer st, WorldView tv, Tile tile, Action<ParallaxLayer, Layer, WorldView> drawTile)
+    unsafe bool DrawTile(Layer st, WorldView tv, Tile tile, Action<Layer, WorldView> drawTile)
     {
         TilesDrawn++;
         RL.BeginTextureMode(_scratch);
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, tv.ScreenWidth, tv.ScreenHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
         // Alpha adds up as over-compositing does, so the tile holds premultiplied colour.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        drawTile(layer, st, tv);
+        drawTile(st, tv);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         RL.EndTextureMode();
         if (_pixels != null) RL.MemFree(_pixels);
@@ -370,25 +382,37 @@ sealed unsafe class LayerTiles : IDisposable
     static int FloorDiv(int a, int b) => (int)MathF.Floor((float)a / b);
 
     /// <summary>The view that maps the layer's pixel grid cell (i, j) onto a tile.</summary>
-    static WorldView TileView(int i, int j, float scale) =>
-        new(new Vector2((i * TileSize + TileSize * 0.5f) / scale, -(j * TileSize + TileSize * 0.5f) / scale), scale, TileSize, TileSize);
+    /// <remarks>
+    /// In virtual pixels like the frame itself (the tile's projection scales them to window pixels), so shapes
+    /// get the same detail, line widths and face patterns in a tile as drawn straight into the window.
+    /// </remarks>
+    static WorldView TileView(int i, int j, float ppu, float sx, float sy) =>
+        new(new Vector2((i * TileSize + TileSize * 0.5f) / (ppu * sx), -(j * TileSize + TileSize * 0.5f) / (ppu * sy)), ppu, TileSize / sx, TileSize / sy);
+
+    bool _premultiplied;
 
     /// <summary>
-    /// Lays a ready layer's tiles that are in view, in virtual screen pixels: the opaque cells first without
-    /// blending (cheaper to fill, and a layer's cells never overlap), then the partly covered ones blended.
+    /// Lays a ready layer's cells that are in view and not hidden, in virtual screen pixels, blended as
+    /// premultiplied colour (an opaque cell simply replaces what is below). Layers laid one after another
+    /// share that blend mode, so they cost no extra draw calls; <see cref="EndRun"/> goes back to plain
+    /// alpha blending before anything else is drawn.
     /// </summary>
     public void Lay(Layer st, int pictureWidth, int pictureHeight, float screenWidth, float screenHeight)
     {
         st.Laid = true;
-        bool started = false;
-        LayCells(st, pictureWidth, pictureHeight, screenWidth, screenHeight, OpaqueCell, ref started);
-        if (started) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
-        started = false;
-        LayCells(st, pictureWidth, pictureHeight, screenWidth, screenHeight, PartCell, ref started);
-        if (started) Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (!_premultiplied) { Rlgl.SetBlendMode(BlendMode.AlphaPremultiply); _premultiplied = true; }
+        LayCells(st, pictureWidth, pictureHeight, screenWidth, screenHeight);
     }
 
-    void LayCells(Layer st, int pictureWidth, int pictureHeight, float screenWidth, float screenHeight, byte cls, ref bool started)
+    /// <summary>Back to plain alpha blending after a run of laid layers.</summary>
+    public void EndRun()
+    {
+        if (!_premultiplied) return;
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _premultiplied = false;
+    }
+
+    void LayCells(Layer st, int pictureWidth, int pictureHeight, float screenWidth, float screenHeight)
     {
         float sx = pictureWidth / screenWidth, sy = pictureHeight / screenHeight;
         int i0 = FloorDiv(-st.OffsetX, TileSize), i1 = FloorDiv(pictureWidth - 1 - st.OffsetX, TileSize);
@@ -407,18 +431,12 @@ sealed unsafe class LayerTiles : IDisposable
                     if (py >= pictureHeight || py + CellSize <= 0) continue;
                     for (int cx = 0; cx < CellsPerTile; cx++)
                     {
-                        if (!Shows(tile, cy * CellsPerTile + cx, cls)) continue;
+                        if (!Shows(tile, cy * CellsPerTile + cx)) continue;
                         int run = cx;
-                        while (run + 1 < CellsPerTile && Shows(tile, cy * CellsPerTile + run + 1, cls)) run++;
+                        while (run + 1 < CellsPerTile && Shows(tile, cy * CellsPerTile + run + 1)) run++;
                         int px0 = tx + cx * CellSize, px1 = tx + (run + 1) * CellSize;
                         cx = run;
                         if (px0 >= pictureWidth || px1 <= 0) continue;
-                        if (!started)
-                        {
-                            if (cls == OpaqueCell) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
-                            else Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-                            started = true;
-                        }
                         float x0 = px0 / sx, x1 = px1 / sx, y0 = py / sy, y1 = (py + CellSize) / sy;
                         float u0 = (ax + (px0 - tx)) / aw, u1 = (ax + (px1 - tx)) / aw;
                         // Render textures are stored bottom row first: a tile's top row is its slot's highest.
@@ -430,7 +448,7 @@ sealed unsafe class LayerTiles : IDisposable
             }
     }
 
-    bool Shows(Tile tile, int k, byte cls) => tile.Cells[k] == cls && tile.HiddenIn[k] != _frame;
+    bool Shows(Tile tile, int k) => tile.Cells[k] != EmptyCell && tile.HiddenIn[k] != _frame;
 
     void Release(Layer st, bool all)
     {

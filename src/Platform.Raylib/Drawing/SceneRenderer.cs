@@ -112,8 +112,9 @@ public sealed partial class SceneRenderer : IDisposable
         // Kept layer pictures only straight into the window: raylib's texture mode does not nest.
         bool tiles = WindowFrame.InFrame;
         if (tiles) PrepareTiles(view);
-        Raylib_cs.Raylib.ClearBackground(ToR(Background));
-        DrawSky(view, tiles ? _tiles.CoveredFrom * view.ScreenHeight / WindowFrame.PictureHeight : float.MaxValue);
+        float hiddenFrom = tiles ? _tiles.CoveredFrom * view.ScreenHeight / WindowFrame.PictureHeight : float.MaxValue;
+        ClearUncovered(view, hiddenFrom);
+        DrawSky(view, hiddenFrom);
         DrawWorld(view, collected: true, tiles);
         ParticlePainter.Draw(_engine.Effects.Particles.Items, view);
         var widgets = _engine.UI.CollectWidgets();
@@ -194,13 +195,35 @@ public sealed partial class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Fills the picture with the background where neither an opaque sky nor (from <paramref name="hiddenFrom"/>
+    /// down) opaque layers will paint: under software GL a clear of the whole window costs its own pass over
+    /// every pixel on the drawing thread, so with an opaque sky only the band between the two is filled.
+    /// </summary>
+    void ClearUncovered(WorldView view, float hiddenFrom)
+    {
+        var bg = ToR(Background);
+        if (ActiveSky() is not { Top.A: 255, Horizon.A: 255, Bottom.A: 255 } sky || bg.A != 255)
+        {
+            Raylib_cs.Raylib.ClearBackground(bg);
+            return;
+        }
+        float skyEnd = Math.Clamp(sky.Coverage, 0f, 1f) * view.ScreenHeight, gapEnd = MathF.Min(hiddenFrom, view.ScreenHeight);
+        if (gapEnd > skyEnd) QuadBatch.Rect(0, skyEnd, view.ScreenWidth, gapEnd - skyEnd, bg);
+    }
+
+    SkyGradient? ActiveSky()
+    {
+        FindSkiesAndLayers();
+        for (int i = 0; i < _skies.Count; i++)
+            if (_skies[i] is { Enabled: true, IsRemoved: false } g && g.GameObject.ActiveInHierarchy) return g;
+        return null;
+    }
+
     /// <summary>Draws the sky down to <paramref name="hiddenFrom"/> (screen rows below it are covered by opaque layers).</summary>
     void DrawSky(WorldView view, float hiddenFrom = float.MaxValue)
     {
-        FindSkiesAndLayers();
-        SkyGradient? sky = null;
-        for (int i = 0; i < _skies.Count && sky is null; i++)
-            if (_skies[i] is { Enabled: true, IsRemoved: false } g && g.GameObject.ActiveInHierarchy) sky = g;
+        var sky = ActiveSky();
         if (sky is null) return;
         float h = view.ScreenHeight, hz = Math.Clamp(sky.HorizonHeight, 0f, 1f) * h, end = Math.Clamp(sky.Coverage, 0f, 1f) * h;
         if (hiddenFrom >= h)
@@ -265,6 +288,7 @@ public sealed partial class SceneRenderer : IDisposable
                 if (!kept.Laid) _tiles.Lay(kept, WindowFrame.PictureWidth, WindowFrame.PictureHeight, view.ScreenWidth, view.ScreenHeight);
                 continue;
             }
+            if (tiles) _tiles.EndRun();
             var (layer, reach) = LayerEntry(c);
             if (layer is null) { DrawOne(c, view, Vector2.Zero); continue; }
             var shift = layer.Shift(view.Centre);
@@ -273,6 +297,7 @@ public sealed partial class SceneRenderer : IDisposable
             layer.Copies(x, reach, view.Centre.X - halfW, view.Centre.X + halfW, out int first, out int last);
             for (int k = first; k <= last; k++) DrawOne(c, view, shift + new Vector2(k * layer.RepeatWidth, 0));
         }
+        if (tiles) _tiles.EndRun();
     }
 
     void DrawOne(Component c, WorldView view, Vector2 shift)
@@ -356,7 +381,7 @@ public sealed partial class SceneRenderer : IDisposable
                 float l = float.MaxValue, r = float.MinValue, t = float.MaxValue, b = float.MinValue;
                 for (int i = 0; i < pts.Length; i++) { l = MathF.Min(l, pts[i].X); r = MathF.Max(r, pts[i].X); t = MathF.Min(t, pts[i].Y); b = MathF.Max(b, pts[i].Y); }
                 var topLeft = view.ToWorld(new Vector2(l, t));
-                SurfacePainter.Paint(s.Surface, col, l, t, r, b, topLeft.X, topLeft.Y, view.PixelsPerUnit, view.ScreenWidth);
+                SurfacePainter.Paint(s.Surface, col, l, t, r, b, topLeft.X, topLeft.Y, view.PixelsPerUnit, view.ScreenWidth, _surfaceMargin);
             }
             else if (s.Shape == ShapeKind.Polygon && s.Points.Length > 3)
             {

@@ -8,7 +8,7 @@ using RL = Raylib_cs.Raylib;
 namespace Fivestone.App.Tests.Window;
 
 /// <summary>
-/// Parallax layers that hold still are drawn from kept tiles. The picture must be the one the layers give
+/// Parallax layers and the terrain are drawn from kept tiles while they hold still. The picture must be the one they give
 /// drawn shape by shape (apart from edges moved by at most half a pixel), wherever the camera is and at any
 /// zoom, and a layer that changes must show its change at once. The shared window is 1000×700, so the
 /// picture is scaled and letterboxed, as on a player's screen.
@@ -44,6 +44,16 @@ public class LayerTilesTests : IClassFixture<SharedWindow>
         // A solid band across the bottom (it repeats edge to edge) hides what lies behind it, sky included.
         Shape(engine, near, ShapeKind.Rect, new(0, -4.5f), new(9, 3.2f), new Color(40, 90, 50), -80).GradientColor = new Color(20, 50, 30);
         Shape(engine, near, ShapeKind.Ellipse, new(-2, -2.6f), new(3, 1.4f), new Color(60, 120, 70, 200), -79).OutlineColor = new Color(10, 30, 10);
+
+        // Terrain blocks as a level's rows build them (children of "Terrain"), with patterned faces that
+        // cross tile seams.
+        var terrain = engine.CreateObject("Terrain");
+        foreach (var (x, y, w, surface) in new[] { (-8f, -5.5f, 12f, SurfaceKind.Grass), (6f, -5.5f, 10f, SurfaceKind.Wood), (-8f, -6.5f, 30f, SurfaceKind.Brick) })
+        {
+            var block = Shape(engine, terrain, ShapeKind.Rect, new(x, y), new(w, 1), new Color(120, 100, 80), 0);
+            block.Surface = surface;
+            block.OutlineColor = new Color(30, 20, 10);
+        }
 
         // A playfield thing, drawn directly between the layers' pictures.
         Shape(engine, engine.CreateObject("Crate"), ShapeKind.Rect, new(1, -2), new(1.5f, 1.5f), new Color(160, 110, 60), -85).OutlineColor = new Color(40, 20, 10);
@@ -89,16 +99,21 @@ public class LayerTilesTests : IClassFixture<SharedWindow>
     }
 
     /// <summary>
-    /// The share of pixels of <paramref name="a"/> whose colour (within a rounding step) is found neither at the
-    /// same place in <paramref name="b"/> nor one pixel beside it: an edge moved by up to a pixel still matches.
+    /// The share of pixels of either picture whose colour (within a rounding step) is found neither at the same
+    /// place in the other nor one pixel beside it: an edge moved by up to a pixel still matches, a mark left out does not.
     /// </summary>
-    static double Differing(int[] a, int[] b)
+    static double Differing(int[] a, int[] b) => Math.Max(Unmatched(a, b), Unmatched(b, a));
+
+    static double Unmatched(int[] a, int[] b)
     {
+        // Drawn directly, a terrain face leaves out the marks that cross the screen's side (it paints only 4 px
+        // past it); tiles paint them whole. So the outermost columns are not compared.
+        const int Side = 48;
         int w = RL.GetRenderWidth(), h = a.Length / w, n = 0;
         static bool Near(int x, int y) =>
             Math.Abs((x >> 16 & 255) - (y >> 16 & 255)) <= 6 && Math.Abs((x >> 8 & 255) - (y >> 8 & 255)) <= 6 && Math.Abs((x & 255) - (y & 255)) <= 6;
         for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
+            for (int x = Side; x < w - Side; x++)
             {
                 bool found = false;
                 for (int dy = -1; dy <= 1 && !found; dy++)
@@ -141,14 +156,14 @@ public class LayerTilesTests : IClassFixture<SharedWindow>
         Assert.True(SceneRenderer.LayerTilesDrawn > tiles0, "the layers were not drawn into tiles");
         long tiles1 = SceneRenderer.LayerTilesDrawn;
         var (kept, _) = Frames(renderer, 1);
-        Assert.Equal(2, renderer.LayersKept);
+        Assert.Equal(3, renderer.LayersKept); // two layers and the terrain
         Assert.Equal(tiles1, SceneRenderer.LayerTilesDrawn); // a view that holds still draws no tile again
         renderer.KeepLayerPictures = false;
         var (direct, _) = Frames(renderer, 1);
         Assert.Equal(0, renderer.LayersKept);
         // Each layer lands on whole pixels, at most half a pixel from its place: edges may move by a pixel, no more.
         double share = Differing(kept, direct);
-        Assert.True(share < 0.0002, $"{share:P3} of the pixels differ");
+        Assert.True(share < 0.0001, $"{share:P4} of the pixels differ");
     }
 
     [DisplayFact]
@@ -174,9 +189,27 @@ public class LayerTilesTests : IClassFixture<SharedWindow>
         var (moved, _) = Frames(renderer, 1);
         renderer.KeepLayerPictures = false;
         var (direct, _) = Frames(renderer, 1);
-        Assert.True(Differing(moved, direct) < 0.0002);
+        Assert.True(Differing(moved, direct) < 0.0001);
         renderer.KeepLayerPictures = true;
         var (movedKept, _) = Frames(renderer, 3);
-        Assert.True(Differing(movedKept, direct) < 0.0002);
+        Assert.True(Differing(movedKept, direct) < 0.0001);
+    }
+
+    [DisplayFact]
+    public void Below_an_opaque_sky_that_stops_short_the_camera_background_shows_every_frame()
+    {
+        using var engine = new Engine();
+        engine.NewScene("short sky");
+        engine.CreateObject("Camera").AddComponent<Camera2D>().Background = new Color(200, 40, 40);
+        var sky = engine.CreateObject("Sky").AddComponent<SkyGradient>();
+        (sky.Top, sky.Horizon, sky.Bottom, sky.HorizonHeight, sky.Coverage) = (new Color(0, 0, 255), new Color(0, 0, 255), new Color(0, 0, 255), 0.3f, 0.5f);
+        engine.RunFrame();
+        using var renderer = new SceneRenderer(engine, fontPath: null);
+        Frames(renderer, 1);
+        sky.Coverage = 0.25f; // the band the sky no longer covers must not keep last frame's blue
+        var (px, _) = Frames(renderer, 2);
+        Assert.Equal(0x0000FF, At(px, new Vector2(640, 100)));
+        Assert.Equal(200 << 16 | 40 << 8 | 40, At(px, new Vector2(640, 300)));
+        Assert.Equal(200 << 16 | 40 << 8 | 40, At(px, new Vector2(640, 700)));
     }
 }

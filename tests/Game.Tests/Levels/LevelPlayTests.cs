@@ -17,14 +17,14 @@ public sealed class LevelPlayTests
         { "scenes/levels/level1.json", 70f, 78f, 0f },    // over the staked pit
         { "scenes/levels/level1.json", 196f, 204f, 16f }, // from the gatehouse roof over the chasm
         { "scenes/levels/level1.json", 300f, 308f, 0f },  // over the moat before the arena
-        { "scenes/levels/crags1.json", 304.4f, 314f, 0f },
+        { "scenes/levels/crags1.json", 310.4f, 320f, 0f },
     };
 
     // x of the keystone's floating stone and of the last ledge's east end
     public static TheoryData<string, float, float> Steps => new()
     {
         { "scenes/levels/level1.json", 121f, 129f },
-        { "scenes/levels/crags1.json", 330f, 338f },
+        { "scenes/levels/crags1.json", 336f, 344f },
     };
 
     [Theory]

@@ -10,8 +10,10 @@ public sealed class LevelTrapTests
     // where the hero waits, the far edge of the gap, and the frame he sets off at: in good time or too early
     public static TheoryData<string, string, float, float, float, int, bool> Swings => new()
     {
-        { "scenes/levels/crags1.json", "Hazards/HangingBall1/Ball", 168f, 16.5f, 180f, 60, true },
-        { "scenes/levels/crags1.json", "Hazards/HangingBall1/Ball", 168f, 16.5f, 180f, 2, false },
+        { "scenes/levels/crags1.json", "Hazards/HangingBall1/Ball", 174f, 16.5f, 186f, 60, true },
+        { "scenes/levels/crags1.json", "Hazards/HangingBall1/Ball", 174f, 16.5f, 186f, 2, false },
+        { "scenes/levels/crags1.json", "Hazards/HangingBall2/Ball", 114f, 10.5f, 126f, 60, true },
+        { "scenes/levels/crags1.json", "Hazards/HangingBall2/Ball", 114f, 10.5f, 126f, 2, false },
     };
 
     [Theory]
@@ -50,7 +52,7 @@ public sealed class LevelTrapTests
     // where the hero stands in the trigger on landing, and how far ahead the balls rest
     public static TheoryData<string, float, float> BallGroups => new()
     {
-        { "scenes/levels/crags1.json", 184f, 16.5f },
+        { "scenes/levels/crags1.json", 190f, 16.5f },
     };
 
     [Theory]
@@ -118,10 +120,10 @@ public sealed class LevelTrapTests
     // where the hero sets the ball loose, the foot of the step it comes off, and whether he ducks there
     public static TheoryData<string, float, float, float, float, bool> Ducks => new()
     {
-        { "scenes/levels/crags1.json", 120f, 10.5f, 125.4f, 10.5f, true },
-        { "scenes/levels/crags1.json", 120f, 10.5f, 125.4f, 10.5f, false },
-        { "scenes/levels/crags1.json", 199f, 16.5f, 211.4f, 16.5f, true },  // under the thrower's perch
-        { "scenes/levels/crags1.json", 199f, 16.5f, 211.4f, 16.5f, false },
+        { "scenes/levels/crags1.json", 129.5f, 10.5f, 131.4f, 10.5f, true },
+        { "scenes/levels/crags1.json", 129.5f, 10.5f, 131.4f, 10.5f, false },
+        { "scenes/levels/crags1.json", 205f, 16.5f, 217.4f, 16.5f, true },  // under the thrower's perch
+        { "scenes/levels/crags1.json", 205f, 16.5f, 217.4f, 16.5f, false },
     };
 
     [Theory]
