@@ -152,7 +152,7 @@ def main():
     gap(2, top1 + 8, 9)
     L.jump(top1 + 4.5)
     L.hints['pauses'] = [[top1 + 2, 72]]   # the bot: time the swinging ball (it wins from 36 to 108 frames)
-    H.append(sign(126, 15.5, 'Or duck at the foot of a step'))
+    H.append(sign(131, 16, 'Or duck at the foot of a step'))
     top2 = unit(2, 132, 9, [('Release2', 'ball2', 129.5, 9, 162.8, 4), ('Release3', 'ball3', 157, 14, 170, 5)])
     SUM = 15
 
@@ -178,7 +178,7 @@ def main():
     H.append({'template': 'hazards/windmill', 'name': 'Windmill', 'position': [SU + 6, SUM + 4], 'set': {'Blades:RotationScript.angle': [0, 0, -4]}})
     L.hints['pauses'].append([G0 - 6, 60])   # the bot: time the swinging ball (it wins from 42 to 114 frames)
     L.item('stone-blue', SU + 36, SUM + 1.2)
-    # the last step and ramp, up to the thrower's perch: he throws down at the climbing hero while a ball comes
+    # the last step and ramp, a ball coming down them, up to the thrower's perch: he throws down at the climbing hero
     ST = SU + 56
     PX = unit(3, ST, SUM, [('Release4', 'ball4', ST - 13, SUM, ST + 30.7, 5)])
     PERCH = SUM + 6

@@ -83,13 +83,20 @@ def build():
     L.top_y = 22
     L.ground(0, END, 0)
     signs = [sign('Sign0', 9, 6, 'The Drawbridge'),
-             sign('Sign1', 27, 5.5, 'Strike the stone to lower the bridge (J or K)',
+             sign('Sign1', 28, 7.5, 'Strike the stone to lower the bridge (J or K)',
                   'Strike the stone to lower the bridge ({J} or {K})')]
 
     # --- teach: a raised bridge over a dry ditch, its stone in front of it; nothing here can hurt -----------
     L.coins_line(4, 14, step=2)
     L.item('stone-blue', 16, 1.2)
     s1 = L.gate(1, 36, 0, False, 'the first bridge, over a dry ditch')
+    # secret: a loft over the road, its underside too high to jump onto from the ground; the way up is a jump
+    # back west off the top of the first switch stone (a coin on the stone hints at it)
+    L.plat(16, 22, 5)
+    kids = [{'template': 'collect/coin', 'name': f'LoftCoin{i}', 'position': [16.5 + i, 6]} for i in range(6)]
+    kids.append({'template': 'collect/coin', 'name': 'StoneCoin', 'position': [s1, 2.9]})
+    L.collect.append({'name': 'Loft', 'comment': 'secret: the loft over the road, reached from the first stone', 'children': kids})
+    L.coins += len(kids)
     L.coins_line(s1 + 2, s1 + 6, step=2)
     L.coins_line(36.5, 41.5, y=1.2, step=1)     # over the ditch: collected on the lowered bridge
     L.coins_line(44, 50, step=2)

@@ -150,4 +150,54 @@ public sealed class LevelPlayTests
             Assert.Equal(0, w2.Engine.Faults.Count);
         }
     }
+
+    [Fact]
+    public void The_loft_over_the_drawbridge_road_is_out_of_reach_from_below_and_reached_by_a_jump_back_off_the_first_stone()
+    {
+        // The loft (x 16 to 22, top 5, underside 4) hangs over the road; the first switch stone (x 28, top 2) is the step.
+        const float west = 16f, east = 22f, top = 5f;
+        int LoftCoins(LevelWorld w) => Enumerable.Range(0, 6).Count(i => w.Engine.Find($"Collectables/Loft/LoftCoin{i}") != null);
+
+        // From the road, a standing jump and a running jump under it both come back down on the road.
+        foreach (bool run in new[] { false, true })
+        {
+            using var w = LevelWorld.Load("scenes/levels/level1.json");
+            w.Frames(2);
+            w.PlaceHero(run ? 26f : 19f, 1.5f);
+            w.Frames(10);
+            w.Stick(run ? -1f : 0f);
+            w.Frames(run ? 10 : 1);
+            w.Stick(run ? -1f : 0f, 1f);
+            w.Frames(4);
+            w.Stick(run ? -1f : 0f);
+            w.Frames(80);
+            Assert.True(w.Hero.Transform.Position.Y < top, $"the hero got onto the loft from the road (y {w.Hero.Transform.Position.Y})");
+            Assert.Equal(6, LoftCoins(w));
+        }
+
+        using var w2 = LevelWorld.Load("scenes/levels/level1.json");
+        w2.Frames(2);
+        w2.PlaceHero(28f, 3.6f); // on the stone's top
+        w2.Stick(-0.5f);         // turn on the spot to face west
+        w2.Frames(10);
+        w2.Stick(-1f, 1f);
+        w2.Frames(4);
+        w2.Stick(-1f);
+        w2.Frames(40);
+        w2.Stick(0f);
+        w2.Frames(40);
+        var p = w2.Hero.Transform.Position;
+        Assert.True(p.X > west && p.X < east && p.Y > top, $"the hero came down at ({p.X}, {p.Y}), not on the loft");
+        Assert.True(LoftCoins(w2) < 6, "he took no coin on the loft");
+        // A few steps on to the loft's west end and he has them all.
+        int steps = (int)((p.X - west - 0.6f) / 0.4f);
+        w2.Stick(-1f);
+        w2.Frames(steps);
+        w2.Stick(0f);
+        w2.Frames(30);
+        Assert.True(w2.Hero.Transform.Position.Y > top, $"he fell off the loft at x {w2.Hero.Transform.Position.X}");
+        Assert.Equal(0, LoftCoins(w2));
+        Assert.Equal(1f, w2.Hero.GetComponent<PlayerHealthScript>()!.healthPoint);
+        Assert.Equal(0, w2.Engine.Faults.Count);
+    }
 }
