@@ -118,9 +118,10 @@ internal sealed class ContinuousFilter
             // A slow pair's impact would be one at the step's start (it began inside): the ordinary solve
             // pushes it out instead.
             if (toi > NoImpact || (other.BodyType == ABodyType.Kinematic && travel + Travel(other, _dt) < SlowTravel)) c.Enabled = false;
-            else if (pushOut && other.BodyType == ABodyType.Static) earliest = MathF.Min(earliest, toi);
+            else if (other.BodyType == ABodyType.Static) earliest = MathF.Min(earliest, toi);
+            else pushOut = false; // a moving kinematic body hits it: Aether's impact solve takes the body
         }
-        if (earliest > NoImpact)
+        if (!pushOut || earliest > NoImpact)
         {
             _pushOut.Withdraw(offered);
             return;
