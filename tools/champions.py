@@ -568,6 +568,7 @@ def clips():
                     tr("Pose", "position.y", [[0, 0], [0.15, 0.1], [0.6, -drop], [0.7, -drop + 0.08], [0.8, -drop]], interp="linear", relative=False),
                     tr("Pose/Arm", "rotation", [[0, 0], [0.6, 60]]),
                     tr("Pose/Arm/Smear", "active", [[0, False]], interp="step", relative=False),
+                    tr("Pose/RageLook", "active", [[0, False]], interp="step", relative=False),  # the aura and flames go out at once
                     tr("HealthBar", "active", [[0, True], [0.3, False]], interp="step", relative=False)]}
     return {"champion_idle": idle, "champion_move": move, "champion_attack": attack,
             "champion_die": die(1.05), "miniboss_die": die(0.8)}
