@@ -144,6 +144,7 @@ def keep_eyes(head, r, eye_y=0.08, eye=0.2, brow=None, pupil=None):
     for c in angry.get("children", []):
         if c["name"] == "PupilF": c["position"] = [R(-0.22 * r), 0]; c["components"][0]["Size"] = [R(pupil)] * 2; c["components"][0]["SortingOrder"] = 11
         if c["name"] == "PupilB": c["position"] = [R(0.23 * r), 0]; c["components"][0]["Size"] = [R(pupil * 0.88)] * 2; c["components"][0]["SortingOrder"] = 11
+        if c["name"] == "LookWarn": c["components"][0]["SortingOrder"] = 11  # set, not shifted: re-running keeps it
     return [ef, eb, angry]
 
 
