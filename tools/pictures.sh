@@ -73,7 +73,7 @@ if [ ${#ONLY[@]} -eq 0 ] || [[ " ${ONLY[*]} " == *" fight-gif "* ]]; then
     xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --no-build --project src/App -- --scene content/scenes/dev/boss.json \
       --prefs "$PREFS/prefs.json" --input $P/gif.txt --screenshot "$G/$(printf %04d $f).png" --shot-frame $f --quit-after 0.1 >/dev/null 2>&1
   done
-  convert -delay 5 -loop 0 "$G"/*.png -crop 960x380+20+300 +repage -resize 640x -layers Optimize docs/fight.gif && echo docs/fight.gif
+  convert -delay 5 -loop 0 "$G"/*.png -crop 960x500+20+200 +repage -resize 640x -layers Optimize docs/fight.gif && echo docs/fight.gif
   rm -rf "$G"
 fi
 rm -rf "$PREFS"
