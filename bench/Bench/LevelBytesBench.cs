@@ -11,12 +11,14 @@ namespace Fivestone.Bench;
 /// (its one-off events: enemies settling, first spawns, coins saved), then 1,200 frames are counted, with
 /// Aether's own share (<see cref="Platform.Physics.PhysicsWorld.LibraryBytes"/>) beside the total.
 /// Standing; walking with the stick turning every 45 frames; the same walk swinging (the two sword
-/// buttons in turn every 40 frames, through the buttons' own click). Allocation is deterministic.
+/// buttons in turn every 40 frames, through the buttons' own click); the stick held right, which on most
+/// levels ends with the hero pressing against a wall. Allocation is deterministic.
 /// </summary>
 public static class LevelBytesBench
 {
     const int WarmUp = 900, Counted = 1200;
-    static readonly (string Name, bool Walk, bool Swing)[] Plays = [("standing", false, false), ("walking", true, false), ("swinging", true, true)];
+    static readonly (string Name, bool Walk, bool Swing, bool Hold)[] Plays =
+        [("standing", false, false, false), ("walking", true, false, false), ("swinging", true, true, false), ("holding right", false, false, true)];
 
     public static void Run()
     {
@@ -31,12 +33,12 @@ public static class LevelBytesBench
         for (int index = 12; index < lib.BuildList.Count; index++)
         {
             var line = $"  {index,2} {lib.BuildList[index].Name,-9}";
-            foreach (var play in Plays) line += "  " + play.Name + " " + Measure(lib, index, play.Walk, play.Swing);
+            foreach (var play in Plays) line += "  " + play.Name + " " + Measure(lib, index, play.Walk, play.Swing, play.Hold);
             Console.WriteLine(line);
         }
     }
 
-    static string Measure(ContentLibrary lib, int index, bool walk, bool swing)
+    static string Measure(ContentLibrary lib, int index, bool walk, bool swing, bool hold)
     {
         SharedState.ResetAll();
         using var engine = new Engine(new EngineOptions { Content = lib, Log = new DebugLog { ErrorOut = TextWriter.Null } });
@@ -53,6 +55,7 @@ public static class LevelBytesBench
                 gc0 = GC.CollectionCount(0);
             }
             if (walk) engine.Input.SetAxis("bench", "Horizontal", (frame / 45) % 2 == 0 ? 0.95f : -0.95f);
+            if (hold) engine.Input.SetAxis("bench", "Horizontal", 1f);
             if (swing && frame % 40 == 20 && buttons[(frame / 40) % 2] is { } b) engine.UI.Click(b);
             engine.RunFrame();
         }

@@ -82,6 +82,21 @@ public static class WindowBench
                 return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
 
+            // The same without blending: what an opaque layer costs at best.
+            double OneOpaqueLayer()
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                RL.BeginDrawing();
+                RL.ClearBackground(Raylib_cs.Color.Black);
+                QuadBatch.Use(renderer.Atlas.Texture.Id, renderer.Atlas.WhiteUv);
+                Rlgl.DisableColorBlend();
+                QuadBatch.Rect(0, 0, fw, fh, new Raylib_cs.Color(100, 100, 200, 255));
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                RL.EndDrawing();
+                return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+
             void Direct(double[] into)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -94,6 +109,14 @@ public static class WindowBench
                 into[3] = into[1] - into[2];
                 WindowFrame.End(fw, fh);
                 into[0] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+
+            // The same frame with every parallax layer drawn shape by shape (no kept layer pictures).
+            void DirectLayers(double[] into)
+            {
+                renderer.KeepLayerPictures = false;
+                Direct(into);
+                renderer.KeepLayerPictures = true;
             }
 
             void Blit(double[] into)
@@ -118,21 +141,26 @@ public static class WindowBench
                 into[0] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
 
-            var alt = new Alternation(["window frame", "draw call (CPU)", "draw call: GL batch flush", "draw call: the rest"],
+            var alt = new Alternation(["window frame", "draw call (CPU)", "draw call: final GL batch flush", "draw call: the rest"],
                 ("empty window", into => into[0] = Empty()),
                 ("one full-screen quad", into => into[0] = OneLayer()),
+                ("one full-screen quad, no blending", into => into[0] = OneOpaqueLayer()),
                 (name + " as played", Direct),
+                (name + " layers drawn shape by shape", DirectLayers),
                 (name + " via texture+blit", Blit)) { CountProcessorTime = true }.Run(Rounds, FramesPerRound);
             Console.WriteLine($"  {name} ({engine.Components.Count} components):");
             alt.Print(Console.Out, 36);
-            var (r, lo, hi) = alt.Ratio(2, 3);
+            var (r, lo, hi) = alt.Ratio(3, 5);
             Console.WriteLine($"  as played / via texture+blit, window frame: {r:F2}x (rounds {lo:F2}-{hi:F2}x)");
-            RL.BeginDrawing();
-            long quads0 = QuadBatch.QuadsSent;
+            var (rk, klo, khi) = alt.Ratio(3, 4);
+            Console.WriteLine($"  as played / layers drawn shape by shape, window frame: {rk:F2}x (rounds {klo:F2}-{khi:F2}x)");
+            WindowFrame.Begin(fw, fh);
+            long quads0 = QuadBatch.QuadsSent, tiles0 = SceneRenderer.LayerTilesDrawn;
             long bytes = BenchRunner.BytesPerCall(renderer.Draw, 60); // 61 calls: one warm-up
-            long quads = QuadBatch.QuadsSent - quads0;
-            RL.EndDrawing();
+            long quads = QuadBatch.QuadsSent - quads0, tiles = SceneRenderer.LayerTilesDrawn - tiles0;
+            WindowFrame.End(fw, fh);
             Console.WriteLine($"  quads handed to the batch per draw call: about {quads / 61} (text glyphs not counted; see -- glflush for what each costs the driver)");
+            Console.WriteLine($"  layer tiles drawn anew in those 61 calls (the view holds still): {tiles}");
             Console.WriteLine($"  managed bytes allocated per draw call: {bytes}");
         }
         RL.UnloadRenderTexture(target);

@@ -82,6 +82,12 @@ public sealed class Hints
     /// <summary>How near he comes to swing at a champion, and at one that calls holy bursts (they land 2–4.6 ahead of it: come inside).</summary>
     public float? BigReach { get; set; }
     public float? HolyReach { get; set; }
+    /// <summary>Swing at a champion only early in its wind-up (when its eyes show), and always step out of its reach after.</summary>
+    public bool TimedSwings { get; set; }
+    /// <summary>Crouch under fireballs flying at him at chest height.</summary>
+    public bool Duck { get; set; }
+    /// <summary>With timed swings: spend stones on a champion only in its second phase.</summary>
+    public bool SaveStones { get; set; }
 }
 
 public sealed class Bot(int level, Hints hints, int seed)
@@ -240,7 +246,7 @@ public sealed class Bot(int level, Hints hints, int seed)
 
                 // A fireball flying at him at chest height: crouch under it (a thrower's fire passes over a crouching hero).
                 bool duck = false;
-                if (DuckOn)
+                if (hints.Duck && DuckOn)
                     foreach (var c in e.Components)
                     {
                         if (c is not FireBallMoveScript || !c.GameObject.ActiveInHierarchy) continue;
@@ -300,7 +306,8 @@ public sealed class Bot(int level, Hints hints, int seed)
                     float near = tmove.nearAttackPoint;
                     bool holyNow = big && target.GameObject.GetComponentInChildren<HolyPower>() is { } hpw && hpw.GameObject.ActiveInHierarchy;
                     float bigReach = holyNow ? hints.HolyReach ?? hints.BigReach ?? BigReach : hints.BigReach ?? BigReach;
-                    float sword = (big ? bigReach : reach) - missCut;
+                    // (A timed champion swing that misses is a matter of timing, not of distance.)
+                    float sword = (big ? bigReach : reach) - (big && hints.TimedSwings ? 0 : missCut);
                     bool ranged = near > 4f;
                     if (dx < -0.3f) wantH = 1; // walk through / past it
                     else if (big && dx > -0.3f)
@@ -308,6 +315,9 @@ public sealed class Bot(int level, Hints hints, int seed)
                         // A champion: read its wind-up. Swing as it comes in reach, step back out before its
                         // strike, turn on the spot, go again.
                         // A holy burst lands 2 to 4.6 units in front of the champion: from those, stay close and trade blows.
+                        if (hints.TimedSwings) wantH = TimedChampion(target, tmove, move, dx, sword, hy);
+                        else
+                        {
                         bool holyChamp = target.GameObject.GetComponentInChildren<HolyPower>() is { } hp && hp.GameObject.ActiveInHierarchy;
                         retreatLen = holyChamp ? hints.HolyRetreat ?? HolyRetreat : hints.Retreat ?? RetreatFrames;
                         if (wasFighting && !move.isfightOn) retreat = retreatLen;
@@ -322,6 +332,7 @@ public sealed class Bot(int level, Hints hints, int seed)
                             Key("J");
                         }
                         else wantH = 1;
+                        }
                     }
                     else if (!ranged && dx <= near + 0.05f && !busy && Kite)
                     {
@@ -386,8 +397,79 @@ public sealed class Bot(int level, Hints hints, int seed)
         return status;
     }
 
+    /// <summary>
+    /// A champion fought by its clock: its eyes show from the moment it stands in reach, and it strikes its
+    /// wind-up later unless he has left its reach by then. A swing locks him for 27 frames and getting out takes
+    /// about three more (the first reversed step still goes the old way), so he swings only when the swing and
+    /// the step out fit inside the wind-up: just before it comes into reach, or early in the wind-up; then he
+    /// always steps out, turns and lets it come again. Otherwise he steps out at once.
+    /// </summary>
+    float TimedChampion(EnemyHealthScript target, EnemyMoveScript tmove, MovementScript move, float dx, float sword, float hy)
+    {
+        bool eye = tmove.eyePart is { ActiveInHierarchy: true };
+        if (eye && !champEye) champEyeAt = _frame;
+        champEye = eye;
+        int windUp = (int)(tmove.windUp * 60);
+        float step = 2 * tmove.speed;                         // its walk per physics step
+        float dy = target.GameObject.Transform.Position.Y - hy;
+        float near = tmove.nearAttackPoint;
+        float stopDx = MathF.Sqrt(MathF.Max(0, near * near - dy * dy));   // where it stops to wind up
+        float tx = target.GameObject.Transform.Position.X;
+        // Walking at him (its steps do not come every frame, so "lately").
+        if (champLastX - tx > 0.01f) champMovedAt = _frame;
+        bool coming = _frame - champMovedAt <= 4;
+        champLastX = tx;
+        // Frames before its wind-up a swing must start (one more frame of room when it comes in on its own).
+        int lead = SwingFrames + EscapeFrames - windUp;
+        if (Trace) Console.Error.WriteLine($"   champ {_frame} dx={dx:F2} stop={stopDx:F2} eye={eye} into={(eye ? _frame - champEyeAt : -1)} coming={coming} fight={move.isfightOn} out={stepOut} right={move.rightWay} hp={target.healthPoint:F2}");
+        bool swungOut = wasFighting && !move.isfightOn;
+        if (swungOut) stepOut = true;
+        if (move.isfightOn) return 0;
+        if (stepOut)
+        {
+            // Out of its reach (with a little room), then face it again.
+            if (dx <= stopDx + 0.3f) return -1;
+            stepOut = false;
+        }
+        // Face it: a half stick only sets the flag, the body turns with a full step (taken the old way, off it).
+        float yaw = move.GameObject.Transform.LocalEulerAngles.Y;
+        bool facingEast = MathF.Abs(yaw) < 90 || MathF.Abs(yaw - 360) < 90;
+        if (!facingEast) return 1;
+        bool swing;
+        if (!eye)
+        {
+            // Coming in: swing so that it arrives in reach `lead` frames into the swing at the latest, and
+            // stands within the sword's reach when the sword opens.
+            // When it walks off, follow it to just outside its reach and wait there.
+            if (!coming) return dx - 0.45f > stopDx + 0.05f ? 1 : 0;
+            float framesToReach = (dx - stopDx) / MathF.Max(step, 1e-4f);
+            // It would stop out of the sword's reach: step into its reach as it arrives, so it stops close.
+            if (stopDx > sword) return dx - 0.4f <= stopDx + step ? 1 : dx > stopDx + 3f ? 1 : 0;
+            swing = framesToReach <= MathF.Max(lead + 1, 0) + 0.5f && MathF.Max(stopDx, dx - 12 * step) <= sword;
+            if (!swing) return dx > stopDx + 3f ? 1 : 0;   // let it come
+        }
+        else
+        {
+            long into = _frame - champEyeAt;
+            if (into > -lead) { stepOut = true; return -1; }  // too late: the blow would land first
+            if (dx > sword) return into + 1 <= -lead ? 1 : -1;
+            swing = true;
+        }
+        // Stones can be kept for a second phase, whose shorter wind-up may leave no room for a safe swing.
+        if (!hints.SaveStones || target.GameObject.GetComponent<BossPhaseScript>() is not { } phase || target.healthPoint <= phase.phaseBelow) ArmStone();
+        Key("J");
+        return 0;
+    }
+
+    bool stepOut;
+    float champLastX;
+    long champMovedAt = -100;
+    const int EscapeFrames = 3;
     int strikeTimer;
-    bool ducking, duckNow;
+    bool ducking, duckNow, champEye;
+    long champEyeAt;
+    const int SwingFrames = 27;
+    public static int TimedRetreat = int.Parse(Environment.GetEnvironmentVariable("BOT_TIMEDRETREAT") ?? "3", CultureInfo.InvariantCulture);
     EnemyHealthScript? missTarget; float missCut, missHp;
     public static bool DuckOn = Environment.GetEnvironmentVariable("BOT_NODUCK") != "1";
     public static float DuckAt = float.Parse(Environment.GetEnvironmentVariable("BOT_DUCK") ?? "3.5", CultureInfo.InvariantCulture);

@@ -57,7 +57,9 @@ def release(name, x, ground, ball_id, w=3):
 
 def sign(x, y, text):
     return {'name': 'Sign', 'position': [x, y], 'components': [{'type': 'Canvas', 'Mode': 'World', 'SortingOrder': 20}],
-            'children': [{'name': 'Text', 'components': [{'type': 'Label', 'Text': text, 'FontSize': 0.6,
+            'children': [{'name': 'Plate', 'comment': 'keeps the words readable over the bright sky and the dark crags alike',
+                          'components': [{'type': 'Image', 'Color': '#1a1f2cb8', 'Size': [0.55 * len(text) * 0.6, 1.1]}]},
+                         {'name': 'Text', 'components': [{'type': 'Label', 'Text': text, 'FontSize': 0.6,
                                                          'Color': '#f4e2c4', 'Size': [12, 1], 'Align': 'Center'}]}]}
 
 
@@ -81,7 +83,7 @@ def main():
     missing = [k for k in KEEP if k not in kept]
     assert not missing, f'{FILE} lacks {missing}'
 
-    END = 346
+    END = 398
     L = LV.Level('Level3', 'crags', END,
                  'The Ember Crags, first level: the ball runs. One idea: rolling balls come down the crag at the '
                  'climbing hero. One slow ball down a gentle ramp first; then up the crag, step and ramp, balls let '
@@ -89,7 +91,7 @@ def main():
                  'swinging ball over a lava gap, live balls that wake and a thrower; then down to the gatehouse '
                  '(the mother under the crusher, the switch stone and the drawbridge, the keystone step), a rest, '
                  'and Grusk, the Forge Brute, in the arena.')
-    L.top_y = 26
+    L.top_y = 30
     H = L.hazards
     L.ground(0, END, 0)
 
@@ -113,18 +115,30 @@ def main():
                                     ':ShapeRenderer.OutlineColor': '#2b1d12',
                                     'Stripe:ShapeRenderer.Color': '#d9c39a', 'Spoke:ShapeRenderer.Color': '#d9c39a'}}]})
     # a rest on the ramp's top: coins and a heart
-    L.coins_line(62, 72, lift=1, step=2)
+    L.coins_line(62, 68, lift=1, step=3)
     L.item('heart', 74, 4)
+    # hidden: a ledge back over the rest, too high to jump onto from it; a jump west off the first step lands on it
+    L.plat(69, 76, 8)
+    L.coins_line(70, 75, y=9, step=1); L.item('heart', 72.5, 9.8, 'hidden: the ledge over the rest, reached by a jump back from the first step')
 
     # --- test: up the crag. A step (duck at its foot: a ball off the top flies over), a flat, a ramp -------
     # Ramps rise 3 over 20: gentle enough to jump a ball coming down them on the run.
+    def gap(k, x0, ground, w=6):
+        """A lava gap three deep with a ball swinging across it at the height of a hero jumping it."""
+        L.ground(x0, x0 + w, ground - 4)
+        H.append({'template': 'hazards/lava_pit', 'name': f'GapLava{k}', 'position': [x0 + w / 2, ground - 3],
+                  'set': {':DeadPointScript.kinAct': True, ':BoxCollider2D.Size': [w, 2]} | LV.lava_width(w)})
+        H.append({'template': 'hazards/hanging_ball', 'name': f'HangingBall{k}', 'position': [x0 + w / 2, ground + 7],
+                  'comment': 'swings across the lava gap at the height of a hero jumping it'})
+        L.coins_line(x0 + 1, x0 + w - 1, y=ground + 4.5, step=2)
+
     def unit(k, step_x, ground, balls):
         top = ground + 3
         L.ground(step_x, END, top); L.jump(step_x - 5)
         r0, r1 = step_x + 10, step_x + 30
         H.append(ramp(f'Ramp{k}', r0, r1, top, 3))
         L.ground(r1, END, top + 3)
-        L.coins_line(step_x + 2, step_x + 8, lift=1, step=2)
+        L.coins_line(step_x + 2, step_x + 8, lift=1, step=3)
         for x in range(r0 + 3, r1 - 1, 5):
             L.coin(x, top + (x - r0) * 3 / 20 + 1.2)
         for (name, bid, rel_x, rel_ground, ball_x, speed) in balls:
@@ -133,21 +147,21 @@ def main():
                              comment='let loose above: down the ramp and off the step at the climbing hero'))
         return r1
     top1 = unit(1, 82, 3, [('Release1', 'ball1', 93, 6, 112.7, 5)])   # at the ramp's foot
-    L.coins_line(top1 + 2, top1 + 8, lift=1, step=2)
-    H.append(sign(120, 15.5, 'Or duck at the foot of a step'))
-    top2 = unit(2, 126, 9, [('Release2', 'ball2', 120, 9, 156.8, 4), ('Release3', 'ball3', 151, 14, 164, 5)])
+    # a lava gap at the top of the first ramp under a swinging ball; the balls that come off the next step
+    # roll into it behind the hero
+    gap(2, top1 + 8, 9)
+    L.jump(top1 + 4.5)
+    L.hints['pauses'] = [[top1 + 2, 72]]   # the bot: time the swinging ball (it wins from 36 to 108 frames)
+    H.append(sign(131, 16, 'Or duck at the foot of a step'))
+    top2 = unit(2, 132, 9, [('Release2', 'ball2', 129.5, 9, 162.8, 4), ('Release3', 'ball3', 157, 14, 170, 5)])
     SUM = 15
 
     # --- combine, on the crag top: a swinging ball over a lava gap, live balls, a thrower ---------------------
-    L.item('heart', 160, SUM + 1)
-    G0 = 174                       # the lava gap, three deep, in view
-    L.ground(G0, G0 + 6, SUM - 4)
-    H.append({'template': 'hazards/lava_pit', 'name': 'GapLava', 'position': [G0 + 3, SUM - 3],
-              'set': {':DeadPointScript.kinAct': True, ':BoxCollider2D.Size': [6, 2]} | LV.lava_width(6)})
+    SU = top2                      # the crag top, from x 162
+    L.item('heart', SU + 4, SUM + 1)
+    G0 = SU + 18                      # the lava gap, three deep, in view
+    gap(1, G0, SUM)
     L.jump(G0 - 3.5)
-    H.append({'template': 'hazards/hanging_ball', 'name': 'HangingBall1', 'position': [G0 + 3, SUM + 7],
-              'comment': 'swings across the lava gap at the height of a hero jumping it'})
-    L.coins_line(G0 + 1, G0 + 5, y=SUM + 4.5, step=2)
     T0 = G0 + 9.5
     H.append({'name': 'BallGroupTrigger', 'position': [T0, SUM + 3.5],
               'comment': 'the hero lands in it after the gap: the resting balls give way to live ones',
@@ -161,20 +175,26 @@ def main():
                {'template': 'hazards/dust_puff', 'name': 'WakeDust', 'position': [1.6, -0.2]}]})
     H.append({'id': 'restingBalls', 'name': 'RestingBalls', 'position': [T0 + 7.5, SUM + 0.52],
               'children': [{'template': 'hazards/resting_ball', 'name': f'RestingBall{i + 1}', 'position': [1.1 * i, 0]} for i in range(4)]})
-    H.append({'template': 'hazards/windmill', 'name': 'Windmill', 'position': [162, SUM + 4], 'set': {'Blades:RotationScript.angle': [0, 0, -4]}})
-    L.hints['pauses'] = [[G0 - 6, 60]]   # the bot: time the swinging ball (it wins from 42 to 114 frames)
-    L.enemy('thrower', 212, 207, 218, id='thrower')
-    L.item('stone-blue', 192, SUM + 1.2)
-    # hidden: a dry hollow on the crag top, two deep, before the thrower
-    L.ground(200, 204, SUM - 2)
-    L.coins_line(200.5, 203.5, y=SUM - 1, step=1); L.item('heart', 202, SUM - 0.5, 'hidden: the hollow on the crag top')
-    L.jump(200.5)
-    # down off the crag in three drops
-    L.ground(220, END, 9); L.ground(226, END, 3); L.ground(232, END, 0)
-    L.coins_line(221, 224, lift=1, step=1.5); L.coins_line(227, 230, lift=1, step=1.5)
+    H.append({'template': 'hazards/windmill', 'name': 'Windmill', 'position': [SU + 6, SUM + 4], 'set': {'Blades:RotationScript.angle': [0, 0, -4]}})
+    L.hints['pauses'].append([G0 - 6, 60])   # the bot: time the swinging ball (it wins from 42 to 114 frames)
+    L.item('stone-blue', SU + 36, SUM + 1.2)
+    # the last step and ramp, a ball coming down them, up to the thrower's perch: he throws down at the climbing hero
+    ST = SU + 56
+    PX = unit(3, ST, SUM, [('Release4', 'ball4', ST - 13, SUM, ST + 30.7, 5)])
+    PERCH = SUM + 6
+    L.hints['pauses'].append([ST - 12, 300])   # the bot: let the ball come down and off the step, and jump it on the flat
+    L.enemy('thrower', PX + 8, PX + 4, PX + 14, id='thrower')
+    L.item('heart', PX + 16, PERCH + 1)
+    # down off the crag: three drops of six and one of three
+    D0 = PX + 18
+    for k, h in enumerate((PERCH - 6, PERCH - 12, PERCH - 18, 0)):
+        L.ground(D0 + 6 * k, END, h)
+    for k in range(3):
+        L.coins_line(D0 + 6 * k + 1, D0 + 6 * k + 4, lift=1, step=3)
 
     # --- the gatehouse: the mother under the crusher, the switch stone, the drawbridge, the keystone --------
-    S = 24
+    S = D0 - 190   # the gatehouse and the arena, east of the drops
+    assert END == 322 + S, END
     L.item('heart', 212 + S, 1, 'before the mother and the crusher')
     L.item('stone-red', 210 + S, 1.2)
     L.raw('enemies', {'template': 'enemies/crusher', 'name': 'Crusher1', 'position': [217 + S, 0]})
@@ -196,7 +216,6 @@ def main():
               'comment': 'raised upright it closes the 6-high tunnel through the gatehouse rock; lowered it spans the '
                          'trench. Its collider is thickened downwards (top still flush with the deck) so the hero\'s '
                          'walking steps cannot carry him through the raised plank'})
-    L.coin(253 + S, 1)
     H.append({'name': 'Keystone', 'position': [257.9 + S, 0.61], 'comment': 'one push east carries it into the floating stone, which settles',
               'components': [{'type': 'Rigidbody2D', 'Mass': 1}, {'type': 'BoxCollider2D', 'Size': [1.2, 1.2]},
                              {'type': 'ShapeRenderer', 'Shape': 'Rect', 'Size': [1.2, 1.2], 'Color': '#e0803a',
@@ -212,25 +231,25 @@ def main():
     L.coins_line(262 + S, 267 + S, y=5, step=1.5)
 
     # --- the rest before the champion, then the arena --------------------------------------------------------
-    for x in range(272 + S, 282 + S):
+    for x in range(273 + S, 281 + S):
         L.coin(x, 1 + (x % 2) * 0.8)
     L.item('heart', 270 + S, 1, 'before the champion')
-    L.item('stone-brown', 284 + S, 1.2)
-    L.item('stone-yellow', 286 + S, 1.2)
+    L.item('stone-brown', 276 + S, 2.6)
+    L.item('stone-yellow', 279 + S, 2.6)
     arena = [pillar(i, 272 + S + 12 * i, 0) for i in range(5)]
-    arena += [turn('ArenaWest', 276 + S, 0, True), turn('ArenaEast', 318 + S, 0, False),
+    arena += [turn('ArenaWest', 283 + S, 0, True), turn('ArenaEast', 318 + S, 0, False),
               {'template': 'hazards/windmill', 'name': 'ArenaMill', 'position': [294 + S, 3]}]
     L.hints['end'] = 316 + S
     L.hints['dodge'] = 8
-    L.hints['bigReach'] = 2.6   # the bot: swing at Grusk from a little nearer
 
     # --- the camera climbs with him -------------------------------------------------------------------------
-    for (a, b, h) in [(30, 58, 6), (58, 82, 7.5), (82, 112, 11), (112, 126, 13.5), (126, 156, 17),
-                      (156, 220, 19.5), (220, 232, 10)]:
+    for (a, b, h) in [(30, 58, 6), (58, 82, 7.5), (82, 112, 11), (112, 132, 13.5), (132, 162, 17),
+                      (162, ST, 19.5), (ST, ST + 10, 22.5), (ST + 10, PX, 24.5), (PX, D0, 25.5),
+                      (D0, D0 + 6, 19.5), (D0 + 6, D0 + 12, 13.5), (D0 + 12, D0 + 18, 7.5)]:
         L.zone(a, b, h)
 
     sc = L.build((308 + S, 'miniboss_crags'), title='Grusk, the Forge Brute',
-                 launch=[('boss', 'gems', 302 + S, 0), ('thrower', 'gems', 212, SUM), ('holy2', 'gems', 238.6 + S, 0)])
+                 launch=[('boss', 'gems', 302 + S, 0), ('thrower', 'gems', PX + 8, PERCH), ('holy2', 'gems', 238.6 + S, 0)])
     # the gatehouse rock over the drawbridge: the raised plank closes a tunnel six high under it
     t = sc['terrain']
     t['legend']['r'] = ROCK

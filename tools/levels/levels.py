@@ -50,7 +50,7 @@ class Level:
         self.enemies = []
         self.hazards = []
         self.collect = []
-        self.hints = {'jumps': [], 'strikes': [], 'waits': [], 'end': length - 6}
+        self.hints = {'jumps': [], 'strikes': [], 'waits': [], 'end': length - 6, 'duck': True}
         self.coins = 0
         self.n = 0
         self.top_y = TOP                  # a level with a climb raises the top of its terrain
@@ -276,6 +276,7 @@ def training():
     L.item('heart', 88, 1)
     L.hints['power'] = [96]
     L.hints['end'] = 110
+    del L.hints['duck']   # no fire in the yard
     signs = [(4, 'Walk: arrows or A D'), (17, 'Jump: up arrow or W'), (33, 'Higher: jump early'),
              (50, 'Crouch: down arrow or S'), (58, 'Swing: J and K'), (82, 'A stone: press 1 to use it'),
              (96, 'Beat the captain!')]
@@ -372,7 +373,7 @@ def vale2():
     L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [206 + S, 6], 'set': {':TriggerOutEnemy.trigg': True}})
     L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [244 + S, 6], 'set': {':TriggerOutEnemy.trigg': False}})
     L.hints['end'] = 240 + S
-    L.hints['bigReach'] = 1.6; L.hints['retreat'] = 0   # the bot: fight the Warden from close in, no step back
+    L.hints['timedSwings'] = True; L.hints['bigReach'] = 3.3   # the bot: swing at the Warden by his wind-up
     # a rest with coins in the courtyard gate and over the moat
     L.coins_line(200 + S, 210 + S, lift=2.2, step=1)
     L.coins_line(131, 139, lift=2, step=1)
@@ -415,7 +416,8 @@ def crags2():
     L.ground(146, END, 3)
     L.enemy('melee', 156, 148, 164, speed=0.05)
     L.raw('enemies', {'name': 'Crusher1', 'template': 'enemies/crusher', 'position': [170, 3]})
-    L.enemy('holy', 176, 166, 182, id='holy')
+    # the holy one paces beyond the crusher (across it, the block felled it on its own before the hero came)
+    L.enemy('holy', 176, 173.5, 182, id='holy')
     # the lava fall: seven floating stones, each three higher and nine wide over the lava, three apart; a jump
     # from five and a half in carries the hero onto the next (his jump runs about 11.6 forward); the view climbs with him
     X0, RISE, W, STEP = 192, 3, 9, 12
@@ -452,6 +454,7 @@ def crags2():
     L.hints['end'] = 230 + S
     L.hints['pauses'] = [[193 + S, 120]]   # the bot: let the smith come out to meet him, as he did before the climb
     L.hints['holyRetreat'] = 4
+    L.hints['timedSwings'] = True; L.hints['bigReach'] = 3.3   # the bot: swing at the smith by his wind-up
     # coins over the lava hops and on the banks
     L.coins_line(4, 14, lift=2.2, step=1)
     L.coins_line(85, 95, lift=2.2, step=1)
@@ -487,7 +490,9 @@ def citadel1():
     L.item('heart', 106, 5)
     L.enemy('holy', 114, 106, 120, id='holy')
     L.raw('enemies', {'name': 'Crusher2', 'template': 'enemies/crusher', 'position': [124, 4]})
-    L.enemy('melee', 130, 121, 136, speed=0.03)
+    # the guard paces beyond the crusher: pass under the block between its falls to reach him (across it, the
+    # block felled him on its own a few seconds into the level)
+    L.enemy('melee', 130, 126.7, 136, speed=0.03)
     # combine: a gate and a thrower behind a crusher
     L.raw('enemies', {'name': 'GatePost2', 'template': 'enemies/hold_zone', 'position': [146, 4], 'set': {'Gate:BoxCollider2D.Size': [1.4, 5]}})
     L.enemy('melee', 154, 140, 160)
@@ -502,17 +507,21 @@ def citadel1():
         L.ground(x0, END, top); L.jump(x0 - 5)
         L.coins_line(x0 + 5, x0 + 8, y=top + 1, step=1.5)
         L.zone(x0, x0 + W, top + 3)
-    # on the climb: a crusher over the third ledge with a guard to lure under it, and a gate on the top
+    # on the climb: a crusher over the third ledge, and a guard pacing behind it: pass under the block between
+    # its falls and fight with it at your back
     L.raw('enemies', {'name': 'TowerCrusher', 'template': 'enemies/crusher', 'position': [E0 + W * 2 + 4, 4 + RISE * 3]})
-    L.enemy('melee', E0 + W * 2 + 7, E0 + W * 2 + 1, E0 + W * 2 + 9, speed=0.03, name='LedgeGuard')
+    L.enemy('melee', E0 + W * 2 + 8, E0 + W * 2 + 6.4, E0 + W * 2 + 9.6, speed=0.02, name='LedgeGuard')
+    L.item('heart', E0 + W * 3 + 8, 4 + RISE * 4 + 1, 'after the crusher ledge')
     summit, top_x = 4 + RISE * 5, E0 + W * 5
+    # the top: a guard held at a hold-zone gate, and a second pacing behind the gate (it never leans on it)
     L.raw('enemies', {'name': 'GatePost3', 'template': 'enemies/hold_zone', 'position': [top_x + 13, summit],
                       'set': {'Gate:BoxCollider2D.Size': [1.4, 5]}})
-    L.enemy('melee', top_x + 17, top_x + 3, top_x + 19, name='TopGuard')
+    L.enemy('melee', top_x + 16.5, top_x + 3, top_x + 19.4, name='TopGuard1')
+    L.enemy('melee', top_x + 18.5, top_x + 17, top_x + 19.6, speed=0.02, name='TopGuard2')
     # the tower top: a hidden hollow two deep with a heart, then three drops to the inner gate
     L.ground(top_x + 6, top_x + 10, summit - 2)
     L.coins_line(top_x + 6.5, top_x + 9.5, y=summit - 1, step=1); L.item('heart', top_x + 8, summit - 1.5, 'hidden: the hollow on the gate tower')
-    L.jump(top_x + 6.5)
+    # (no jump over the hollow: the hero walks over a hollow four wide, and meets the gate on his feet)
     L.coins_line(top_x + 12, top_x + 18, lift=1, step=2)
     L.zone(top_x - 4, top_x + 20, summit + 3)
     for i, h in enumerate((summit - 6, summit - 12, 4)):
@@ -523,7 +532,7 @@ def citadel1():
     L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [190 + S, 4], 'set': {':TriggerOutEnemy.trigg': True}})
     L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [224 + S, 4], 'set': {':TriggerOutEnemy.trigg': False}})
     L.hints['end'] = 220 + S
-    L.hints['bigReach'] = 1.6   # the bot: fight the Gate Keeper from inside his holy bursts
+    L.hints['timedSwings'] = True; L.hints['bigReach'] = 3.1   # the bot: swing at the Gate Keeper by his wind-up
     L.coins_line(4, 16, lift=2.2, step=1)
     L.coins_line(42, 50, lift=2.2, step=1)
     L.coins_line(88, 96, lift=2.2, step=1)
@@ -600,7 +609,8 @@ def citadel2():
     L.raw('enemies', {'name': 'BossWest', 'template': 'enemies/turn_zone', 'position': [196 + S, 6], 'set': {':TriggerOutEnemy.trigg': True}})
     L.raw('enemies', {'name': 'BossEast', 'template': 'enemies/turn_zone', 'position': [244 + S, 6], 'set': {':TriggerOutEnemy.trigg': False}})
     L.hints['end'] = 240 + S
-    L.hints['bigReach'] = 1.6   # the bot: fight the Abbot from inside his holy bursts (they land 2-4.6 ahead of him)
+    # the bot: swing at the Abbot by his wind-up, and keep the stones for his second phase
+    L.hints['timedSwings'] = True; L.hints['bigReach'] = 3.3; L.hints['saveStones'] = True
     L.coins_line(4, 14, lift=2.2, step=1)
     L.coins_line(40, 48, lift=2.2, step=1)
     L.coins_line(90, 100, lift=2.2, step=1)

@@ -31,6 +31,23 @@ def sign(name, x, y, text, controls=None):
             'children': [{'name': 'Text', 'components': label}]}
 
 
+def spike_ditch(L, name, x0, w, ground):
+    """A dry ditch two deep with spikes on its floor: 0.35 on falling in and every 0.6 s after; three strikes
+    kill a hero at full health, and a jump gets him out."""
+    L.ground(x0, x0 + w, ground - 2)
+    n = int(round((w - 0.2) / 0.49))
+    half = n * 0.49 / 2
+    spikes = [{'name': f'Spike{i}', 'components': [{'type': 'ShapeRenderer', 'Shape': 'Triangle',
+               'Points': [[-half + 0.49 * i, 0], [-half + 0.49 * (i + 1), 0], [-half + 0.49 * (i + 0.5), 0.8]],
+               'Color': '#c8c8d0', 'OutlineColor': '#505060', 'OutlineWidth': 0.03, 'SortingOrder': 5}]} for i in range(n)]
+    L.raw('hazards', {'name': name, 'position': [x0 + w / 2, ground - 2],
+                      'comment': 'spikes on the floor of a 2-deep ditch: 0.35 on falling in and every 0.6 s after; '
+                                 'three strikes kill a hero at full health, and a jump gets him out',
+                      'components': [{'type': 'BoxCollider2D', 'IsTrigger': True, 'Size': [w - 0.2, 0.9], 'Offset': [0, 0.45]},
+                                     {'type': 'SpikePitProp', 'damagePoint': 0.35, 'repeatSeconds': 0.6}],
+                      'children': spikes})
+
+
 class Vale1(Level):
     def gate(self, n, pivot, ground, deadly, comment):
         """A switch stone and the raised drawbridge it lowers over a gap of BRIDGE east of the pivot."""
@@ -66,13 +83,20 @@ def build():
     L.top_y = 22
     L.ground(0, END, 0)
     signs = [sign('Sign0', 9, 6, 'The Drawbridge'),
-             sign('Sign1', 27, 5.5, 'Strike the stone to lower the bridge (J or K)',
+             sign('Sign1', 28, 7.5, 'Strike the stone to lower the bridge (J or K)',
                   'Strike the stone to lower the bridge ({J} or {K})')]
 
     # --- teach: a raised bridge over a dry ditch, its stone in front of it; nothing here can hurt -----------
     L.coins_line(4, 14, step=2)
     L.item('stone-blue', 16, 1.2)
     s1 = L.gate(1, 36, 0, False, 'the first bridge, over a dry ditch')
+    # secret: a loft over the road, its underside too high to jump onto from the ground; the way up is a jump
+    # back west off the top of the first switch stone (a coin on the stone hints at it)
+    L.plat(16, 22, 5)
+    kids = [{'template': 'collect/coin', 'name': f'LoftCoin{i}', 'position': [16.5 + i, 6]} for i in range(6)]
+    kids.append({'template': 'collect/coin', 'name': 'StoneCoin', 'position': [s1, 2.9]})
+    L.collect.append({'name': 'Loft', 'comment': 'secret: the loft over the road, reached from the first stone', 'children': kids})
+    L.coins += len(kids)
     L.coins_line(s1 + 2, s1 + 6, step=2)
     L.coins_line(36.5, 41.5, y=1.2, step=1)     # over the ditch: collected on the lowered bridge
     L.coins_line(44, 50, step=2)
@@ -133,6 +157,8 @@ def build():
     s3 = L.gate(3, pivot3, roof, True, 'the third bridge, from the gatehouse roof over the chasm to the far tower')
     signs.append(sign('Sign3', s3 - 5, roof + 5.5, 'Its bridge spans the chasm'))
     L.coins_line(hollow[1] + 2, s3 - 2, y=roof + 1, step=2)
+    # a thrower keeps the roof: its fire reaches down the last storey and into the hollow
+    L.enemy('thrower', hollow[1] + 5, hollow[1] + 1.5, s3 - 2.5, id='roofthrower', name='RoofThrower')
     L.zone(roof_x, pivot3 + BRIDGE, roof + 1)   # a little lower than the ledges': the chasm shows below
     tower = pivot3 + BRIDGE                           # 206: the far tower, twelve wide, a guard on it
     L.ground(tower, END, roof)
@@ -148,17 +174,8 @@ def build():
 
     # --- the hall: a spiked ditch, a mother under a crusher, a holy one, and the stone of the moat bridge ---
     D = hall + 18                                     # past where a hero running off the drops comes down
-    L.pit(D, D + 6, deadly=False)
     L.jump(D - 3)
-    spikes = [{'name': f'Spike{i}', 'components': [{'type': 'ShapeRenderer', 'Shape': 'Triangle',
-               'Points': [[-2.95 + 0.49 * i, 0], [-2.46 + 0.49 * i, 0], [-2.705 + 0.49 * i, 0.8]],
-               'Color': '#c8c8d0', 'OutlineColor': '#505060', 'OutlineWidth': 0.03, 'SortingOrder': 5}]} for i in range(12)]
-    L.raw('hazards', {'name': 'SpikePit', 'position': [D + 3, -2],
-                      'comment': 'spikes on the floor of the 2-deep ditch: 0.35 on falling in and every 0.6 s after; '
-                                 'three strikes kill a hero at full health, and a jump gets him out',
-                      'components': [{'type': 'BoxCollider2D', 'IsTrigger': True, 'Size': [5.8, 0.9], 'Offset': [0, 0.45]},
-                                     {'type': 'SpikePitProp', 'damagePoint': 0.35, 'repeatSeconds': 0.6}],
-                      'children': spikes})
+    spike_ditch(L, 'SpikePit', D, 6, 0)
     L.coins_line(D + 1, D + 5, y=3.5, step=2)
     L.item('heart-decoy', D + 10, 1)
     P = D + 20                                       # the mother's beat, the crusher at its west end

@@ -16,7 +16,7 @@ namespace Fivestone.Platform.Raylib.Drawing;
 /// background, then shapes, sprites and sprite meshes sorted by sorting order then hook order, then world
 /// canvases, then screen canvases. Needs a window.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     public const int VirtualWidth = VirtualScreen.Width;
     public const int VirtualHeight = VirtualScreen.Height;
@@ -59,11 +59,14 @@ public sealed class SceneRenderer : IDisposable
         {
             _text.Clear();
             _outlines.Clear();
+            _tiles.Clear();
             engine.Effects.Reset();
             _fadeIn = FadeInSeconds;
         };
         BuiltinSprites.RegisterAll();
         _atlas.Build(_artFolder, Warn);
+        _drawTile = DrawTile;
+        _tileReached = TileReached;
     }
 
     public SpriteAtlas Atlas => _atlas;
@@ -99,15 +102,20 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling(); // mirrored objects flip their winding
         QuadBatch.Use(_atlas.Texture.Id, _atlas.WhiteUv);
         ColorFill.Use(QuadBatch.FlatTexture, QuadBatch.FlatUv); // flat colour fills cheaper from the 1×1 white texture
-        Raylib_cs.Raylib.ClearBackground(ToR(Background));
         // The drawing clock: real time between pictures, so held poses and particles run on while the game is paused.
         float dt = MathF.Min(Raylib_cs.Raylib.GetFrameTime(), 0.05f);
         _engine.Effects.Advance(dt);
         var view = CurrentView();
         var shake = _engine.Effects.ShakeOffset(view.ScreenHeight / view.PixelsPerUnit);
         if (shake != Vector2.Zero) view = view with { Centre = view.Centre + shake };
-        DrawSky(view);
-        DrawWorld(view);
+        _order.Collect(_engine, _world);
+        // Kept layer pictures only straight into the window: raylib's texture mode does not nest.
+        bool tiles = WindowFrame.InFrame;
+        if (tiles) PrepareTiles(view);
+        float hiddenFrom = tiles ? _tiles.CoveredFrom * view.ScreenHeight / WindowFrame.PictureHeight : float.MaxValue;
+        ClearUncovered(view, hiddenFrom);
+        DrawSky(view, hiddenFrom);
+        DrawWorld(view, collected: true, tiles);
         ParticlePainter.Draw(_engine.Effects.Particles.Items, view);
         var widgets = _engine.UI.CollectWidgets();
         for (int i = 0; i < widgets.Count; i++)
@@ -168,7 +176,8 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- world -------------------------------------------------------------------------------
 
-    void DrawSky(WorldView view)
+    /// <summary>Looks for skies and parallax layers again only when components joined or left.</summary>
+    void FindSkiesAndLayers()
     {
         if (_skyStructure != _engine.StructureVersion || _skyEngineScene != _engine.Components)
         {
@@ -184,13 +193,50 @@ public sealed class SceneRenderer : IDisposable
                 else if (comps[i] is SkyGradient g) _skies.Add(g);
             }
         }
-        SkyGradient? sky = null;
-        for (int i = 0; i < _skies.Count && sky is null; i++)
-            if (_skies[i] is { Enabled: true, IsRemoved: false } g && g.GameObject.ActiveInHierarchy) sky = g;
+    }
+
+    /// <summary>
+    /// Fills the picture with the background where neither an opaque sky nor (from <paramref name="hiddenFrom"/>
+    /// down) opaque layers will paint: under software GL a clear of the whole window costs its own pass over
+    /// every pixel on the drawing thread, so with an opaque sky only the band between the two is filled.
+    /// </summary>
+    void ClearUncovered(WorldView view, float hiddenFrom)
+    {
+        var bg = ToR(Background);
+        if (ActiveSky() is not { Top.A: 255, Horizon.A: 255, Bottom.A: 255 } sky || bg.A != 255)
+        {
+            Raylib_cs.Raylib.ClearBackground(bg);
+            return;
+        }
+        float skyEnd = Math.Clamp(sky.Coverage, 0f, 1f) * view.ScreenHeight, gapEnd = MathF.Min(hiddenFrom, view.ScreenHeight);
+        if (gapEnd > skyEnd) QuadBatch.Rect(0, skyEnd, view.ScreenWidth, gapEnd - skyEnd, bg);
+    }
+
+    SkyGradient? ActiveSky()
+    {
+        FindSkiesAndLayers();
+        for (int i = 0; i < _skies.Count; i++)
+            if (_skies[i] is { Enabled: true, IsRemoved: false } g && g.GameObject.ActiveInHierarchy) return g;
+        return null;
+    }
+
+    /// <summary>Draws the sky down to <paramref name="hiddenFrom"/> (screen rows below it are covered by opaque layers).</summary>
+    void DrawSky(WorldView view, float hiddenFrom = float.MaxValue)
+    {
+        var sky = ActiveSky();
         if (sky is null) return;
         float h = view.ScreenHeight, hz = Math.Clamp(sky.HorizonHeight, 0f, 1f) * h, end = Math.Clamp(sky.Coverage, 0f, 1f) * h;
-        ColorFill.VerticalRect(0, 0, view.ScreenWidth, MathF.Min(hz, end), ToR(sky.Top), ColorFill.At(MathF.Min(hz, end), 0, hz, ToR(sky.Top), ToR(sky.Horizon)));
-        if (end > hz) ColorFill.VerticalRect(0, hz, view.ScreenWidth, end - hz, ToR(sky.Horizon), ColorFill.At(end, hz, h, ToR(sky.Horizon), ToR(sky.Bottom)));
+        if (hiddenFrom >= h)
+        {
+            ColorFill.VerticalRect(0, 0, view.ScreenWidth, MathF.Min(hz, end), ToR(sky.Top), ColorFill.At(MathF.Min(hz, end), 0, hz, ToR(sky.Top), ToR(sky.Horizon)));
+            if (end > hz) ColorFill.VerticalRect(0, hz, view.ScreenWidth, end - hz, ToR(sky.Horizon), ColorFill.At(end, hz, h, ToR(sky.Horizon), ToR(sky.Bottom)));
+            return;
+        }
+        // Cut off where it is hidden; the colour at the cut is the gradient's own there.
+        float upper = MathF.Min(MathF.Min(hz, end), hiddenFrom);
+        if (upper > 0) ColorFill.VerticalRect(0, 0, view.ScreenWidth, upper, ToR(sky.Top), ColorFill.At(upper, 0, hz, ToR(sky.Top), ToR(sky.Horizon)));
+        float lower = MathF.Min(end, hiddenFrom);
+        if (lower > hz) ColorFill.VerticalRect(0, hz, view.ScreenWidth, lower - hz, ToR(sky.Horizon), ColorFill.At(lower, hz, h, ToR(sky.Horizon), ToR(sky.Bottom)));
     }
 
     int _layers;
@@ -228,13 +274,21 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the world renderers seen by <paramref name="view"/>.</summary>
-    public void DrawWorld(WorldView view)
+    public void DrawWorld(WorldView view) => DrawWorld(view, collected: false, tiles: false);
+
+    void DrawWorld(WorldView view, bool collected, bool tiles)
     {
-        _order.Collect(_engine, _world);
+        if (!collected) _order.Collect(_engine, _world);
         float halfW = view.ScreenWidth * 0.5f / view.PixelsPerUnit;
         for (int i = 0; i < _world.Count; i++)
         {
             var c = _world[i];
+            if (tiles && _worldTiles[i] is { Ready: true } kept)
+            {
+                if (!kept.Laid) _tiles.Lay(kept, WindowFrame.PictureWidth, WindowFrame.PictureHeight, view.ScreenWidth, view.ScreenHeight);
+                continue;
+            }
+            if (tiles) _tiles.EndRun();
             var (layer, reach) = LayerEntry(c);
             if (layer is null) { DrawOne(c, view, Vector2.Zero); continue; }
             var shift = layer.Shift(view.Centre);
@@ -243,6 +297,7 @@ public sealed class SceneRenderer : IDisposable
             layer.Copies(x, reach, view.Centre.X - halfW, view.Centre.X + halfW, out int first, out int last);
             for (int k = first; k <= last; k++) DrawOne(c, view, shift + new Vector2(k * layer.RepeatWidth, 0));
         }
+        if (tiles) _tiles.EndRun();
     }
 
     void DrawOne(Component c, WorldView view, Vector2 shift)
@@ -326,7 +381,7 @@ public sealed class SceneRenderer : IDisposable
                 float l = float.MaxValue, r = float.MinValue, t = float.MaxValue, b = float.MinValue;
                 for (int i = 0; i < pts.Length; i++) { l = MathF.Min(l, pts[i].X); r = MathF.Max(r, pts[i].X); t = MathF.Min(t, pts[i].Y); b = MathF.Max(b, pts[i].Y); }
                 var topLeft = view.ToWorld(new Vector2(l, t));
-                SurfacePainter.Paint(s.Surface, col, l, t, r, b, topLeft.X, topLeft.Y, view.PixelsPerUnit, view.ScreenWidth);
+                SurfacePainter.Paint(s.Surface, col, l, t, r, b, topLeft.X, topLeft.Y, view.PixelsPerUnit, view.ScreenWidth, _surfaceMargin);
             }
             else if (s.Shape == ShapeKind.Polygon && s.Points.Length > 3)
             {
@@ -449,6 +504,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _tiles.Dispose();
         _atlas.Dispose();
         if (_ownFont) Raylib_cs.Raylib.UnloadFont(_font);
     }

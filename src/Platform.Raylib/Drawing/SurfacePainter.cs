@@ -10,10 +10,17 @@ namespace Fivestone.Platform.Raylib.Drawing;
 /// </summary>
 static class SurfacePainter
 {
-    /// <summary>Paints a block whose screen rectangle is left..right × top..bottom; <paramref name="worldLeft"/> is its left edge in world units.</summary>
-    public static void Paint(SurfaceKind kind, Color fill, float left, float top, float right, float bottom, float worldLeft, float worldTop, float ppu, float screenWidth)
+    /// <summary>How far past the screen's sides a long block is still painted.</summary>
+    public const float ScreenMargin = 4;
+
+    /// <summary>
+    /// Paints a block whose screen rectangle is left..right × top..bottom; <paramref name="worldLeft"/> is its
+    /// left edge in world units. The part beyond <paramref name="margin"/> pixels past either side of the
+    /// screen is left out.
+    /// </summary>
+    public static void Paint(SurfaceKind kind, Color fill, float left, float top, float right, float bottom, float worldLeft, float worldTop, float ppu, float screenWidth, float margin = ScreenMargin)
     {
-        float l = MathF.Max(left, -4), r = MathF.Min(right, screenWidth + 4);
+        float l = MathF.Max(left, -margin), r = MathF.Min(right, screenWidth + margin);
         if (r <= l) return;
         float h = bottom - top;
         switch (kind)
@@ -100,7 +107,9 @@ static class SurfacePainter
         var light = ColorFill.Lighter(fill, 0.1f);
         QuadBatch.Rect(l, top, r - l, bottom - top, mortar);
         float ch = courseH * ppu;
-        int courses = Math.Max(1, (int)MathF.Round((bottom - top) / ch));
+        // A block that holds two and a half courses (bricks on a one-unit row) takes three: rounding the half
+        // by the pixel sum alone gave two or three as the block moved by a hair, and the courses flickered.
+        int courses = Math.Max(1, (int)MathF.Round((bottom - top) / ch + 0.01f));
         ch = (bottom - top) / courses;
         int baseRow = (int)MathF.Round(worldTop / courseH);
         float gap = MathF.Max(1.5f, 0.05f * ppu);

@@ -52,15 +52,17 @@ public sealed class AudioService
     /// <summary>Starts the pitch and level variation series again (tests, replays).</summary>
     public uint VariationSeed { set => _variation = value; }
 
-    /// <summary>Requests made since the backend last drained them.</summary>
-    public List<SoundRequest> Pending { get; } = new();
+    /// <summary>Requests made since the backend last drained them (at most <see cref="MaxPending"/>; sized for that up front, so filling it never allocates).</summary>
+    public List<SoundRequest> Pending { get; } = new(MaxPending);
+
+    const int MaxPending = 64;
 
     public void Play(string clip, float volume = 1f)
     {
         _playCounts.TryGetValue(clip, out int n);
         _playCounts[clip] = n + 1;
         var (pitch, gain) = SoundVariation.Next(ref _variation);
-        if (Pending.Count < 64) Pending.Add(new SoundRequest(clip, volume, pitch, gain));
+        if (Pending.Count < MaxPending) Pending.Add(new SoundRequest(clip, volume, pitch, gain));
     }
 
     public int PlayCount(string clip) => _playCounts.TryGetValue(clip, out int n) ? n : 0;

@@ -72,6 +72,10 @@ public abstract class Component
     public Sequence StartSequence(IEnumerator<float> routine, [CallerArgumentExpression(nameof(routine))] string name = "")
         => Engine.Sequences.Start(this, routine, name);
 
+    /// <summary>Starts a step sequence built once; started again after it ended, it allocates nothing.</summary>
+    public Sequence StartSequence(StepSequence steps, [CallerArgumentExpression(nameof(steps))] string name = "")
+        => Engine.Sequences.Start(this, steps, name);
+
     public void Destroy(GameObject target, float delaySeconds = 0) => Engine.Destroy(target, delaySeconds);
 
     public GameObject Spawn(Template template, System.Numerics.Vector3 position, System.Numerics.Vector3 eulerAngles) =>

@@ -13,7 +13,10 @@ public sealed class Sequence
 
     public Component Owner { get; }
     public string Name { get; }
-    internal IEnumerator<float> Routine { get; }
+    internal IEnumerator<float> Routine { get; set; }
+
+    /// <summary>In the scheduler's list (a stopped sequence stays there until the next step pass).</summary>
+    internal bool Listed { get; set; }
     internal double ResumeAt { get; set; }
     internal long LastStepFrame { get; set; }
     public bool IsRunning { get; internal set; } = true;

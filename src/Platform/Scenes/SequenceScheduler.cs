@@ -21,12 +21,34 @@ public sealed class SequenceScheduler
 
     public int Count => _running.Count;
 
-    internal Sequence Start(Component owner, IEnumerator<float> routine, string name)
+    internal Sequence Start(Component owner, IEnumerator<float> routine, string name) =>
+        routine is StepSequence steps ? Start(owner, steps, name) : Run(new Sequence(owner, routine, name));
+
+    /// <summary>Starts a step sequence, on its last handle when that one has ended (no garbage), else on a copy.</summary>
+    internal Sequence Start(Component owner, StepSequence steps, string name)
     {
-        var seq = new Sequence(owner, routine, name);
-        if (!owner.GameObject.ActiveInHierarchy) { seq.IsRunning = false; return seq; }
+        var seq = steps.Handle;
+        if (seq is { IsRunning: false } && ReferenceEquals(seq.Owner, owner) && seq.Name == name)
+        {
+            steps.Reset();
+            seq.IsRunning = true;
+            return Run(seq);
+        }
+        if (seq is { IsRunning: true }) steps = steps.Copy();
+        seq = new Sequence(owner, steps, name);
+        steps.Handle = seq;
+        return Run(seq);
+    }
+
+    Sequence Run(Sequence seq)
+    {
+        if (!seq.Owner.GameObject.ActiveInHierarchy) { seq.IsRunning = false; return seq; }
         Step(seq);
-        if (seq.IsRunning) _running.Add(seq);
+        if (seq.IsRunning && !seq.Listed)
+        {
+            seq.Listed = true;
+            _running.Add(seq);
+        }
         return seq;
     }
 
@@ -60,7 +82,7 @@ public sealed class SequenceScheduler
             if (!Alive(seq.Owner)) { seq.IsRunning = false; continue; }
             if (seq.ResumeAt <= now && seq.LastStepFrame < _time.Frame) Step(seq);
         }
-        _running.RemoveAll(static s => !s.IsRunning);
+        _running.RemoveAll(static s => !(s.Listed = s.IsRunning));
     }
 
     static bool Alive(Component c) => !c.Removed && c.GameObject is { IsDestroyed: false } go && go.ActiveInHierarchy;
@@ -78,7 +100,11 @@ public sealed class SequenceScheduler
 
     internal void Clear()
     {
-        foreach (var s in _running) s.IsRunning = false;
+        foreach (var s in _running)
+        {
+            s.IsRunning = false;
+            s.Listed = false;
+        }
         _running.Clear();
     }
 }

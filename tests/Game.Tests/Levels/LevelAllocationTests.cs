@@ -1,4 +1,5 @@
 using Fivestone.Game.Tests.Flow;
+using Fivestone.Platform.UI;
 
 namespace Fivestone.Game.Tests.Levels;
 
@@ -23,6 +24,66 @@ public sealed class LevelAllocationTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         w.Frames(600);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("", w.Engine.FaultText());
+        Assert.Equal(0, bytes);
+    }
+
+    [Theory]
+    [InlineData(TrainingYard)]
+    [InlineData(14)] // level 2
+    public void A_level_allocates_nothing_while_the_hero_stands_and_swings(int buildIndex)
+    {
+        using var w = LevelWorld.Load(buildIndex);
+        var buttons = new[] { w.Obj("HUD/Attack1Button").GetComponent<Button>()!, w.Obj("HUD/Attack2Button").GetComponent<Button>()! };
+        var movement = w.Hero.GetComponent<MovementScript>()!;
+        int swings = 0;
+        void Play(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                // A swing every 40 frames (0.45 s each), the two buttons in turn.
+                if (i % 40 == 0)
+                {
+                    w.Engine.UI.Click(buttons[(i / 40) % 2]);
+                    if (movement.isfightOn) swings++;
+                }
+                w.Frames(1);
+            }
+        }
+        Play(900);
+        swings = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(600);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(15, swings);
+        Assert.Equal("", w.Engine.FaultText());
+        Assert.Equal(0, bytes);
+    }
+
+    [Theory]
+    [InlineData(TrainingYard)]
+    [InlineData(13)] // level 1
+    [InlineData(14)] // level 2
+    [InlineData(17)] // level 5
+    [InlineData(18)] // level 6
+    public void A_level_allocates_nothing_while_the_hero_presses_against_a_wall(int buildIndex)
+    {
+        // The stick held right: he walks until a wall stops him, and is then walked into it every frame.
+        using var w = LevelWorld.Load(buildIndex);
+        w.Stick(1f);
+        w.Frames(900);
+        float least = float.MaxValue, most = float.MinValue;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+        {
+            w.Frames(1);
+            float x = w.Hero.Transform.Position.X;
+            least = MathF.Min(least, x);
+            most = MathF.Max(most, x);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // At a wall: placed into it and pushed back, never further than two frames' steps.
+        Assert.InRange(most - least, 0.3f, 0.85f);
         Assert.Equal("", w.Engine.FaultText());
         Assert.Equal(0, bytes);
     }

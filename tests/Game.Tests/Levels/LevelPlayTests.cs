@@ -17,14 +17,14 @@ public sealed class LevelPlayTests
         { "scenes/levels/level1.json", 70f, 78f, 0f },    // over the staked pit
         { "scenes/levels/level1.json", 196f, 204f, 16f }, // from the gatehouse roof over the chasm
         { "scenes/levels/level1.json", 300f, 308f, 0f },  // over the moat before the arena
-        { "scenes/levels/crags1.json", 258.4f, 268f, 0f },
+        { "scenes/levels/crags1.json", 310.4f, 320f, 0f },
     };
 
     // x of the keystone's floating stone and of the last ledge's east end
     public static TheoryData<string, float, float> Steps => new()
     {
         { "scenes/levels/level1.json", 121f, 129f },
-        { "scenes/levels/crags1.json", 284f, 292f },
+        { "scenes/levels/crags1.json", 336f, 344f },
     };
 
     [Theory]
@@ -105,5 +105,99 @@ public sealed class LevelPlayTests
         }
         Assert.True(w.Hero.Transform.Position.X > ledgeEnd, $"the hero stopped at x {w.Hero.Transform.Position.X}, y {w.Hero.Transform.Position.Y}");
         Assert.Equal(0, w.Engine.Faults.Count);
+    }
+    [Fact]
+    public void The_hidden_ledge_of_the_ball_runs_is_out_of_reach_from_below_and_reached_by_a_jump_back_from_the_first_step()
+    {
+        // The ledge over the rest (x 69 to 76, top 8) is five above the rest's floor (3) and two above the first step (6).
+        const float west = 69f, east = 76f, top = 8f;
+        int CoinsLeft(LevelWorld w) => w.All<CoinScript>().Count(c => c.GameObject.GetComponent<CircleCollider2D>()!.Enabled
+            && c.Transform.Position.X > west && c.Transform.Position.X < east && c.Transform.Position.Y > top);
+
+        using (var w = LevelWorld.Load("scenes/levels/crags1.json"))
+        {
+            // From the rest's floor a jump under it comes back down on the floor, and he walks on under it.
+            w.Frames(2);
+            int before = CoinsLeft(w);
+            Assert.True(before >= 4, $"only {before} coins on the ledge");
+            w.PlaceHero(64f, 4.5f);
+            w.Frames(30);
+            w.Stick(1f, 1f);
+            w.Frames(4);
+            w.Stick(1f);
+            w.Frames(70);
+            Assert.True(w.Hero.Transform.Position.Y < top, $"the hero got onto the ledge from below (y {w.Hero.Transform.Position.Y})");
+            Assert.Equal(before, CoinsLeft(w));
+        }
+
+        using (var w2 = LevelWorld.Load("scenes/levels/crags1.json"))
+        {
+            w2.Frames(2);
+            int before = CoinsLeft(w2);
+            w2.PlaceHero(86f, 7.5f);
+            w2.Stick(-0.5f); // turn on the spot to face west
+            w2.Frames(10);
+            w2.Stick(-1f, 1f);
+            w2.Frames(4);
+            w2.Stick(-1f);
+            w2.Frames(80);
+            w2.Stick(0f);
+            w2.Frames(30);
+            var p = w2.Hero.Transform.Position;
+            Assert.True(p.X > west && p.X < east && p.Y > top, $"the hero came down at ({p.X}, {p.Y}), not on the ledge");
+            Assert.True(CoinsLeft(w2) < before, "he took no coin on the ledge");
+            Assert.Equal(1f, w2.Hero.GetComponent<PlayerHealthScript>()!.healthPoint);
+            Assert.Equal(0, w2.Engine.Faults.Count);
+        }
+    }
+
+    [Fact]
+    public void The_loft_over_the_drawbridge_road_is_out_of_reach_from_below_and_reached_by_a_jump_back_off_the_first_stone()
+    {
+        // The loft (x 16 to 22, top 5, underside 4) hangs over the road; the first switch stone (x 28, top 2) is the step.
+        const float west = 16f, east = 22f, top = 5f;
+        int LoftCoins(LevelWorld w) => Enumerable.Range(0, 6).Count(i => w.Engine.Find($"Collectables/Loft/LoftCoin{i}") != null);
+
+        // From the road, a standing jump and a running jump under it both come back down on the road.
+        foreach (bool run in new[] { false, true })
+        {
+            using var w = LevelWorld.Load("scenes/levels/level1.json");
+            w.Frames(2);
+            w.PlaceHero(run ? 26f : 19f, 1.5f);
+            w.Frames(10);
+            w.Stick(run ? -1f : 0f);
+            w.Frames(run ? 10 : 1);
+            w.Stick(run ? -1f : 0f, 1f);
+            w.Frames(4);
+            w.Stick(run ? -1f : 0f);
+            w.Frames(80);
+            Assert.True(w.Hero.Transform.Position.Y < top, $"the hero got onto the loft from the road (y {w.Hero.Transform.Position.Y})");
+            Assert.Equal(6, LoftCoins(w));
+        }
+
+        using var w2 = LevelWorld.Load("scenes/levels/level1.json");
+        w2.Frames(2);
+        w2.PlaceHero(28f, 3.6f); // on the stone's top
+        w2.Stick(-0.5f);         // turn on the spot to face west
+        w2.Frames(10);
+        w2.Stick(-1f, 1f);
+        w2.Frames(4);
+        w2.Stick(-1f);
+        w2.Frames(40);
+        w2.Stick(0f);
+        w2.Frames(40);
+        var p = w2.Hero.Transform.Position;
+        Assert.True(p.X > west && p.X < east && p.Y > top, $"the hero came down at ({p.X}, {p.Y}), not on the loft");
+        Assert.True(LoftCoins(w2) < 6, "he took no coin on the loft");
+        // A few steps on to the loft's west end and he has them all.
+        int steps = (int)((p.X - west - 0.6f) / 0.4f);
+        w2.Stick(-1f);
+        w2.Frames(steps);
+        w2.Stick(0f);
+        w2.Frames(30);
+        Assert.True(w2.Hero.Transform.Position.Y > top, $"he fell off the loft at x {w2.Hero.Transform.Position.X}");
+        Assert.Equal(0, LoftCoins(w2));
+        Assert.Equal(1f, w2.Hero.GetComponent<PlayerHealthScript>()!.healthPoint);
+        Assert.Equal(0, w2.Engine.Faults.Count);
     }
 }

@@ -10,8 +10,10 @@ public sealed class LevelTrapTests
     // where the hero waits, the far edge of the gap, and the frame he sets off at: in good time or too early
     public static TheoryData<string, string, float, float, float, int, bool> Swings => new()
     {
-        { "scenes/levels/crags1.json", "Hazards/HangingBall1/Ball", 168f, 16.5f, 180f, 60, true },
-        { "scenes/levels/crags1.json", "Hazards/HangingBall1/Ball", 168f, 16.5f, 180f, 2, false },
+        { "scenes/levels/crags1.json", "Hazards/HangingBall1/Ball", 174f, 16.5f, 186f, 60, true },
+        { "scenes/levels/crags1.json", "Hazards/HangingBall1/Ball", 174f, 16.5f, 186f, 2, false },
+        { "scenes/levels/crags1.json", "Hazards/HangingBall2/Ball", 114f, 10.5f, 126f, 60, true },
+        { "scenes/levels/crags1.json", "Hazards/HangingBall2/Ball", 114f, 10.5f, 126f, 2, false },
     };
 
     [Theory]
@@ -50,7 +52,7 @@ public sealed class LevelTrapTests
     // where the hero stands in the trigger on landing, and how far ahead the balls rest
     public static TheoryData<string, float, float> BallGroups => new()
     {
-        { "scenes/levels/crags1.json", 184f, 16.5f },
+        { "scenes/levels/crags1.json", 190f, 16.5f },
     };
 
     [Theory]
@@ -113,6 +115,72 @@ public sealed class LevelTrapTests
         var now = ball.Transform.Position;
         Assert.True(now.X < start.X - 6f, $"the ball only got to x {now.X}");
         Assert.True(now.Y < start.Y - 1.5f, $"the ball did not come down the slope (y {now.Y})");
+        Assert.Equal(0, w.Engine.Faults.Count);
+    }
+    // where the hero sets the ball loose, the foot of the step it comes off, and whether he ducks there
+    public static TheoryData<string, float, float, float, float, bool> Ducks => new()
+    {
+        { "scenes/levels/crags1.json", 129.5f, 10.5f, 131.4f, 10.5f, true },
+        { "scenes/levels/crags1.json", 129.5f, 10.5f, 131.4f, 10.5f, false },
+        { "scenes/levels/crags1.json", 205f, 16.5f, 217.4f, 16.5f, true },  // under the thrower's perch
+        { "scenes/levels/crags1.json", 205f, 16.5f, 217.4f, 16.5f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ducks))]
+    public void A_ball_coming_off_a_step_flies_over_a_hero_ducking_at_its_foot_and_catches_one_standing_there(
+        string file, float releaseX, float releaseY, float footX, float footY, bool duck)
+    {
+        using var w = LevelWorld.Load(file);
+        w.Frames(1);
+        var release = w.All<BallTrigg>().MinBy(t => MathF.Abs(t.Transform.Position.X - releaseX))!;
+        var ball = release.ball!;
+        w.PlaceHero(releaseX, releaseY);
+        w.Frames(2);
+        Assert.True(ball.ActiveSelf, "the ball was not let loose");
+        w.PlaceHero(footX, footY);
+        w.Frames(10);
+        if (duck) w.Stick(0f, -1f);
+        var health = w.Hero.GetComponent<PlayerHealthScript>()!;
+        int waited = 0;
+        while (health.healthPoint > 0f && ball.Transform.Position.X > footX - 5f && waited++ < 600) w.Frames(1);
+        Assert.True(waited < 600, $"the ball never came past the step (x {ball.Transform.Position.X})");
+        if (duck)
+        {
+            Assert.Equal(1f, health.healthPoint);
+            Assert.True(ball.Transform.Position.Y < footY, "the ball did not come down off the step");
+        }
+        else
+        {
+            Assert.True(health.healthPoint <= 0f, "the ball passed a hero standing at the foot of the step");
+            Assert.Same(ball, w.Hero.Transform.Parent!.GameObject);
+        }
+        Assert.Equal(0, w.Engine.Faults.Count);
+    }
+    [Fact]
+    public void The_first_ball_of_the_ball_runs_rests_in_sight_on_its_ramp_and_comes_down_when_the_hero_walks_in()
+    {
+        using var w = LevelWorld.Load("scenes/levels/crags1.json");
+        w.Frames(1);
+        // The group of a rolling ball (not live balls) with a resting look-alike shown in its place.
+        var trigger = w.All<BallTriggerScript>().Single(t => t.ballgroup!.GetComponentInChildren<BallForwardMovementScript>() != null);
+        var ball = trigger.ballgroup!.GetComponentInChildren<BallForwardMovementScript>()!.GameObject;
+        var look = trigger.ballgroupClone!;
+        Assert.False(trigger.ballgroup.ActiveSelf);
+        Assert.True(look.ActiveInHierarchy);
+        Assert.True(MathF.Abs(look.Transform.Position.X - ball.Transform.Position.X) < 0.1f, "the look-alike rests elsewhere");
+        var start = ball.Transform.Position;
+        Assert.True(start.X > trigger.Transform.Position.X + 20f, "the ball rests too near the trigger to be seen coming");
+
+        w.PlaceHero(trigger.Transform.Position.X, 1.5f);
+        w.Frames(2);
+        Assert.True(ball.ActiveInHierarchy);
+        Assert.False(look.ActiveSelf);
+        w.Stick(-1f); // he backs off west: there is room to
+        w.Frames(210); // slowly over the edge, then faster down the ramp
+        var now = ball.Transform.Position;
+        Assert.True(now.X < start.X - 10f && now.Y < start.Y - 1f, $"the ball did not come down the ramp (at {now.X}, {now.Y})");
+        Assert.Equal(1f, w.Hero.GetComponent<PlayerHealthScript>()!.healthPoint);
         Assert.Equal(0, w.Engine.Faults.Count);
     }
 }

@@ -28,10 +28,8 @@ public sealed class FireBallSpawnScript : Component
         Engine.Audio.Play(SoundNames.Fireball, SoundNames.World);
     }
 
+    StepSequence? _attkOff;
+
     /// <summary>The reload: no new fireball for 2 s.</summary>
-    IEnumerator<float> AttkOff()
-    {
-        yield return 2f;
-        attk = false;
-    }
+    StepSequence AttkOff() => _attkOff ??= new StepSequence().Wait(2f).Then(() => attk = false);
 }

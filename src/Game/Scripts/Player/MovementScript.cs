@@ -133,18 +133,20 @@ public sealed class MovementScript : Component
         isCouch = false;
     }
 
-    IEnumerator<float> ReJump()
-    {
-        jumpping = true;
-        yield return 0.5f;
-        isGrounded = false;
-        yield return 0.8f;
-        // Whatever the body is doing, the jump ends from rest.
-        Body().Velocity = Vector2.Zero;
-        isGrounded = true;
-        jumpping = false;
-        Engine.Audio.Play(SoundNames.Land, SoundNames.Hero * 0.8f);
-    }
+    StepSequence? _reJump;
+
+    /// <summary>The jump: 0.5 s with the ground flag kept, 0.8 s without, then from rest. Built once, so a jump makes no garbage.</summary>
+    StepSequence ReJump() => _reJump ??= new StepSequence()
+        .Then(() => jumpping = true).Wait(0.5f)
+        .Then(() => isGrounded = false).Wait(0.8f)
+        .Then(() =>
+        {
+            // Whatever the body is doing, the jump ends from rest.
+            Body().Velocity = Vector2.Zero;
+            isGrounded = true;
+            jumpping = false;
+            Engine.Audio.Play(SoundNames.Land, SoundNames.Hero * 0.8f);
+        });
 
     /// <summary>Attack button: a swing shown as "Fight2".</summary>
     public void Attack1() => StartAttack("Fight2");
@@ -161,18 +163,20 @@ public sealed class MovementScript : Component
         isfightOn = true;
     }
 
-    IEnumerator<float> Fight1Anim()
-    {
-        isfightOn = true;
-        yield return 0.2f;
-        Sword().Enabled = true;
-        yield return 0.25f;
-        Sword().Enabled = false;
-        isfightOn = false;
-        var anim = Anim();
-        anim.SetBool("Fight1", false);
-        anim.SetBool("Fight2", false);
-    }
+    StepSequence? _fight1Anim;
+
+    /// <summary>The attack move: 0.2 s of wind-up, the sword's hit window for 0.25 s, then all cleared. Built once, so a swing makes no garbage.</summary>
+    StepSequence Fight1Anim() => _fight1Anim ??= new StepSequence()
+        .Then(() => isfightOn = true).Wait(0.2f)
+        .Then(() => Sword().Enabled = true).Wait(0.25f)
+        .Then(() =>
+        {
+            Sword().Enabled = false;
+            isfightOn = false;
+            var anim = Anim();
+            anim.SetBool("Fight1", false);
+            anim.SetBool("Fight2", false);
+        });
 
     Animator Anim() => animator ?? throw new ConfigurationException("the hero body has no Animator");
     Rigidbody2D Body() => rig2D ?? throw new ConfigurationException("the hero body has no Rigidbody2D");

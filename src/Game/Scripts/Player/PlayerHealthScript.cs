@@ -81,13 +81,13 @@ public sealed class PlayerHealthScript : Component
         Engine.Effects.Shake(0.35f + damagePoint);
     }
 
-    IEnumerator<float> StopMove()
-    {
-        yield return 0.2f;
-        Need(bloodEff, nameof(bloodEff)).SetActive(true);
-        yield return 0.8f;
-        Need(bloodEff, nameof(bloodEff)).SetActive(false);
-    }
+    StepSequence? _stopMove;
+
+    // Built once: a hit on its own makes no garbage (hits during it run their own copies, as before).
+    StepSequence StopMove() => _stopMove ??= new StepSequence()
+        .Wait(0.2f)
+        .Then(() => Need(bloodEff, nameof(bloodEff)).SetActive(true)).Wait(0.8f)
+        .Then(() => Need(bloodEff, nameof(bloodEff)).SetActive(false));
 
     void Death()
     {

@@ -119,12 +119,12 @@ public sealed class EnemyHealthScript : Component, IContentValidated
         once = true;
     }
 
-    /// <summary>Each hit runs its own copy, so the earliest pending one hides the effect.</summary>
-    IEnumerator<float> HitEFf()
-    {
-        yield return 0.3f;
-        Need(enemyhitPart, nameof(enemyhitPart)).SetActive(false);
-    }
+    StepSequence? _hitEFf;
+
+    /// <summary>Each hit runs its own copy, so the earliest pending one hides the effect. Built once: a hit on its own makes no garbage.</summary>
+    StepSequence HitEFf() => _hitEFf ??= new StepSequence()
+        .Wait(0.3f)
+        .Then(() => Need(enemyhitPart, nameof(enemyhitPart)).SetActive(false));
 
     /// <summary>The 2.2 s from death to the removal of the enemy container.</summary>
     IEnumerator<float> EnDEnemy()

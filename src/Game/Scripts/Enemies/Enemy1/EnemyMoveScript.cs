@@ -90,12 +90,14 @@ public sealed class EnemyMoveScript : Component
         }
     }
 
-    /// <summary>One strike: <see cref="attack"/> is set for 0.3 s, then the stand timer starts again from 0.</summary>
-    IEnumerator<float> AttackRoute()
-    {
-        attack = true;
-        yield return 0.3f;
-        timer = 0;
-        attack = false;
-    }
+    StepSequence? _attackRoute;
+
+    /// <summary>One strike: <see cref="attack"/> is set for 0.3 s, then the stand timer starts again from 0. Built once: a strike makes no garbage.</summary>
+    StepSequence AttackRoute() => _attackRoute ??= new StepSequence()
+        .Then(() => attack = true).Wait(0.3f)
+        .Then(() =>
+        {
+            timer = 0;
+            attack = false;
+        });
 }

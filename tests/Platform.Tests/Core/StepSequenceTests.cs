@@ -1,0 +1,153 @@
+using Fivestone.Platform.Scenes;
+
+namespace Fivestone.Platform.Tests.Core;
+
+/// <summary>
+/// A step sequence runs on the same frames as the iterator with the same code between the same waits, and
+/// started again after it ended it reuses its handle and allocates nothing (a swing per press).
+/// </summary>
+public sealed class StepSequenceTests
+{
+    /// <summary>Records the frame of each step; the same shape written both ways.</summary>
+    sealed class Twin : Component
+    {
+        public readonly List<string> Log = new();
+        public readonly float[] Waits;
+        StepSequence? _steps;
+
+        public Twin(float[] waits) => Waits = waits;
+
+        void Mark(string tag, int i) => Log.Add($"{tag}{i}@{Time.Frame}");
+
+        public IEnumerator<float> AsIterator()
+        {
+            for (int i = 0; i < Waits.Length; i++)
+            {
+                Mark("s", i);
+                yield return Waits[i];
+            }
+            Mark("s", Waits.Length);
+        }
+
+        public StepSequence AsSteps()
+        {
+            if (_steps != null) return _steps;
+            _steps = new StepSequence();
+            for (int i = 0; i < Waits.Length; i++)
+            {
+                int n = i;
+                _steps.Then(() => Mark("s", n)).Wait(Waits[n]);
+            }
+            _steps.Then(() => Mark("s", Waits.Length));
+            return _steps;
+        }
+    }
+
+    public static TheoryData<float[]> Shapes() => new()
+    {
+        new[] { 0.2f, 0.25f }, // the swing
+        new[] { 0.5f, 0.8f },  // the jump
+        new[] { 0f, 0.1f, 0f },
+        new[] { 1f / 60 },
+        Array.Empty<float>(),
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Runs_on_the_same_frames_as_the_iterator_each_time_it_is_started(float[] waits)
+    {
+        var e = TestEngine.New();
+        var it = Add(e, "it", new Twin(waits));
+        var st = Add(e, "st", new Twin(waits));
+        e.RunFrame();
+        for (int round = 0; round < 3; round++)
+        {
+            it.StartSequence(it.AsIterator());
+            st.StartSequence(st.AsSteps());
+            e.Frames(90);
+        }
+        Assert.Equal(3 * (waits.Length + 1), st.Log.Count);
+        Assert.Equal(it.Log, st.Log);
+        Assert.Equal(0, e.Sequences.Count);
+    }
+
+    static T Add<T>(Engine e, string name, T c) where T : Component
+    {
+        e.CreateObject(name).AddComponent(c);
+        return c;
+    }
+
+    [Fact]
+    public void Started_again_after_it_ended_it_reuses_its_handle_and_allocates_nothing()
+    {
+        var e = TestEngine.New();
+        var t = e.CreateObject("t").AddComponent<Twin0>();
+        int steps = 0;
+        var swing = new StepSequence().Then(() => steps++).Wait(0.2f).Then(() => steps++).Wait(0.25f).Then(() => steps++);
+        e.RunFrame();
+        var first = t.StartSequence(swing);
+        e.Frames(40);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Sequence? last = null;
+        for (int i = 0; i < 20; i++)
+        {
+            last = t.StartSequence(swing);
+            e.Frames(40);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(first, last);
+        Assert.Equal(21 * 3, steps);
+        Assert.Equal(0, e.Faults.Count);
+        Assert.Equal(0, bytes);
+    }
+
+    sealed class Twin0 : Component { }
+
+    [Fact]
+    public void Started_while_it_runs_the_second_start_runs_on_its_own()
+    {
+        var e = TestEngine.New();
+        var t = Add(e, "t", new Twin([0.2f, 0.25f]));
+        e.RunFrame();
+        var a = t.StartSequence(t.AsSteps());
+        e.Frames(6);
+        var b = t.StartSequence(t.AsSteps());
+        Assert.NotSame(a, b);
+        e.Frames(60);
+        Assert.Equal(6, t.Log.Count);
+        Assert.Equal(["s0@0", "s0@6", "s1@12", "s1@18", "s2@27", "s2@33"], t.Log);
+        // Both ended: the next start reuses the first handle again.
+        Assert.Same(a, t.StartSequence(t.AsSteps()));
+    }
+
+    [Fact]
+    public void Stopped_and_started_again_in_one_frame_it_steps_once_a_frame_from_the_start()
+    {
+        var e = TestEngine.New();
+        var t = Add(e, "t", new Twin([0f, 0f, 0f]));
+        e.RunFrame();
+        var s = t.StartSequence(t.AsSteps());
+        e.Frames(1);
+        s.Stop();
+        t.StartSequence(t.AsSteps());
+        e.Frames(10);
+        Assert.Equal(["s0@0", "s1@1", "s0@1", "s1@2", "s2@3", "s3@4"], t.Log);
+    }
+
+    [Fact]
+    public void A_fault_in_a_step_ends_it_and_it_can_be_started_again()
+    {
+        var e = TestEngine.New();
+        var t = e.CreateObject("t").AddComponent<Twin0>();
+        int calls = 0;
+        var steps = new StepSequence().Then(() => calls++).Wait(0.1f).Then(() => throw new InvalidOperationException("boom")).Then(() => calls += 100);
+        e.RunFrame();
+        t.StartSequence(steps);
+        e.Frames(20);
+        t.StartSequence(steps);
+        e.Frames(20);
+        Assert.Equal(2, calls);
+        Assert.Equal(0, e.Sequences.Count);
+        Assert.Contains("sequence steps", e.Faults.Faults[0].Place);
+    }
+}
