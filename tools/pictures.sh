@@ -56,6 +56,7 @@ shot defeat-panel 13 200 --input $P/fall.txt
 shot enemies content/scenes/dev/lineup.json 60
 shot champions content/scenes/dev/champions.json 40
 shot champions-phase2 content/scenes/dev/champions.json 60 --input $P/phase2.txt
+shot champion-blow content/scenes/dev/champion_blow.json 46
 shot hit-effect content/scenes/dev/enemies.json 59 --input $P/fight.txt
 shot enemy-strike content/scenes/dev/enemies.json 130
 shot boss content/scenes/dev/boss.json 40
