@@ -111,6 +111,37 @@ public static class WindowBench
                 into[0] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
 
+            // The camera carried along the level and back (6 units a second) after the game frame, so kept
+            // tiles keep coming into view and are drawn: what scrolling costs.
+            var camera = engine.Components.OfType<Fivestone.Platform.Rendering.Camera2D>().First();
+            int scrollFrame = 0;
+            long scrollBytes = 0;
+            void Scrolling(double[] into)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                GameFrame();
+                int k = scrollFrame++ % 400;
+                var p = camera.Transform.Position;
+                camera.Transform.Position = p with { X = p.X + 0.1f * (k < 200 ? k : 400 - k) };
+                WindowFrame.Begin(fw, fh);
+                long d0 = Stopwatch.GetTimestamp(), b0 = GC.GetAllocatedBytesForCurrentThread();
+                renderer.Draw();
+                scrollBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+                into[1] = Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
+                into[2] = renderer.LastFlush.TotalMilliseconds;
+                into[3] = into[1] - into[2];
+                WindowFrame.End(fw, fh);
+                camera.Transform.Position = p;
+                into[0] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+
+            void ScrollingDirect(double[] into)
+            {
+                renderer.KeepLayerPictures = false;
+                Scrolling(into);
+                renderer.KeepLayerPictures = true;
+            }
+
             // The same frame with every parallax layer drawn shape by shape (no kept layer pictures).
             void DirectLayers(double[] into)
             {
@@ -147,13 +178,19 @@ public static class WindowBench
                 ("one full-screen quad, no blending", into => into[0] = OneOpaqueLayer()),
                 (name + " as played", Direct),
                 (name + " layers drawn shape by shape", DirectLayers),
-                (name + " via texture+blit", Blit)) { CountProcessorTime = true }.Run(Rounds, FramesPerRound);
+                (name + " via texture+blit", Blit),
+                (name + " scrolling", Scrolling),
+                (name + " scrolling, shape by shape", ScrollingDirect)) { CountProcessorTime = true }.Run(Rounds, FramesPerRound);
             Console.WriteLine($"  {name} ({engine.Components.Count} components):");
             alt.Print(Console.Out, 36);
             var (r, lo, hi) = alt.Ratio(3, 5);
             Console.WriteLine($"  as played / via texture+blit, window frame: {r:F2}x (rounds {lo:F2}-{hi:F2}x)");
             var (rk, klo, khi) = alt.Ratio(3, 4);
             Console.WriteLine($"  as played / layers drawn shape by shape, window frame: {rk:F2}x (rounds {klo:F2}-{khi:F2}x)");
+            var (rs, slo, shi) = alt.Ratio(6, 7);
+            Console.WriteLine($"  scrolling / scrolling shape by shape, window frame: {rs:F2}x (rounds {slo:F2}-{shi:F2}x)");
+            var (rd, dlo, dhi) = alt.Ratio(3, 4, 1);
+            Console.WriteLine($"  as played / layers drawn shape by shape, draw call: {rd:F2}x (rounds {dlo:F2}-{dhi:F2}x)");
             WindowFrame.Begin(fw, fh);
             long quads0 = QuadBatch.QuadsSent, tiles0 = SceneRenderer.LayerTilesDrawn;
             long bytes = BenchRunner.BytesPerCall(renderer.Draw, 60); // 61 calls: one warm-up
@@ -162,6 +199,12 @@ public static class WindowBench
             Console.WriteLine($"  quads handed to the batch per draw call: about {quads / 61} (text glyphs not counted; see -- glflush for what each costs the driver)");
             Console.WriteLine($"  layer tiles drawn anew in those 61 calls (the view holds still): {tiles}");
             Console.WriteLine($"  managed bytes allocated per draw call: {bytes}");
+            var scratch = new double[4];
+            for (int i = 0; i < 400; i++) Scrolling(scratch); // a whole way along and back: every tile met once
+            long tilesBefore = SceneRenderer.LayerTilesDrawn;
+            scrollBytes = 0;
+            for (int i = 0; i < 400; i++) Scrolling(scratch);
+            Console.WriteLine($"  scrolling the same way again, 400 frames: {SceneRenderer.LayerTilesDrawn - tilesBefore} tiles drawn anew, {scrollBytes / 400.0:F1} managed bytes per draw call");
         }
         RL.UnloadRenderTexture(target);
         RL.CloseWindow();

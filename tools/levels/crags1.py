@@ -178,7 +178,7 @@ def main():
     H.append({'template': 'hazards/windmill', 'name': 'Windmill', 'position': [SU + 6, SUM + 4], 'set': {'Blades:RotationScript.angle': [0, 0, -4]}})
     L.hints['pauses'].append([G0 - 6, 60])   # the bot: time the swinging ball (it wins from 42 to 114 frames)
     L.item('stone-blue', SU + 36, SUM + 1.2)
-    # the last step and ramp, up to the thrower's perch: he throws down at the climbing hero while a ball comes
+    # the last step and ramp, a ball coming down them, up to the thrower's perch: he throws down at the climbing hero
     ST = SU + 56
     PX = unit(3, ST, SUM, [('Release4', 'ball4', ST - 13, SUM, ST + 30.7, 5)])
     PERCH = SUM + 6

@@ -416,7 +416,8 @@ def crags2():
     L.ground(146, END, 3)
     L.enemy('melee', 156, 148, 164, speed=0.05)
     L.raw('enemies', {'name': 'Crusher1', 'template': 'enemies/crusher', 'position': [170, 3]})
-    L.enemy('holy', 176, 166, 182, id='holy')
+    # the holy one paces beyond the crusher (across it, the block felled it on its own before the hero came)
+    L.enemy('holy', 176, 173.5, 182, id='holy')
     # the lava fall: seven floating stones, each three higher and nine wide over the lava, three apart; a jump
     # from five and a half in carries the hero onto the next (his jump runs about 11.6 forward); the view climbs with him
     X0, RISE, W, STEP = 192, 3, 9, 12
@@ -489,7 +490,9 @@ def citadel1():
     L.item('heart', 106, 5)
     L.enemy('holy', 114, 106, 120, id='holy')
     L.raw('enemies', {'name': 'Crusher2', 'template': 'enemies/crusher', 'position': [124, 4]})
-    L.enemy('melee', 130, 121, 136, speed=0.03)
+    # the guard paces beyond the crusher: pass under the block between its falls to reach him (across it, the
+    # block felled him on its own a few seconds into the level)
+    L.enemy('melee', 130, 126.7, 136, speed=0.03)
     # combine: a gate and a thrower behind a crusher
     L.raw('enemies', {'name': 'GatePost2', 'template': 'enemies/hold_zone', 'position': [146, 4], 'set': {'Gate:BoxCollider2D.Size': [1.4, 5]}})
     L.enemy('melee', 154, 140, 160)
@@ -508,6 +511,7 @@ def citadel1():
     # its falls and fight with it at your back
     L.raw('enemies', {'name': 'TowerCrusher', 'template': 'enemies/crusher', 'position': [E0 + W * 2 + 4, 4 + RISE * 3]})
     L.enemy('melee', E0 + W * 2 + 8, E0 + W * 2 + 6.4, E0 + W * 2 + 9.6, speed=0.02, name='LedgeGuard')
+    L.item('heart', E0 + W * 3 + 8, 4 + RISE * 4 + 1, 'after the crusher ledge')
     summit, top_x = 4 + RISE * 5, E0 + W * 5
     # the top: a guard held at a hold-zone gate, and a second pacing behind the gate (it never leans on it)
     L.raw('enemies', {'name': 'GatePost3', 'template': 'enemies/hold_zone', 'position': [top_x + 13, summit],

@@ -48,8 +48,9 @@ sealed unsafe class LayerTiles : IDisposable
     {
         /// <summary>The parallax layer drawn; null for the terrain, which lies in the playfield and does not repeat.</summary>
         public ParallaxLayer? Parallax;
-        internal readonly Dictionary<(int, int), Tile> Tiles = new();
-        internal readonly List<(int, int)> Stale = new();
+        // Sized for a screenful and the tiles kept behind it, so scrolling allocates nothing.
+        internal readonly Dictionary<(int, int), Tile> Tiles = new(256);
+        internal readonly List<(int, int)> Stale = new(256);
         internal Vector2 TileScale = new(float.NaN); // window pixels per world unit the tiles were drawn at
         internal int TileSignature;
         internal int LastSignature;
@@ -65,8 +66,8 @@ sealed unsafe class LayerTiles : IDisposable
     }
 
     // Keyed by the parallax layer, or by the terrain and one of its sorting orders (each order is its own run).
-    readonly Dictionary<(object Owner, int Order), Layer> _layers = new();
-    readonly List<(object, int)> _gone = new();
+    readonly Dictionary<(object Owner, int Order), Layer> _layers = new(32);
+    readonly List<(object, int)> _gone = new(32);
     readonly Stack<Tile> _freeTiles = new();
     // Every tile lives in one atlas texture, so laying them all is one texture and one draw call.
     RenderTexture2D _atlas, _scratch;
@@ -205,7 +206,7 @@ sealed unsafe class LayerTiles : IDisposable
         _gone.Clear();
     }
 
-    readonly List<Layer> _ready = new();
+    readonly List<Layer> _ready = new(32);
 
     /// <summary>Layers laid from tiles this frame.</summary>
     public int ReadyCount => _ready.Count;
@@ -372,6 +373,8 @@ sealed unsafe class LayerTiles : IDisposable
         if (!RL.IsRenderTextureValid(_atlas) || !RL.IsRenderTextureValid(_scratch)) { Enabled = false; return false; }
         _hasAtlas = true;
         _atlasRows = rows;
+        // Tile records for every slot and as many empty ones, made now rather than while the camera moves.
+        for (int k = _freeTiles.Count; k < 2 * AtlasColumns * rows; k++) _freeTiles.Push(new Tile());
         _freeSlots.Clear();
         for (int k = AtlasColumns * rows - 1; k >= 0; k--) _freeSlots.Push(k);
         return true;

@@ -46,4 +46,30 @@ public sealed class ClimbContentTests
                 $"{m.GameObject.Path} left its ledge: from ({start.X:F1}, {start.Y:F1}) to ({now.X:F1}, {now.Y:F1})");
         }
     }
+
+    public static TheoryData<string, string[]> Waiting => new()
+    {
+        // level file, enemies that may fall before the hero comes: level 5's first guard walks under the first
+        // crusher in sight of the start (that is the lesson)
+        { "scenes/levels/vale2.json", [] },
+        { "scenes/levels/crags2.json", [] },
+        { "scenes/levels/citadel1.json", ["Melee1"] },
+        { "scenes/levels/citadel2.json", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waiting))]
+    public void Enemies_wait_for_the_hero_instead_of_falling_by_themselves(string file, string[] mayFall)
+    {
+        // A patrol across a crusher (or a ledge's edge) loses its enemy long before the hero gets there, and
+        // with it the fight and what the enemy leaves: twenty seconds with the hero standing at the start.
+        using var w = LevelWorld.Load(file);
+        var enemies = w.All<EnemyHealthScript>().Where(h => h.GameObject.Transform.Parent?.Parent?.GameObject.Name == "Enemies").ToList();
+        Assert.NotEmpty(enemies);
+        w.Frames(1200);
+        Assert.True(w.Engine.Faults.Count == 0, w.Engine.FaultText());
+        var fallen = enemies.Where(h => h.GameObject.IsDestroyed || h.healthPoint <= 0)
+            .Select(h => h.GameObject.Transform.Parent!.GameObject.Name).Order().ToArray();
+        Assert.Equal(mayFall, fallen);
+    }
 }
