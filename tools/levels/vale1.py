@@ -204,7 +204,7 @@ def build():
     L.coins_line(pivot4 + 0.5, pivot4 + 5.5, y=1.2, step=1)
     # the twist: the gate's guard paces up to the far lip; brought down while he stands there, the bridge fells him
     signs.append(sign('Sign4', s4 - 3, 6, 'A guard at the edge? Bring the bridge down on him'))
-    L.enemy('melee', pivot4 + BRIDGE + 4, pivot4 + BRIDGE + 0.4, pivot4 + BRIDGE + 8, speed=0.03, id='gateguard', name='GateGuard')
+    L.enemy('melee', pivot4 + BRIDGE + 4, pivot4 + BRIDGE + 0.4, pivot4 + BRIDGE + 8, id='gateguard', name='GateGuard')
 
     # --- a rest before the champion: hearts, stones, coins, no foe ---------------------------------------
     rest = pivot4 + BRIDGE + 10
