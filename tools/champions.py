@@ -144,6 +144,7 @@ def keep_eyes(head, r, eye_y=0.08, eye=0.2, brow=None, pupil=None):
     for c in angry.get("children", []):
         if c["name"] == "PupilF": c["position"] = [R(-0.22 * r), 0]; c["components"][0]["Size"] = [R(pupil)] * 2; c["components"][0]["SortingOrder"] = 11
         if c["name"] == "PupilB": c["position"] = [R(0.23 * r), 0]; c["components"][0]["Size"] = [R(pupil * 0.88)] * 2; c["components"][0]["SortingOrder"] = 11
+        if c["name"] == "LookWarn": c["components"][0]["SortingOrder"] = 11  # set, not shifted: re-running keeps it
     return [ef, eb, angry]
 
 
@@ -568,6 +569,7 @@ def clips():
                     tr("Pose", "position.y", [[0, 0], [0.15, 0.1], [0.6, -drop], [0.7, -drop + 0.08], [0.8, -drop]], interp="linear", relative=False),
                     tr("Pose/Arm", "rotation", [[0, 0], [0.6, 60]]),
                     tr("Pose/Arm/Smear", "active", [[0, False]], interp="step", relative=False),
+                    tr("Pose/RageLook", "active", [[0, False]], interp="step", relative=False),  # the aura and flames go out at once
                     tr("HealthBar", "active", [[0, True], [0.3, False]], interp="step", relative=False)]}
     return {"champion_idle": idle, "champion_move": move, "champion_attack": attack,
             "champion_die": die(1.05), "miniboss_die": die(0.8)}

@@ -135,76 +135,8 @@ def mother(root, pose):
                   "comment": "Drawing only: the shield glows softly and flares when the bar refills."})
 
 
-WARN = {"type": "ParticleEmitter", "Burst": 14, "Shape": "Spark", "Color": "#fff0c0", "EndColor": "#ff503000", "Speed": [2, 4],
-        "Life": [0.2, 0.4], "Size": [0.18, 0.04], "Spread": 360, "SortingOrder": 301,
-        "comment": "The telegraph: a flash of sparks round the eyes as they light before a strike."}
-
-
-def warn(pose):
-    angry = find(pose, "Angry")
-    if angry:
-        add(angry, [shape("Warn", "Circle", "#ff604000", 11, (0, 0), (0.2, 0.2), shade=0, outline=False, comps=[dict(WARN)])])
-
-
-def boss_look(head_parts, pose_parts, torso=None, arm=None, crown=None):
-    def fn(root, pose):
-        warn(pose)
-        if crown: find(pose, "Crown")["components"][0].update({"Color": crown, "OutlineColor": "#00000000"})
-        if torso: find(pose, "Torso")["components"][0]["Color"] = torso
-        if arm:
-            a = find(pose, "Arm")
-            a["components"][0]["Color"] = arm
-        add(pose, pose_parts)
-        add(find(pose, "Head"), head_parts)
-    return fn
-
-
-vale_boss = boss_look(
-    [shape("AntlerF", "Polygon", "#d8c8a0", 9, (-0.4, 0.55), points=[(0, 0), (0.12, 0), (-0.1, 0.6), (-0.5, 0.9), (-0.2, 0.55), (-0.55, 0.45), (-0.15, 0.35)], shade=0.2),
-     shape("AntlerB", "Polygon", "#c8b890", 7, (0.4, 0.55), points=[(0, 0), (-0.12, 0), (0.1, 0.6), (0.5, 0.9), (0.2, 0.55), (0.55, 0.45), (0.15, 0.35)], shade=0.2),
-     shape("Beard", "Polygon", "#4a6a30", 9, (-0.1, -0.3), points=[(-0.55, 0.1), (0.45, 0.1), (0.2, -0.5), (-0.2, -0.75)], shade=0.25)],
-    [shape("Mantle", "Polygon", "#4f7a34", 9, (0, 0.95), points=[(-1.2, 0.1), (1.2, 0.1), (1.0, -0.5), (0.5, -0.3), (0.0, -0.6), (-0.5, -0.3), (-1.0, -0.5)], shade=0.25,
-           children=[shape("Leaf0", "Ellipse", "#6a9a44", 9, (-0.7, -0.2), (0.4, 0.25)), shape("Leaf1", "Ellipse", "#6a9a44", 9, (0.3, -0.25), (0.4, 0.25))])],
-    torso="#5a4028")
-crags_boss = boss_look(
-    [shape("Helm", "Polygon", "#2a2428", 9, (0, 0.1), points=[(-0.75, 0.0), (0.75, 0.0), (0.7, 0.45), (0.3, 0.75), (-0.3, 0.75), (-0.7, 0.45)], shade=0.3),
-     shape("HornF", "Polygon", "#e8d8b8", 9, (-0.6, 0.5), points=[(0, 0), (0.2, 0.1), (-0.3, 0.9), (-0.35, 0.5)], shade=0.2),
-     shape("HornB", "Polygon", "#d8c8a8", 7, (0.6, 0.5), points=[(0, 0), (-0.2, 0.1), (0.3, 0.9), (0.35, 0.5)], shade=0.2),
-     shape("Visor", "Rect", "#ff8a30", 10, (-0.3, 0.1), (0.6, 0.08), shade=0, outline=False)],
-    [shape("Apron", "Polygon", "#3a2a22", 9, (0, -0.1), points=[(-0.8, 0.6), (0.8, 0.6), (0.9, -1.1), (-0.9, -1.1)], shade=0.25,
-           children=[shape("Crack0", "Polygon", "#ff7a20", 9, (-0.2, 0), points=[(0, 0.4), (0.08, 0.4), (-0.1, -0.1), (0.05, -0.5), (-0.05, -0.5), (-0.2, -0.1)], shade=0, outline=False),
-                     shape("Crack1", "Polygon", "#ff9a30", 9, (0.35, -0.3), points=[(0, 0.3), (0.06, 0.3), (0.12, -0.3), (0.04, -0.3)], shade=0, outline=False)]),
-     shape("Embers", "Circle", "#ff7a2000", 12, (0, 0.5), (0.2, 0.2), shade=0, outline=False,
-           comps=[{"type": "ParticleEmitter", "Burst": 0, "Rate": 8, "Shape": "Square", "Color": "#ffb040e0", "EndColor": "#ff400000", "Speed": [0.4, 1.2], "Life": [0.6, 1.2], "Size": [0.1, 0.02], "Area": [1.6, 2.4], "Angle": 90, "Spread": 50, "SortingOrder": 12}])],
-    torso="#4a2a24", crown="#00000000")
-citadel_boss = boss_look(
-    [shape("Hood", "Polygon", "#24203e", 9, (0, 0.05), points=[(-0.8, -0.2), (-0.7, 0.45), (0, 0.95), (0.7, 0.45), (0.85, -0.4), (0.4, -0.1), (-0.4, -0.1)], shade=0.3),
-     shape("Mask", "Ellipse", "#d8d0e8", 10, (-0.15, -0.02), (0.8, 0.9), shade=0.25,
-           children=[shape("Slit", "Rect", "#9a70ff", 10, (-0.1, 0.08), (0.5, 0.07), shade=0, outline=False)]),
-     ],
-    [shape("Cloak", "Polygon", "#2c2850", 3, (0.2, 0.6), points=[(-0.9, 0.6), (0.9, 0.6), (1.5, -2.0), (0.7, -1.8), (0.0, -2.1), (-0.8, -1.9)], shade=0.25),
-     shape("Stole", "Polygon", "#d8b050", 9, (0, 0.4), points=[(-0.5, 0.6), (-0.2, 0.6), (-0.3, -1.2), (-0.6, -1.2)], shade=0.2)],
-    torso="#3a3466")
-
-
-def mini(color, head):
-    def fn(root, pose):
-        warn(pose)
-        find(pose, "Torso")["components"][0]["Color"] = color
-        add(find(pose, "Head"), head)
-    return fn
-
-
 restyle("melee.json", melee)
 restyle("thrower.json", thrower)
 restyle("holy.json", holy)
 restyle("mother.json", mother)
-restyle("boss_vale.json", vale_boss)
-restyle("boss_crags.json", crags_boss)
-restyle("boss_citadel.json", citadel_boss)
-restyle("miniboss_vale.json", mini("#4a6a3a", [shape("Cap", "Polygon", "#6a4a2a", 9, (0, 0.4), points=[(-0.8, 0), (0.8, 0), (0.3, 0.5), (-0.4, 0.45)], shade=0.25),
-                                                shape("Feather", "Polygon", "#e8e0c0", 9, (0.3, 0.7), points=[(0, 0), (0.1, 0), (0.6, 0.9), (0.4, 0.95)], shade=0.2)]))
-restyle("miniboss_crags.json", mini("#6a3a2a", [shape("Tusks", "Polygon", "#f0e8d0", 10, (-0.5, -0.3), points=[(0, 0), (0.15, 0), (-0.1, 0.45), (-0.2, 0.3)], shade=0.2),
-                                                shape("Brow", "Rect", "#3a2a22", 10, (-0.2, 0.35), (1.0, 0.22), rot=-8, shade=0.2)]))
-restyle("miniboss_citadel.json", mini("#404a70", [shape("Helm", "Polygon", "#9aa4b8", 9, (0, 0.1), points=[(-0.8, -0.1), (0.8, -0.1), (0.7, 0.5), (0, 0.85), (-0.7, 0.5)], shade=0.3),
-                                                  shape("Plume", "Polygon", "#6a5ab8", 9, (0.2, 0.8), points=[(0, 0), (0.2, 0), (0.9, 0.4), (0.7, 0.6)], shade=0.2)]))
+# The six champions (bosses and mini-bosses) are drawn by tools/champions.py.

@@ -54,6 +54,9 @@ shot pause 13 40 --input $P/pause.txt
 shot defeat-panel 13 200 --input $P/fall.txt
 # Fights and figures
 shot enemies content/scenes/dev/lineup.json 60
+shot champions content/scenes/dev/champions.json 40
+shot champions-phase2 content/scenes/dev/champions.json 60 --input $P/phase2.txt
+shot champion-blow content/scenes/dev/champion_blow.json 46
 shot hit-effect content/scenes/dev/enemies.json 59 --input $P/fight.txt
 shot enemy-strike content/scenes/dev/enemies.json 130
 shot boss content/scenes/dev/boss.json 40
@@ -71,7 +74,7 @@ if [ ${#ONLY[@]} -eq 0 ] || [[ " ${ONLY[*]} " == *" fight-gif "* ]]; then
     xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --no-build --project src/App -- --scene content/scenes/dev/boss.json \
       --prefs "$PREFS/prefs.json" --input $P/gif.txt --screenshot "$G/$(printf %04d $f).png" --shot-frame $f --quit-after 0.1 >/dev/null 2>&1
   done
-  convert -delay 5 -loop 0 "$G"/*.png -crop 960x380+20+300 +repage -resize 640x -layers Optimize docs/fight.gif && echo docs/fight.gif
+  convert -delay 5 -loop 0 "$G"/*.png -crop 960x500+20+200 +repage -resize 640x -layers Optimize docs/fight.gif && echo docs/fight.gif
   rm -rf "$G"
 fi
 rm -rf "$PREFS"

@@ -429,7 +429,9 @@ def crags2():
         x0, top = X0 + STEP * k, 3 + RISE * (k + 1)
         L.plat(x0, x0 + W, top); L.jump(x0 + 5.5)
         L.coins_line(x0 + 1, x0 + 7, y=top + 1, step=2)
-        L.zone(x0 - (STEP - W), x0 + W, top - 2)
+        # low at first, so the lava shows under the first stones; higher towards the top, so the crag top's
+        # thrower is in view when the hero stands on the last stone
+        L.zone(x0 - (STEP - W), x0 + W, top - 2 + k / 2)
     summit, top_x = 3 + RISE * 8, X0 + STEP * 7
     L.ground(top_x, END, summit)
     # the crag top is held by a fire-thrower: its fire sweeps the edge the hero jumps up to
