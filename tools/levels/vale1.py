@@ -147,15 +147,10 @@ def build():
     L.raw('hazards', {'template': 'hazards/windmill', 'name': 'Windmill', 'position': [137, 7.6]})
 
     # --- combine with height: up the gatehouse, four storeys of 3, each ten wide; the view climbs along ---
-    E0, RISE, W = 144, 3, 10
-    L.zone(136, E0, 7)
-    for k in range(3):
-        x0, top = E0 + W * k, 4 + RISE * (k + 1)
-        L.ground(x0, END, top); L.jump(x0 - 5)
-        L.coins_line(x0 + 4, x0 + 8, y=top + 1, step=2)
-        L.zone(x0, x0 + W, top + 3)
+    E0, RISE = 144, 3
+    top3, roof_x = L.tower(E0, 4, 3, 136, 7)          # storeys at 7, 10, 13; the roof from x 174
     L.item('stone-green', E0 + 16, 11.2)
-    roof_x, roof = E0 + W * 3, 4 + RISE * 4          # 174, 16
+    roof = top3 + RISE                                # 16
     L.ground(roof_x, END, roof); L.jump(roof_x - 5)
     # hidden: a hollow in the gatehouse roof, two deep, with coins and a heart
     hollow = (roof_x + 6, roof_x + 12)
