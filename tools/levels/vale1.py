@@ -17,7 +17,7 @@ sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import levels  # noqa: E402  (the shared level builder)
 from levels import Level, write, write_hints  # noqa: E402
 
-END = 366
+END = 376
 BRIDGE = 6          # a drawbridge's plank is 6 long: every gap it spans is 6 wide
 STONE_BACK = 8      # a switch stone stands this far before its bridge's pivot: a jump off its top lands short
 
@@ -49,8 +49,9 @@ def spike_ditch(L, name, x0, w, ground):
 
 
 class Vale1(Level):
-    def gate(self, n, pivot, ground, deadly, comment):
-        """A switch stone and the raised drawbridge it lowers over a gap of BRIDGE east of the pivot."""
+    def gate(self, n, pivot, ground, deadly, comment, crush=False):
+        """A switch stone and the raised drawbridge it lowers over a gap of BRIDGE east of the pivot. With crush, the
+        deck's last unit is a heavy tip that fells an enemy standing at the far lip when the bridge comes down on it."""
         stone = pivot - STONE_BACK
         self.pit(pivot, pivot + BRIDGE, deadly=False)
         if deadly:
@@ -63,12 +64,24 @@ class Vale1(Level):
                                              ':BoxCollider2D.Offset': [0, -0.5]}})
         self.raw('hazards', {'template': 'hazards/switch_stone', 'name': f'SwitchStone{n}', 'position': [stone, ground + 1],
                              'id': f'switch{n}', 'comment': 'strike it with the sword to lower the drawbridge'})
-        self.raw('hazards', {'template': 'hazards/drawbridge', 'name': f'Drawbridge{n}', 'position': [pivot, ground], 'rotation': 90,
-                             'set': {':TurnRightScript.blackTrigg': {'ref': f'switch{n}'},
-                                     'Plank:BoxCollider2D.Size': [6, 1.6], 'Plank:BoxCollider2D.Offset': [0, -0.55]},
-                             'comment': comment + '; raised it stands 6 high and bars the way, lowered it spans the gap '
-                                        '(its collider is thickened downwards, top flush with the deck, so walking steps '
-                                        'cannot carry the hero through the raised plank)'})
+        bridge = {'template': 'hazards/drawbridge', 'name': f'Drawbridge{n}', 'position': [pivot, ground], 'rotation': 90,
+                  'set': {':TurnRightScript.blackTrigg': {'ref': f'switch{n}'},
+                          'Plank:BoxCollider2D.Size': [6, 1.6], 'Plank:BoxCollider2D.Offset': [0, -0.55]},
+                  'comment': comment + '; raised it stands 6 high and bars the way, lowered it spans the gap '
+                             '(its collider is thickened downwards, top flush with the deck, so walking steps '
+                             'cannot carry the hero through the raised plank)'}
+        if crush:
+            # the tip swings down with the bridge (a child of its turning root, like a hanging ball's) onto the lip
+            # (1.4 longer than the deck: lowered, its end lies in the far bank, top flush with the ground, over
+            # the place where the guard turns)
+            bridge['children'] = [{'name': 'Tip', 'position': [BRIDGE + 0.2, -0.35],
+                                   'comment': 'the deck\'s heavy end: an enemy it comes down on loses a full 1.0',
+                                   'components': [{'type': 'Rigidbody2D', 'BodyType': 'Kinematic'},
+                                                  {'type': 'BoxCollider2D', 'Size': [2.4, 0.7]},
+                                                  {'type': 'CollisionDieScript'},
+                                                  {'type': 'ShapeRenderer', 'Shape': 'Rect', 'Size': [2.4, 0.7], 'Color': '#5a3a1c',
+                                                   'OutlineColor': '#2a1808', 'SortingOrder': 4}]}]
+        self.raw('hazards', bridge)
         self.hints['strikes'].append(stone)
         # the bot: wait by the stone while the bridge comes down (1.5 s), then jump the stone onto the deck
         self.hints.setdefault('pauses', []).append([stone - 1.6, 90])
@@ -134,15 +147,10 @@ def build():
     L.raw('hazards', {'template': 'hazards/windmill', 'name': 'Windmill', 'position': [137, 7.6]})
 
     # --- combine with height: up the gatehouse, four storeys of 3, each ten wide; the view climbs along ---
-    E0, RISE, W = 144, 3, 10
-    L.zone(136, E0, 7)
-    for k in range(3):
-        x0, top = E0 + W * k, 4 + RISE * (k + 1)
-        L.ground(x0, END, top); L.jump(x0 - 5)
-        L.coins_line(x0 + 4, x0 + 8, y=top + 1, step=2)
-        L.zone(x0, x0 + W, top + 3)
+    E0, RISE = 144, 3
+    top3, roof_x = L.tower(E0, 4, 3, 136, 7)          # storeys at 7, 10, 13; the roof from x 174
     L.item('stone-green', E0 + 16, 11.2)
-    roof_x, roof = E0 + W * 3, 4 + RISE * 4          # 174, 16
+    roof = top3 + RISE                                # 16
     L.ground(roof_x, END, roof); L.jump(roof_x - 5)
     # hidden: a hollow in the gatehouse roof, two deep, with coins and a heart
     hollow = (roof_x + 6, roof_x + 12)
@@ -186,11 +194,15 @@ def build():
     L.item('stone-brown', P + 12, 1.2)
     L.enemy('holy', P + 20, P + 15, P + 25, id='holy', name='Holy1')
     pivot4 = P + 36
-    L.gate(4, pivot4, 0, True, 'the last bridge, over the moat before the arena')
+    s4 = L.gate(4, pivot4, 0, True, 'the last bridge, over the moat before the arena; its tip comes down on the far lip',
+                crush=True)
     L.coins_line(pivot4 + 0.5, pivot4 + 5.5, y=1.2, step=1)
+    # the twist: the gate's guard paces up to the far lip; brought down while he stands there, the bridge fells him
+    signs.append(sign('Sign4', s4 - 3, 6, 'A guard at the edge? Bring the bridge down on him'))
+    L.enemy('melee', pivot4 + BRIDGE + 4, pivot4 + BRIDGE + 0.4, pivot4 + BRIDGE + 8, id='gateguard', name='GateGuard')
 
     # --- a rest before the champion: hearts, stones, coins, no foe ---------------------------------------
-    rest = pivot4 + BRIDGE
+    rest = pivot4 + BRIDGE + 10
     L.item('heart', rest + 3, 1, 'before Brannoc')
     L.item('stone-bluered', rest + 5, 1.2)
     L.coins_line(rest + 2, rest + 12, step=2)
