@@ -77,7 +77,7 @@ sealed unsafe class LayerTiles : IDisposable
     int _frame;
 
     const int AtlasColumns = 16;
-    const int MaxAtlasRows = 16;
+    const int MaxAtlasRows = 12;
 
     /// <summary>Tiles drawn since start (diagnostics: a steady view draws none).</summary>
     public static long TilesDrawn { get; private set; }
@@ -208,6 +208,9 @@ sealed unsafe class LayerTiles : IDisposable
     }
 
     readonly List<Layer> _ready = new(32);
+
+    /// <summary>Atlas slots in use and in all (diagnostics).</summary>
+    public (int Used, int All) Slots => (_hasAtlas ? AtlasColumns * _atlasRows - _freeSlots.Count : 0, _hasAtlas ? AtlasColumns * _atlasRows : 0);
 
     /// <summary>Layers laid from tiles this frame.</summary>
     public int ReadyCount => _ready.Count;
@@ -373,7 +376,8 @@ sealed unsafe class LayerTiles : IDisposable
     bool EnsureAtlas(int pictureWidth, int pictureHeight)
     {
         int perLayer = (pictureWidth / TileSize + 2) * (pictureHeight / TileSize + 2);
-        int rows = Math.Clamp((perLayer * Math.Max(1, _layers.Count) + AtlasColumns - 1) / AtlasColumns, 1, MaxAtlasRows);
+        // About half the tiles of a level's layers hold nothing and take no slot; a full atlas draws the rest directly.
+        int rows = Math.Clamp((perLayer * Math.Max(1, _layers.Count) * 3 / 5 + AtlasColumns - 1) / AtlasColumns, 1, MaxAtlasRows);
         if (_hasAtlas && rows <= _atlasRows) return true;
         if (_hasAtlas)
         {
