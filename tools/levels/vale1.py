@@ -11,7 +11,7 @@ last, a stone behind a mother held under a crusher lowers the bridge over the mo
 The hero, camera, HUD and stone HUD are kept from level1.json as they stand (the camera gains the id its
 height zones refer to).
 """
-import copy, json, os, sys
+import os, sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import levels  # noqa: E402  (the shared level builder)
@@ -51,7 +51,7 @@ def spike_ditch(L, name, x0, w, ground):
 class Vale1(Level):
     def gate(self, n, pivot, ground, deadly, comment, crush=False):
         """A switch stone and the raised drawbridge it lowers over a gap of BRIDGE east of the pivot. With crush, the
-        deck's last unit is a heavy tip that fells an enemy standing at the far lip when the bridge comes down on it."""
+        deck ends in a heavy tip reaching onto the far bank that fells an enemy standing at the lip when it comes down."""
         stone = pivot - STONE_BACK
         self.pit(pivot, pivot + BRIDGE, deadly=False)
         if deadly:
@@ -146,7 +146,7 @@ def build():
     L.item('stone-yellow', 134, 5.2)
     L.raw('hazards', {'template': 'hazards/windmill', 'name': 'Windmill', 'position': [137, 7.6]})
 
-    # --- combine with height: up the gatehouse, four storeys of 3, each ten wide; the view climbs along ---
+    # --- combine with height: up the gatehouse, three storeys of 3, each ten wide, and its roof; the view climbs along
     E0, RISE = 144, 3
     top3, roof_x = L.tower(E0, 4, 3, 136, 7)          # storeys at 7, 10, 13; the roof from x 174
     L.item('stone-green', E0 + 16, 11.2)
@@ -168,7 +168,7 @@ def build():
     # a thrower keeps the roof: its fire reaches down the last storey and into the hollow
     L.enemy('thrower', hollow[1] + 5, hollow[1] + 1.5, s3 - 2.5, id='roofthrower', name='RoofThrower')
     L.zone(roof_x, pivot3 + BRIDGE, roof + 1)   # a little lower than the ledges': the chasm shows below
-    tower = pivot3 + BRIDGE                           # 206: the far tower, twelve wide, a guard on it
+    tower = pivot3 + BRIDGE                           # 210: the far tower, twelve wide, a guard on it
     L.ground(tower, END, roof)
     L.enemy('melee', tower + 7, tower + 2.5, tower + 11, speed=0.03, id='towerguard', name='TowerGuard')
     L.zone(tower, tower + 12, roof + 1)
@@ -176,7 +176,7 @@ def build():
     for i, h in enumerate((roof - 6, roof - 12, 0)):
         L.ground(tower + 12 + 6 * i, END, h)
     L.zone(tower + 12, tower + 24, roof - 6)
-    hall = tower + 24                                 # 230
+    hall = tower + 24                                 # 234
     L.coins_line(tower + 13, tower + 17, y=roof - 5, step=2)
     L.coins_line(tower + 19, tower + 23, y=roof - 11, step=2)
 
@@ -193,7 +193,7 @@ def build():
     L.coins_line(P + 7, P + 11, step=2)
     L.item('stone-brown', P + 12, 1.2)
     L.enemy('holy', P + 20, P + 15, P + 25, id='holy', name='Holy1')
-    pivot4 = P + 36
+    pivot4 = P + 36                                   # 308
     s4 = L.gate(4, pivot4, 0, True, 'the last bridge, over the moat before the arena; its tip comes down on the far lip',
                 crush=True)
     L.coins_line(pivot4 + 0.5, pivot4 + 5.5, y=1.2, step=1)
@@ -224,8 +224,8 @@ def build():
     objs = sc['objects']
     objs.insert(2, {'name': 'Signs', 'children': signs})
     objs.insert(objs.index(next(o for o in objs if o.get('name') == 'Boss')), {'name': 'Arena', 'comment': "the champion's floor, walled", 'children': pillars})
-    # The shared objects stay exactly as they were (levels.py copies them from this file); the camera only
-    # gains the id its height zones refer to.
+    # The hero, camera and HUD stay exactly as this file has them; the camera only gains the id its height
+    # zones refer to.
     cam = next(o for o in objs if o.get('name') == 'Main Camera')
     cam['comment'] = levels.shared_for('level1')['Main Camera']['comment']
     return L, sc
