@@ -108,10 +108,10 @@ public sealed class LevelAllocationTests
     }
 
     [Theory]
-    [InlineData(TrainingYard)]
-    [InlineData(13)] // level 1
-    [InlineData(17)] // level 5
-    public void A_level_allocates_nothing_while_the_hero_walks_to_and_fro(int buildIndex)
+    [InlineData(TrainingYard, 900)]
+    [InlineData(13, 900)] // level 1
+    [InlineData(17, 1600)] // level 5: its guards' first meetings with the hero grow the pair lists up to frame 1576
+    public void A_level_allocates_nothing_while_the_hero_walks_to_and_fro(int buildIndex, int warmUp)
     {
         using var w = LevelWorld.Load(buildIndex);
         int frame = 0;
@@ -127,7 +127,7 @@ public sealed class LevelAllocationTests
                 travelled += MathF.Abs(w.Hero.Transform.Position.X - x);
             }
         }
-        Walk(900);
+        Walk(warmUp);
         travelled = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Walk(600);
