@@ -204,7 +204,7 @@ public static class WindowBench
             long tilesBefore = SceneRenderer.LayerTilesDrawn;
             scrollBytes = 0;
             for (int i = 0; i < 400; i++) Scrolling(scratch);
-            Console.WriteLine($"  scrolling the same way again, 400 frames: {SceneRenderer.LayerTilesDrawn - tilesBefore} tiles drawn anew, {scrollBytes / 400.0:F1} managed bytes per draw call");
+            Console.WriteLine($"  scrolling the same way again, 400 frames: {SceneRenderer.LayerTilesDrawn - tilesBefore} tiles drawn anew, {scrollBytes / 400.0:F1} managed bytes per draw call; {renderer.LayersKept} layers kept, atlas tiles in use {renderer.LayerTileSlots.Used} of {renderer.LayerTileSlots.All}");
         }
         RL.UnloadRenderTexture(target);
         RL.CloseWindow();

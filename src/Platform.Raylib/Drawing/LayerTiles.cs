@@ -40,7 +40,7 @@ sealed unsafe class LayerTiles : IDisposable
         public int Slot = -1; // place in the atlas; -1: nothing of the layer shows in this tile
         public int LastUsed;
         public readonly byte[] Cells = new byte[CellsPerTile * CellsPerTile]; // rows from the tile's top
-        public readonly int[] HiddenIn = new int[CellsPerTile * CellsPerTile]; // the frame in which a nearer layer hides the cell
+        public readonly int[] HiddenIn = new int[CellsPerTile * CellsPerTile]; // the hiding pass that found a nearer layer hiding the cell
     }
 
     /// <summary>One layer's kept picture and what was seen of it this frame.</summary>
@@ -77,7 +77,7 @@ sealed unsafe class LayerTiles : IDisposable
     int _frame;
 
     const int AtlasColumns = 16;
-    const int MaxAtlasRows = 16;
+    const int MaxAtlasRows = 12;
 
     /// <summary>Tiles drawn since start (diagnostics: a steady view draws none).</summary>
     public static long TilesDrawn { get; private set; }
@@ -182,6 +182,7 @@ sealed unsafe class LayerTiles : IDisposable
                     tile.LastUsed = _frame;
                     tile.Slot = -1;
                     st.Tiles[(i, j)] = tile;
+                    _tilesChanged = true;
                     if (!reached) continue;
                     if (!inAtlas)
                     {
@@ -208,11 +209,16 @@ sealed unsafe class LayerTiles : IDisposable
 
     readonly List<Layer> _ready = new(32);
 
+    /// <summary>Atlas slots in use and in all (diagnostics).</summary>
+    public (int Used, int All) Slots => (_hasAtlas ? AtlasColumns * _atlasRows - _freeSlots.Count : 0, _hasAtlas ? AtlasColumns * _atlasRows : 0);
+
     /// <summary>Layers laid from tiles this frame.</summary>
     public int ReadyCount => _ready.Count;
     static readonly Comparison<Layer> LaterFirst = static (a, b) => b.First.CompareTo(a.First);
     ulong[] _mask = [];
     int _maskWords;
+    int _pass, _occludeKey, _occludeCount = -1;
+    bool _tilesChanged;
 
     /// <summary>
     /// The first picture row from which every row down to the bottom is covered by opaque layer cells (the
@@ -227,6 +233,16 @@ sealed unsafe class LayerTiles : IDisposable
     /// </summary>
     void Occlude(int pictureWidth, int pictureHeight)
     {
+        // While the view holds still nothing of this changes: keep the last pass's answer.
+        var key = new HashCode();
+        key.Add(pictureWidth); key.Add(pictureHeight);
+        foreach (var st in _ready) { key.Add(st.First); key.Add(st.OffsetX); key.Add(st.OffsetY); }
+        int k0 = key.ToHashCode();
+        if (!_tilesChanged && k0 == _occludeKey && _ready.Count == _occludeCount) return;
+        _tilesChanged = false;
+        _occludeKey = k0;
+        _occludeCount = _ready.Count;
+        _pass++;
         CoveredFrom = int.MaxValue;
         if (_ready.Count == 0) return;
         _maskWords = (pictureWidth + 63) >> 6;
@@ -255,8 +271,8 @@ sealed unsafe class LayerTiles : IDisposable
                                 if (cls == EmptyCell) continue;
                                 int x0 = Math.Max(0, tx + cx * CellSize), x1 = Math.Min(pictureWidth, tx + (cx + 1) * CellSize);
                                 if (x1 <= x0) continue;
-                                if (pass == 0) { if (Covered(x0, x1, y0, y1)) tile.HiddenIn[k] = _frame; }
-                                else if (cls == OpaqueCell && tile.HiddenIn[k] != _frame) Cover(x0, x1, y0, y1);
+                                if (pass == 0) { if (Covered(x0, x1, y0, y1)) tile.HiddenIn[k] = _pass; }
+                                else if (cls == OpaqueCell && tile.HiddenIn[k] != _pass) Cover(x0, x1, y0, y1);
                             }
                         }
                     }
@@ -360,7 +376,8 @@ sealed unsafe class LayerTiles : IDisposable
     bool EnsureAtlas(int pictureWidth, int pictureHeight)
     {
         int perLayer = (pictureWidth / TileSize + 2) * (pictureHeight / TileSize + 2);
-        int rows = Math.Clamp((perLayer * Math.Max(1, _layers.Count) + AtlasColumns - 1) / AtlasColumns, 1, MaxAtlasRows);
+        // About half the tiles of a level's layers hold nothing and take no slot; a full atlas draws the rest directly.
+        int rows = Math.Clamp((perLayer * Math.Max(1, _layers.Count) * 3 / 5 + AtlasColumns - 1) / AtlasColumns, 1, MaxAtlasRows);
         if (_hasAtlas && rows <= _atlasRows) return true;
         if (_hasAtlas)
         {
@@ -451,7 +468,7 @@ sealed unsafe class LayerTiles : IDisposable
             }
     }
 
-    bool Shows(Tile tile, int k) => tile.Cells[k] != EmptyCell && tile.HiddenIn[k] != _frame;
+    bool Shows(Tile tile, int k) => tile.Cells[k] != EmptyCell && tile.HiddenIn[k] != _pass;
 
     void Release(Layer st, bool all)
     {
@@ -463,6 +480,7 @@ sealed unsafe class LayerTiles : IDisposable
             if (tile.Slot >= 0) _freeSlots.Push(tile.Slot);
             tile.Slot = -1;
             st.Tiles.Remove(key);
+            _tilesChanged = true;
             _freeTiles.Push(tile);
         }
         st.Stale.Clear();
