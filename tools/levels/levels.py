@@ -513,12 +513,14 @@ def citadel1():
     # its falls and fight with it at your back
     L.raw('enemies', {'name': 'TowerCrusher', 'template': 'enemies/crusher', 'position': [E0 + W * 2 + 4, 4 + RISE * 3]})
     L.enemy('melee', E0 + W * 2 + 8, E0 + W * 2 + 6.4, E0 + W * 2 + 9.6, speed=0.02, name='LedgeGuard')
+    # a guard on the next ledge, by the heart
+    L.enemy('melee', E0 + W * 3 + 6, E0 + W * 3 + 2, E0 + W * 3 + 9, name='LedgeGuard2')
     L.item('heart', E0 + W * 3 + 8, 4 + RISE * 4 + 1, 'after the crusher ledge')
-    # the top: a guard held at a hold-zone gate, and a second pacing behind the gate (it never leans on it)
+    # the top: a guard walks in through a hold-zone gate, which shuts behind him, and waits there (a second one
+    # pacing behind the gate shared his patrol's ends, paced with him at the drop's edge and followed the hero down)
     L.raw('enemies', {'name': 'GatePost3', 'template': 'enemies/hold_zone', 'position': [top_x + 13, summit],
                       'set': {'Gate:BoxCollider2D.Size': [1.4, 5]}})
-    L.enemy('melee', top_x + 16.5, top_x + 3, top_x + 19.4, name='TopGuard1')
-    L.enemy('melee', top_x + 18.5, top_x + 17, top_x + 19.6, speed=0.02, name='TopGuard2')
+    L.enemy('melee', top_x + 18, top_x + 3, top_x + 19.4, name='TopGuard')
     # the tower top: a hidden hollow two deep with a heart, then three drops to the inner gate
     L.ground(top_x + 6, top_x + 10, summit - 2)
     L.coins_line(top_x + 6.5, top_x + 9.5, y=summit - 1, step=1); L.item('heart', top_x + 8, summit - 1.5, 'hidden: the hollow on the gate tower')
