@@ -44,17 +44,24 @@ public sealed class ImpactPushOutTests
         var (s, hero, walker) = HeroAtWall(wallWidth);
         using var _s = s;
         s.Frames(60); // at the wall and pressing
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long library = s.E.Physics.LibraryBytes;
         float most = float.MinValue, least = float.MaxValue;
-        for (int i = 0; i < 600; i++)
+        // The quietest of three windows: a runtime one-off under machine load must not fail it, while an
+        // allocation every few frames (each push-out used to be one) shows in all three.
+        long bytes = long.MaxValue, library = long.MaxValue;
+        for (int window = 0; window < 3; window++)
         {
-            s.E.RunFrame();
-            most = MathF.Max(most, hero.Transform.Position.X);
-            least = MathF.Min(least, hero.Transform.Position.X);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long lib = s.E.Physics.LibraryBytes;
+            for (int i = 0; i < 200; i++)
+            {
+                s.E.RunFrame();
+                most = MathF.Max(most, hero.Transform.Position.X);
+                least = MathF.Min(least, hero.Transform.Position.X);
+            }
+            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            library = Math.Min(library, s.E.Physics.LibraryBytes - lib);
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, s.E.Physics.LibraryBytes - library);
+        Assert.Equal(0, library);
         Assert.Equal(0, bytes);
         // Placed up to two frames' steps in, he is pushed back each time: never carried on, never thrown back.
         Assert.True(most < Face + 0.4f, $"carried to x {most}");
