@@ -506,6 +506,7 @@ def citadel1():
     L.enemy('thrower', 166, 161, 172, id='gatethrower')
     L.item('stone-green', 174, 5.2)
     L.item('heart', 140, 5)
+    L.item('heart', 177, 5, 'a rest at the foot of the gate tower')
     # the gate tower: five ledges of three, each ten wide, a jump from five before its edge; the view climbs along
     E0, RISE, W = 180, 3, 10
     summit, top_x = L.tower(E0, 4, 5, 172, 7)
