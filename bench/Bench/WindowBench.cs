@@ -200,11 +200,28 @@ public static class WindowBench
             Console.WriteLine($"  layer tiles drawn anew in those 61 calls (the view holds still): {tiles}");
             Console.WriteLine($"  managed bytes allocated per draw call: {bytes}");
             var scratch = new double[4];
+            // A change of zoom draws every tile in view again, a few a frame, the layers drawn shape by shape
+            // meanwhile: the worst draw call of that stretch and how many frames it takes.
+            double worstRebuild = 0;
+            int rebuildFrames = 0;
+            for (int z = 0; z < 3; z++)
+            {
+                camera.ViewHeight += z == 2 ? -0.02f : 0.01f;
+                Direct(scratch); // the zoom changes: drawn shape by shape
+                for (int i = 0; i < 200; i++)
+                {
+                    long drawn0 = SceneRenderer.LayerTilesDrawn;
+                    Direct(scratch);
+                    worstRebuild = Math.Max(worstRebuild, scratch[1]);
+                    if (SceneRenderer.LayerTilesDrawn == drawn0) { rebuildFrames = Math.Max(rebuildFrames, i); break; }
+                }
+            }
+            Console.WriteLine($"  after a zoom change: every tile in view drawn again over {rebuildFrames} frames, the worst draw call of them {worstRebuild:F1} ms");
             for (int i = 0; i < 400; i++) Scrolling(scratch); // a whole way along and back: every tile met once
             long tilesBefore = SceneRenderer.LayerTilesDrawn;
             scrollBytes = 0;
             for (int i = 0; i < 400; i++) Scrolling(scratch);
-            Console.WriteLine($"  scrolling the same way again, 400 frames: {SceneRenderer.LayerTilesDrawn - tilesBefore} tiles drawn anew, {scrollBytes / 400.0:F1} managed bytes per draw call");
+            Console.WriteLine($"  scrolling the same way again, 400 frames: {SceneRenderer.LayerTilesDrawn - tilesBefore} tiles drawn anew, {scrollBytes / 400.0:F1} managed bytes per draw call; {renderer.LayersKept} layers kept, atlas tiles in use {renderer.LayerTileSlots.Used} of {renderer.LayerTileSlots.All}");
         }
         RL.UnloadRenderTexture(target);
         RL.CloseWindow();

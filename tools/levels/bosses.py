@@ -55,7 +55,7 @@ def make(name, comment, *, toughness, speed, reach, wind_up, damage, phase=None,
         scale_body(root, k)
     body = find(root, 'Body')
     mv = comp(body, 'EnemyMoveScript')
-    mv.update({'speed': speed, 'nearAttackPoint': reach, 'windUp': wind_up})
+    mv.update({'speed': speed, 'nearAttackPoint': reach, 'windUp': wind_up, 'faceHero': True})
     comp(body, 'EnemyHealthScript')['toughness'] = toughness
     comp(find(body, 'Strike'), 'EnemyAttack')['strikeDamage'] = damage
     # The warning: the angry eyes show while the boss stands in reach; a growl plays as they light.

@@ -102,8 +102,10 @@ def main():
     L.ground(58, END, 3)
     for x in range(38, 57, 4):
         L.coin(x, (x - 34) / 8 + 1.2)
-    H.append({'name': 'TeachRelease', 'position': [31, 3.5],
-              'comment': 'before the ramp: the resting ball on top gives way to a live one, which comes down slowly',
+    # a dry trough before the ramp catches the first ball: a hero who stands and watches is safe, then jumps it
+    L.pit(26, 29, deadly=False); L.jump(22.5)
+    H.append({'name': 'TeachRelease', 'position': [22, 3.5],
+              'comment': 'before the trough: the resting ball on top of the ramp gives way to a live one, which comes down slowly',
               'components': [{'type': 'BoxCollider2D', 'Size': [3, 7], 'IsTrigger': True},
                              {'type': 'BallTriggerScript', 'ballgroup': {'ref': 'teachBall'},
                               'ballgroupClone': {'ref': 'teachBallResting'}}]})
@@ -151,7 +153,7 @@ def main():
     # roll into it behind the hero
     gap(2, top1 + 8, 9)
     L.jump(top1 + 4.5)
-    L.hints['pauses'] = [[top1 + 2, 72]]   # the bot: time the swinging ball (it wins from 36 to 108 frames)
+    L.hints['pauses'] = [[top1 + 2, 24]]   # the bot: time the swinging ball (it wins from 0 to 60 frames)
     H.append(sign(131, 16, 'Or duck at the foot of a step'))
     top2 = unit(2, 132, 9, [('Release2', 'ball2', 129.5, 9, 162.8, 4), ('Release3', 'ball3', 157, 14, 170, 5)])
     SUM = 15
@@ -176,7 +178,7 @@ def main():
     H.append({'id': 'restingBalls', 'name': 'RestingBalls', 'position': [T0 + 7.5, SUM + 0.52],
               'children': [{'template': 'hazards/resting_ball', 'name': f'RestingBall{i + 1}', 'position': [1.1 * i, 0]} for i in range(4)]})
     H.append({'template': 'hazards/windmill', 'name': 'Windmill', 'position': [SU + 6, SUM + 4], 'set': {'Blades:RotationScript.angle': [0, 0, -4]}})
-    L.hints['pauses'].append([G0 - 6, 60])   # the bot: time the swinging ball (it wins from 42 to 114 frames)
+    L.hints['pauses'].append([G0 - 6, 60])   # the bot: time the swinging ball (it wins from 30 to 90 frames)
     L.item('stone-blue', SU + 36, SUM + 1.2)
     # the last step and ramp, a ball coming down them, up to the thrower's perch: he throws down at the climbing hero
     ST = SU + 56

@@ -151,6 +151,17 @@ class Level:
     def jump(self, x):
         self.hints['jumps'].append(x)
 
+    def tower(self, e0, base, storeys, approach, approach_height, rise=3, width=10):
+        """A tower of ledges `rise` high and `width` wide from x e0 on ground at `base`, a jump from five before each
+        edge, coins on each, the view climbing along (from `approach` on); returns the summit's height and x."""
+        self.zone(approach, e0, approach_height)
+        for k in range(storeys):
+            x0, top = e0 + width * k, base + rise * (k + 1)
+            self.ground(x0, self.length - 4, top); self.jump(x0 - 5)
+            self.coins_line(x0 + 5, x0 + 8, y=top + 1, step=1.5)
+            self.zone(x0, x0 + width, top + 3)
+        return base + rise * storeys, e0 + width * storeys
+
     def zone(self, x0, x1, height):
         """While the hero is between x0 and x1 the view eases to this height (a climb the fixed view would lose)."""
         self.zones.append((x0, x1, height))
@@ -296,17 +307,11 @@ def vale2():
     L.item('heart', 194, 7)
     # the tower: six ledges of three, each ten wide, a jump from five before its edge; the view climbs along
     E0, RISE, W = 200, 3, 10
-    L.zone(192, E0, 8)
-    for k in range(6):
-        x0, top = E0 + W * k, 6 + RISE * (k + 1)
-        L.ground(x0, END, top); L.jump(x0 - 5)
-        L.coins_line(x0 + 5, x0 + 8, y=top + 1, step=1.5)
-        L.zone(x0, x0 + W, top + 3)
+    summit, top_x = L.tower(E0, 6, 6, 192, 8)
     # on the climb: a guard holds the third ledge, a thrower near the top throws down the ledges' edges
     L.enemy('melee', E0 + W * 2 + 6, E0 + W * 2 + 2, E0 + W * 2 + 9, name='LedgeGuard')
     L.enemy('thrower', E0 + W * 4 + 7, E0 + W * 4 + 2, E0 + W * 4 + 9, name='TowerThrower')
     L.item('heart', E0 + W * 3 + 8, 6 + RISE * 4 + 1, 'after the ledge guard')
-    summit, top_x = 6 + RISE * 6, E0 + W * 6
     # the tower top: a hidden hollow two deep with a heart, then three drops to the courtyard
     L.ground(top_x + 6, top_x + 10, summit - 2)
     L.coins_line(top_x + 6.5, top_x + 9.5, y=summit - 1, step=1); L.item('heart', top_x + 8, summit - 1.5, 'hidden: the hollow on the tower top')
@@ -451,25 +456,22 @@ def citadel1():
     L.enemy('thrower', 166, 161, 172, id='gatethrower')
     L.item('stone-green', 174, 5.2)
     L.item('heart', 140, 5)
+    L.item('heart', 177, 5, 'a rest at the foot of the gate tower')
     # the gate tower: five ledges of three, each ten wide, a jump from five before its edge; the view climbs along
     E0, RISE, W = 180, 3, 10
-    L.zone(172, E0, 7)
-    for k in range(5):
-        x0, top = E0 + W * k, 4 + RISE * (k + 1)
-        L.ground(x0, END, top); L.jump(x0 - 5)
-        L.coins_line(x0 + 5, x0 + 8, y=top + 1, step=1.5)
-        L.zone(x0, x0 + W, top + 3)
+    summit, top_x = L.tower(E0, 4, 5, 172, 7)
     # on the climb: a crusher over the third ledge, and a guard pacing behind it: pass under the block between
     # its falls and fight with it at your back
     L.raw('enemies', {'name': 'TowerCrusher', 'template': 'enemies/crusher', 'position': [E0 + W * 2 + 4, 4 + RISE * 3]})
     L.enemy('melee', E0 + W * 2 + 8, E0 + W * 2 + 6.4, E0 + W * 2 + 9.6, speed=0.02, name='LedgeGuard')
+    # a guard on the next ledge, by the heart
+    L.enemy('melee', E0 + W * 3 + 6, E0 + W * 3 + 2, E0 + W * 3 + 9, name='LedgeGuard2')
     L.item('heart', E0 + W * 3 + 8, 4 + RISE * 4 + 1, 'after the crusher ledge')
-    summit, top_x = 4 + RISE * 5, E0 + W * 5
-    # the top: a guard held at a hold-zone gate, and a second pacing behind the gate (it never leans on it)
+    # the top: a guard walks in through a hold-zone gate, which shuts behind him, and waits there (a second one
+    # pacing behind the gate shared his patrol's ends, paced with him at the drop's edge and followed the hero down)
     L.raw('enemies', {'name': 'GatePost3', 'template': 'enemies/hold_zone', 'position': [top_x + 13, summit],
                       'set': {'Gate:BoxCollider2D.Size': [1.4, 5]}})
-    L.enemy('melee', top_x + 16.5, top_x + 3, top_x + 19.4, name='TopGuard1')
-    L.enemy('melee', top_x + 18.5, top_x + 17, top_x + 19.6, speed=0.02, name='TopGuard2')
+    L.enemy('melee', top_x + 18, top_x + 3, top_x + 19.4, name='TopGuard')
     # the tower top: a hidden hollow two deep with a heart, then three drops to the inner gate
     L.ground(top_x + 6, top_x + 10, summit - 2)
     L.coins_line(top_x + 6.5, top_x + 9.5, y=summit - 1, step=1); L.item('heart', top_x + 8, summit - 1.5, 'hidden: the hollow on the gate tower')
@@ -532,19 +534,13 @@ def citadel2():
     L.coins_line(174, 184, lift=1, step=2)
     # the tower: eight ledges of three, each ten wide, a jump from five before its edge; the view climbs along
     E0, RISE, W = 186, 3, 10
-    L.zone(178, E0, 8)
-    for k in range(8):
-        x0, top = E0 + W * k, 6 + RISE * (k + 1)
-        L.ground(x0, END, top); L.jump(x0 - 5)
-        L.coins_line(x0 + 5, x0 + 8, y=top + 1, step=1.5)
-        L.zone(x0, x0 + W, top + 3)
+    summit, _ = L.tower(E0, 6, 8, 178, 8)
     # throwers hold the third and the sixth ledge as sentries (they stand their ground): each throws across
     # its ledge at the hero jumping up
     L.enemy('thrower', E0 + W * 2 + 7, E0 + W * 2 + 2, E0 + W * 2 + 9, speed=0.0001, name='TowerThrower1')
     L.enemy('thrower', E0 + W * 5 + 7, E0 + W * 5 + 2, E0 + W * 5 + 9, speed=0.0001, name='TowerThrower2')
     for k in (3, 6):
         L.item('heart', E0 + W * k + 8, 6 + RISE * (k + 1) + 1, 'after a tower thrower')
-    summit = 6 + RISE * 8
     # the roof: a hidden hollow two deep with a heart, then three drops to the throne hall
     L.ground(266, 270, summit - 2)
     L.coins_line(266.5, 269.5, y=summit - 1, step=1); L.item('heart', 268, summit - 1.5, 'hidden: the hollow on the tower roof')

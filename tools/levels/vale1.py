@@ -11,13 +11,13 @@ last, a stone behind a mother held under a crusher lowers the bridge over the mo
 The hero, camera, HUD and stone HUD are kept from level1.json as they stand (the camera gains the id its
 height zones refer to).
 """
-import copy, json, os, sys
+import os, sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import levels  # noqa: E402  (the shared level builder)
 from levels import Level, write, write_hints  # noqa: E402
 
-END = 366
+END = 376
 BRIDGE = 6          # a drawbridge's plank is 6 long: every gap it spans is 6 wide
 STONE_BACK = 8      # a switch stone stands this far before its bridge's pivot: a jump off its top lands short
 
@@ -49,8 +49,9 @@ def spike_ditch(L, name, x0, w, ground):
 
 
 class Vale1(Level):
-    def gate(self, n, pivot, ground, deadly, comment):
-        """A switch stone and the raised drawbridge it lowers over a gap of BRIDGE east of the pivot."""
+    def gate(self, n, pivot, ground, deadly, comment, crush=False):
+        """A switch stone and the raised drawbridge it lowers over a gap of BRIDGE east of the pivot. With crush, the
+        deck ends in a heavy tip reaching onto the far bank that fells an enemy standing at the lip when it comes down."""
         stone = pivot - STONE_BACK
         self.pit(pivot, pivot + BRIDGE, deadly=False)
         if deadly:
@@ -63,12 +64,24 @@ class Vale1(Level):
                                              ':BoxCollider2D.Offset': [0, -0.5]}})
         self.raw('hazards', {'template': 'hazards/switch_stone', 'name': f'SwitchStone{n}', 'position': [stone, ground + 1],
                              'id': f'switch{n}', 'comment': 'strike it with the sword to lower the drawbridge'})
-        self.raw('hazards', {'template': 'hazards/drawbridge', 'name': f'Drawbridge{n}', 'position': [pivot, ground], 'rotation': 90,
-                             'set': {':TurnRightScript.blackTrigg': {'ref': f'switch{n}'},
-                                     'Plank:BoxCollider2D.Size': [6, 1.6], 'Plank:BoxCollider2D.Offset': [0, -0.55]},
-                             'comment': comment + '; raised it stands 6 high and bars the way, lowered it spans the gap '
-                                        '(its collider is thickened downwards, top flush with the deck, so walking steps '
-                                        'cannot carry the hero through the raised plank)'})
+        bridge = {'template': 'hazards/drawbridge', 'name': f'Drawbridge{n}', 'position': [pivot, ground], 'rotation': 90,
+                  'set': {':TurnRightScript.blackTrigg': {'ref': f'switch{n}'},
+                          'Plank:BoxCollider2D.Size': [6, 1.6], 'Plank:BoxCollider2D.Offset': [0, -0.55]},
+                  'comment': comment + '; raised it stands 6 high and bars the way, lowered it spans the gap '
+                             '(its collider is thickened downwards, top flush with the deck, so walking steps '
+                             'cannot carry the hero through the raised plank)'}
+        if crush:
+            # the tip swings down with the bridge (a child of its turning root, like a hanging ball's) onto the lip
+            # (1.4 longer than the deck: lowered, its end lies in the far bank, top flush with the ground, over
+            # the place where the guard turns)
+            bridge['children'] = [{'name': 'Tip', 'position': [BRIDGE + 0.2, -0.35],
+                                   'comment': 'the deck\'s heavy end: an enemy it comes down on loses a full 1.0',
+                                   'components': [{'type': 'Rigidbody2D', 'BodyType': 'Kinematic'},
+                                                  {'type': 'BoxCollider2D', 'Size': [2.4, 0.7]},
+                                                  {'type': 'CollisionDieScript'},
+                                                  {'type': 'ShapeRenderer', 'Shape': 'Rect', 'Size': [2.4, 0.7], 'Color': '#5a3a1c',
+                                                   'OutlineColor': '#2a1808', 'SortingOrder': 4}]}]
+        self.raw('hazards', bridge)
         self.hints['strikes'].append(stone)
         # the bot: wait by the stone while the bridge comes down (1.5 s), then jump the stone onto the deck
         self.hints.setdefault('pauses', []).append([stone - 1.6, 90])
@@ -133,16 +146,11 @@ def build():
     L.item('stone-yellow', 134, 5.2)
     L.raw('hazards', {'template': 'hazards/windmill', 'name': 'Windmill', 'position': [137, 7.6]})
 
-    # --- combine with height: up the gatehouse, four storeys of 3, each ten wide; the view climbs along ---
-    E0, RISE, W = 144, 3, 10
-    L.zone(136, E0, 7)
-    for k in range(3):
-        x0, top = E0 + W * k, 4 + RISE * (k + 1)
-        L.ground(x0, END, top); L.jump(x0 - 5)
-        L.coins_line(x0 + 4, x0 + 8, y=top + 1, step=2)
-        L.zone(x0, x0 + W, top + 3)
+    # --- combine with height: up the gatehouse, three storeys of 3, each ten wide, and its roof; the view climbs along
+    E0, RISE = 144, 3
+    top3, roof_x = L.tower(E0, 4, 3, 136, 7)          # storeys at 7, 10, 13; the roof from x 174
     L.item('stone-green', E0 + 16, 11.2)
-    roof_x, roof = E0 + W * 3, 4 + RISE * 4          # 174, 16
+    roof = top3 + RISE                                # 16
     L.ground(roof_x, END, roof); L.jump(roof_x - 5)
     # hidden: a hollow in the gatehouse roof, two deep, with coins and a heart
     hollow = (roof_x + 6, roof_x + 12)
@@ -160,7 +168,7 @@ def build():
     # a thrower keeps the roof: its fire reaches down the last storey and into the hollow
     L.enemy('thrower', hollow[1] + 5, hollow[1] + 1.5, s3 - 2.5, id='roofthrower', name='RoofThrower')
     L.zone(roof_x, pivot3 + BRIDGE, roof + 1)   # a little lower than the ledges': the chasm shows below
-    tower = pivot3 + BRIDGE                           # 206: the far tower, twelve wide, a guard on it
+    tower = pivot3 + BRIDGE                           # 210: the far tower, twelve wide, a guard on it
     L.ground(tower, END, roof)
     L.enemy('melee', tower + 7, tower + 2.5, tower + 11, speed=0.03, id='towerguard', name='TowerGuard')
     L.zone(tower, tower + 12, roof + 1)
@@ -168,7 +176,7 @@ def build():
     for i, h in enumerate((roof - 6, roof - 12, 0)):
         L.ground(tower + 12 + 6 * i, END, h)
     L.zone(tower + 12, tower + 24, roof - 6)
-    hall = tower + 24                                 # 230
+    hall = tower + 24                                 # 234
     L.coins_line(tower + 13, tower + 17, y=roof - 5, step=2)
     L.coins_line(tower + 19, tower + 23, y=roof - 11, step=2)
 
@@ -185,12 +193,16 @@ def build():
     L.coins_line(P + 7, P + 11, step=2)
     L.item('stone-brown', P + 12, 1.2)
     L.enemy('holy', P + 20, P + 15, P + 25, id='holy', name='Holy1')
-    pivot4 = P + 36
-    L.gate(4, pivot4, 0, True, 'the last bridge, over the moat before the arena')
+    pivot4 = P + 36                                   # 308
+    s4 = L.gate(4, pivot4, 0, True, 'the last bridge, over the moat before the arena; its tip comes down on the far lip',
+                crush=True)
     L.coins_line(pivot4 + 0.5, pivot4 + 5.5, y=1.2, step=1)
+    # the twist: the gate's guard paces up to the far lip; brought down while he stands there, the bridge fells him
+    signs.append(sign('Sign4', s4 - 3, 6, 'A guard at the edge? Bring the bridge down on him'))
+    L.enemy('melee', pivot4 + BRIDGE + 4, pivot4 + BRIDGE + 0.4, pivot4 + BRIDGE + 8, id='gateguard', name='GateGuard')
 
     # --- a rest before the champion: hearts, stones, coins, no foe ---------------------------------------
-    rest = pivot4 + BRIDGE
+    rest = pivot4 + BRIDGE + 10
     L.item('heart', rest + 3, 1, 'before Brannoc')
     L.item('stone-bluered', rest + 5, 1.2)
     L.coins_line(rest + 2, rest + 12, step=2)
@@ -212,8 +224,8 @@ def build():
     objs = sc['objects']
     objs.insert(2, {'name': 'Signs', 'children': signs})
     objs.insert(objs.index(next(o for o in objs if o.get('name') == 'Boss')), {'name': 'Arena', 'comment': "the champion's floor, walled", 'children': pillars})
-    # The shared objects stay exactly as they were (levels.py copies them from this file); the camera only
-    # gains the id its height zones refer to.
+    # The hero, camera and HUD stay exactly as this file has them; the camera only gains the id its height
+    # zones refer to.
     cam = next(o for o in objs if o.get('name') == 'Main Camera')
     cam['comment'] = levels.shared_for('level1')['Main Camera']['comment']
     return L, sc

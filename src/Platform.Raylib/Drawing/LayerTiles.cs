@@ -40,7 +40,7 @@ sealed unsafe class LayerTiles : IDisposable
         public int Slot = -1; // place in the atlas; -1: nothing of the layer shows in this tile
         public int LastUsed;
         public readonly byte[] Cells = new byte[CellsPerTile * CellsPerTile]; // rows from the tile's top
-        public readonly int[] HiddenIn = new int[CellsPerTile * CellsPerTile]; // the frame in which a nearer layer hides the cell
+        public readonly int[] HiddenIn = new int[CellsPerTile * CellsPerTile]; // the hiding pass that found a nearer layer hiding the cell
     }
 
     /// <summary>One layer's kept picture and what was seen of it this frame.</summary>
@@ -77,7 +77,7 @@ sealed unsafe class LayerTiles : IDisposable
     int _frame;
 
     const int AtlasColumns = 16;
-    const int MaxAtlasRows = 16;
+    const int MaxAtlasRows = 12;
 
     /// <summary>Tiles drawn since start (diagnostics: a steady view draws none).</summary>
     public static long TilesDrawn { get; private set; }
@@ -177,24 +177,32 @@ sealed unsafe class LayerTiles : IDisposable
                     if (st.Tiles.TryGetValue((i, j), out var tile)) { tile.LastUsed = _frame; continue; }
                     var tv = TileView(i, j, view.PixelsPerUnit, sx, sy);
                     bool reached = reaches(st, tv);
-                    if (reached && _freeSlots.Count == 0) { complete = false; break; } // the atlas is full: draw the layer directly
+                    if (reached && _freeSlots.Count <= _pendingCount) { complete = false; break; } // the atlas is full: draw the layer directly
+                    // Reading tiles back costs about 0.7 ms a time (the software rasteriser has to finish first), so
+                    // a few are drawn a frame and read back together; until a layer has all it shows, it is drawn
+                    // shape by shape, so a zoom change or a new level does not stall.
+                    if (reached && _pendingCount >= TilesPerFrame) { complete = false; continue; }
                     tile = _freeTiles.Count > 0 ? _freeTiles.Pop() : new Tile();
                     tile.LastUsed = _frame;
                     tile.Slot = -1;
                     st.Tiles[(i, j)] = tile;
-                    if (!reached) continue;
-                    if (!inAtlas)
-                    {
-                        Rlgl.DrawRenderBatchActive();
-                        Rlgl.DisableScissorTest();
-                        inAtlas = true;
-                    }
-                    if (DrawTile(st, tv, tile, drawTile)) tile.Slot = _freeSlots.Pop();
-                    if (tile.Slot >= 0) Upload(tile);
+                    _tilesChanged = true;
+                    if (reached) _pending[_pendingCount++] = (st, tile, tv);
                 }
             st.Ready = complete;
             if (complete) _ready.Add(st);
             Release(st, all: false);
+        }
+        if (_pendingCount > 0)
+        {
+            inAtlas = true;
+            if (!DrawPending(drawTile))
+            {
+                // Tiles cannot be read back here: every layer is drawn shape by shape from now on.
+                Enabled = false;
+                foreach (var st in _ready) st.Ready = false;
+                _ready.Clear();
+            }
         }
         Occlude(pictureWidth, pictureHeight);
         if (inAtlas) WindowFrame.Restore();
@@ -208,11 +216,22 @@ sealed unsafe class LayerTiles : IDisposable
 
     readonly List<Layer> _ready = new(32);
 
+    /// <summary>New tiles drawn in one frame at most (side by side in the scratch texture, read back at once).</summary>
+    public const int TilesPerFrame = 4;
+    readonly (Layer St, Tile Tile, WorldView View)[] _pending = new (Layer, Tile, WorldView)[TilesPerFrame];
+    int _pendingCount;
+    readonly byte[] _tilePixels = new byte[TileSize * TileSize * 4];
+
+    /// <summary>Atlas slots in use and in all (diagnostics).</summary>
+    public (int Used, int All) Slots => (_hasAtlas ? AtlasColumns * _atlasRows - _freeSlots.Count : 0, _hasAtlas ? AtlasColumns * _atlasRows : 0);
+
     /// <summary>Layers laid from tiles this frame.</summary>
     public int ReadyCount => _ready.Count;
     static readonly Comparison<Layer> LaterFirst = static (a, b) => b.First.CompareTo(a.First);
     ulong[] _mask = [];
     int _maskWords;
+    int _pass, _occludeKey, _occludeCount = -1;
+    bool _tilesChanged;
 
     /// <summary>
     /// The first picture row from which every row down to the bottom is covered by opaque layer cells (the
@@ -227,6 +246,16 @@ sealed unsafe class LayerTiles : IDisposable
     /// </summary>
     void Occlude(int pictureWidth, int pictureHeight)
     {
+        // While the view holds still nothing of this changes: keep the last pass's answer.
+        var key = new HashCode();
+        key.Add(pictureWidth); key.Add(pictureHeight);
+        foreach (var st in _ready) { key.Add(st.First); key.Add(st.OffsetX); key.Add(st.OffsetY); }
+        int k0 = key.ToHashCode();
+        if (!_tilesChanged && k0 == _occludeKey && _ready.Count == _occludeCount) return;
+        _tilesChanged = false;
+        _occludeKey = k0;
+        _occludeCount = _ready.Count;
+        _pass++;
         CoveredFrom = int.MaxValue;
         if (_ready.Count == 0) return;
         _maskWords = (pictureWidth + 63) >> 6;
@@ -255,8 +284,8 @@ sealed unsafe class LayerTiles : IDisposable
                                 if (cls == EmptyCell) continue;
                                 int x0 = Math.Max(0, tx + cx * CellSize), x1 = Math.Min(pictureWidth, tx + (cx + 1) * CellSize);
                                 if (x1 <= x0) continue;
-                                if (pass == 0) { if (Covered(x0, x1, y0, y1)) tile.HiddenIn[k] = _frame; }
-                                else if (cls == OpaqueCell && tile.HiddenIn[k] != _frame) Cover(x0, x1, y0, y1);
+                                if (pass == 0) { if (Covered(x0, x1, y0, y1)) tile.HiddenIn[k] = _pass; }
+                                else if (cls == OpaqueCell && tile.HiddenIn[k] != _pass) Cover(x0, x1, y0, y1);
                             }
                         }
                     }
@@ -301,74 +330,102 @@ sealed unsafe class LayerTiles : IDisposable
 
     bool RowCovered(int y, int pictureWidth) => Covered(0, pictureWidth, y, y + 1);
 
-    unsafe byte* _pixels; // the last tile drawn, read back: rows bottom first, as GL keeps them
+    unsafe byte* _pixels; // the scratch texture read back: rows bottom first, as GL keeps them
 
     /// <summary>
-    /// Draws one tile into the scratch texture and reads it back to sort its cells into empty, partly
-    /// covered and opaque; false when nothing of the layer shows in it.
+    /// Draws the tiles waiting this frame side by side into the scratch texture, reads it back once, sorts each
+    /// tile's cells into empty, partly covered and opaque, and uploads those that show something into atlas
+    /// slots. False when the read-back failed.
     /// </summary>
-    unsafe bool DrawTile(Layer st, WorldView tv, Tile tile, Action<Layer, WorldView> drawTile)
+    unsafe bool DrawPending(Action<Layer, WorldView> drawTile)
     {
-        TilesDrawn++;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         RL.BeginTextureMode(_scratch);
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, tv.ScreenWidth, tv.ScreenHeight, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        // Alpha adds up as over-compositing does, so the tile holds premultiplied colour.
+        Rlgl.EnableScissorTest();
+        // Alpha adds up as over-compositing does, so the tiles hold premultiplied colour.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        drawTile(st, tv);
+        for (int k = 0; k < _pendingCount; k++)
+        {
+            var (st, _, tv) = _pending[k];
+            TilesDrawn++;
+            Rlgl.Viewport(k * TileSize, 0, TileSize, TileSize);
+            Rlgl.Scissor(k * TileSize, 0, TileSize, TileSize);
+            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, tv.ScreenWidth, tv.ScreenHeight, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            drawTile(st, tv);
+            Rlgl.DrawRenderBatchActive(); // before the next tile's viewport
+        }
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableScissorTest();
         RL.EndTextureMode();
         if (_pixels != null) RL.MemFree(_pixels);
-        _pixels = (byte*)Rlgl.ReadTexturePixels(_scratch.Texture.Id, TileSize, TileSize, PixelFormat.UncompressedR8G8B8A8);
-        if (_pixels == null) { Array.Fill(tile.Cells, PartCell); return true; }
-        bool any = false;
-        for (int cy = 0; cy < CellsPerTile; cy++)
-            for (int cx = 0; cx < CellsPerTile; cx++)
-            {
-                bool empty = true, opaque = true;
-                for (int y = 0; y < CellSize && (empty || opaque); y++)
+        int width = TileSize * TilesPerFrame;
+        _pixels = (byte*)Rlgl.ReadTexturePixels(_scratch.Texture.Id, width, TileSize, PixelFormat.UncompressedR8G8B8A8);
+        int count = _pendingCount;
+        _pendingCount = 0;
+        if (_pixels == null) return false;
+        for (int k = 0; k < count; k++)
+        {
+            var tile = _pending[k].Tile;
+            _pending[k] = default;
+            byte* origin = _pixels + k * TileSize * 4;
+            bool any = false;
+            for (int cy = 0; cy < CellsPerTile; cy++)
+                for (int cx = 0; cx < CellsPerTile; cx++)
                 {
-                    // The tile's top row is the texture's last.
-                    byte* row = _pixels + ((TileSize - 1 - (cy * CellSize + y)) * TileSize + cx * CellSize) * 4 + 3;
-                    for (int x = 0; x < CellSize; x++)
+                    bool empty = true, opaque = true;
+                    for (int y = 0; y < CellSize && (empty || opaque); y++)
                     {
-                        byte a = row[x * 4];
-                        if (a != 0) empty = false;
-                        if (a != 255) opaque = false;
+                        // The tile's top row is the texture's last.
+                        byte* row = origin + ((TileSize - 1 - (cy * CellSize + y)) * width + cx * CellSize) * 4 + 3;
+                        for (int x = 0; x < CellSize; x++)
+                        {
+                            byte a = row[x * 4];
+                            if (a != 0) empty = false;
+                            if (a != 255) opaque = false;
+                        }
                     }
+                    byte cls = empty ? EmptyCell : opaque ? OpaqueCell : PartCell;
+                    tile.Cells[cy * CellsPerTile + cx] = cls;
+                    if (!empty) any = true;
                 }
-                byte cls = empty ? EmptyCell : opaque ? OpaqueCell : PartCell;
-                tile.Cells[cy * CellsPerTile + cx] = cls;
-                if (!empty) any = true;
+            if (!any) continue;
+            tile.Slot = _freeSlots.Pop();
+            // One tile's rows, side by side in the read-back, copied together for the upload into its slot.
+            fixed (byte* dst = _tilePixels)
+            {
+                for (int r = 0; r < TileSize; r++)
+                    Buffer.MemoryCopy(origin + r * width * 4, dst + r * TileSize * 4, TileSize * 4, TileSize * 4);
+                var (x, y) = SlotCorner(tile.Slot);
+                RL.UpdateTextureRec(_atlas.Texture, new Rectangle(x, y, TileSize, TileSize), dst);
             }
-        return any;
-    }
-
-    /// <summary>Copies the tile just read back into its slot of the atlas.</summary>
-    unsafe void Upload(Tile tile)
-    {
-        var (x, y) = SlotCorner(tile.Slot);
-        if (_pixels != null) RL.UpdateTextureRec(_atlas.Texture, new Rectangle(x, y, TileSize, TileSize), _pixels);
+        }
+        return true;
     }
 
     /// <summary>The atlas, big enough for every layer's tiles over a picture of this size (made again when it grows).</summary>
     bool EnsureAtlas(int pictureWidth, int pictureHeight)
     {
         int perLayer = (pictureWidth / TileSize + 2) * (pictureHeight / TileSize + 2);
-        int rows = Math.Clamp((perLayer * Math.Max(1, _layers.Count) + AtlasColumns - 1) / AtlasColumns, 1, MaxAtlasRows);
+        // About half the tiles of a level's layers hold nothing and take no slot; a full atlas draws the rest directly.
+        int rows = Math.Clamp((perLayer * Math.Max(1, _layers.Count) * 3 / 5 + AtlasColumns - 1) / AtlasColumns, 1, MaxAtlasRows);
         if (_hasAtlas && rows <= _atlasRows) return true;
         if (_hasAtlas)
         {
+            // Everything is drawn again into the bigger atlas; tiles waiting to be drawn were released with the rest.
+            _pendingCount = 0;
+            Array.Clear(_pending);
             foreach (var st in _layers.Values) Release(st, all: true);
             RL.UnloadRenderTexture(_atlas);
             _hasAtlas = false;
         }
-        if (!RL.IsRenderTextureValid(_scratch)) _scratch = RL.LoadRenderTexture(TileSize, TileSize);
+        if (!RL.IsRenderTextureValid(_scratch)) _scratch = RL.LoadRenderTexture(TileSize * TilesPerFrame, TileSize);
         _atlas = RL.LoadRenderTexture(AtlasColumns * TileSize, rows * TileSize);
         if (!RL.IsRenderTextureValid(_atlas) || !RL.IsRenderTextureValid(_scratch)) { Enabled = false; return false; }
         _hasAtlas = true;
@@ -451,7 +508,7 @@ sealed unsafe class LayerTiles : IDisposable
             }
     }
 
-    bool Shows(Tile tile, int k) => tile.Cells[k] != EmptyCell && tile.HiddenIn[k] != _frame;
+    bool Shows(Tile tile, int k) => tile.Cells[k] != EmptyCell && tile.HiddenIn[k] != _pass;
 
     void Release(Layer st, bool all)
     {
@@ -463,6 +520,7 @@ sealed unsafe class LayerTiles : IDisposable
             if (tile.Slot >= 0) _freeSlots.Push(tile.Slot);
             tile.Slot = -1;
             st.Tiles.Remove(key);
+            _tilesChanged = true;
             _freeTiles.Push(tile);
         }
         st.Stale.Clear();

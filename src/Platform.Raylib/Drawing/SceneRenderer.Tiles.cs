@@ -21,6 +21,9 @@ public sealed partial class SceneRenderer
     /// <summary>How many parallax layers the last frame laid from kept tiles (diagnostics).</summary>
     public int LayersKept => _tiles.ReadyCount;
 
+    /// <summary>Tiles of the kept pictures' atlas in use, and how many it holds (diagnostics).</summary>
+    public (int Used, int All) LayerTileSlots => _tiles.Slots;
+
     void PrepareTiles(WorldView view)
     {
         FindSkiesAndLayers();

@@ -15,9 +15,10 @@ namespace Fivestone.Platform.Physics;
 /// island is solved, this filter computes the same first time of impact for the contacts of its bodies with
 /// static and kinematic bodies — the same function on the same sweeps, with proxies made once — and
 /// switches off, for the rest of this step only, the contacts that cannot have an impact, so Aether skips
-/// them. A contact that may hit is left for Aether, which then does exactly what it always did. Contacts of a body that touches
-/// nothing, contacts made during the step, and everything after the step's first impact (sweeps then start
-/// where Aether moved them, which cannot be read from outside) are left to Aether too.
+/// them. A contact that may hit is left for Aether, which then does exactly what it always did. Contacts
+/// the broad phase makes after the solve are tested the same way as they are made (<see cref="NewContact"/>).
+/// The old contacts of a body that touches nothing, and everything after the step's first impact (sweeps
+/// then start where Aether moved them, which cannot be read from outside) are left to Aether.
 /// <para>
 /// Continuous collision is also left out for a slow kinematic pair: a dynamic body and a kinematic one whose
 /// velocities carry them less than <see cref="SlowTravel"/> in a step. Such a pair cannot end a step deeper in
@@ -79,15 +80,7 @@ internal sealed class ContinuousFilter
     {
         if (body.BodyType != ABodyType.Dynamic || body.Tag is not BodyRec rec || rec.SweepChecked == _step) return;
         rec.SweepChecked = _step;
-        var sweep = new Sweep
-        {
-            LocalCenter = body.LocalCenter,
-            C0 = rec.PreCenter,
-            A0 = rec.PreAngle,
-            C = body.WorldCenter,
-            A = body.Rotation,
-            Alpha0 = 0,
-        };
+        var sweep = SweepOf(body, rec);
         bool mine = body.IsBullet && !body.IgnoreCCD;
         // Pressed by another dynamic body, the impact solve's answer depends on the order Aether takes the
         // events in (a hero pushing a stone, squeezing past an enemy): left to Aether.
@@ -103,24 +96,14 @@ internal sealed class ContinuousFilter
             if (!c.Enabled || other.BodyType == ABodyType.Dynamic) continue;
             if (pushOut && c.IsTouching) _pushOut.Offer(body, c);
             if (!mine && other.IgnoreCCD) continue; // Aether does not test this pair at all
-            if (!TrySweep(other, out var still)) continue;
-            var fa = c.FixtureA;
-            var fb = c.FixtureB;
-            if (fa.Tag is not ColRec ra || fb.Tag is not ColRec rb) continue;
-            bool bodyIsA = fa.Body == body;
-            var input = _input;
-            input.ProxyA = ra.ProxyOf(fa);
-            input.ProxyB = rb.ProxyOf(fb);
-            input.SweepA = bodyIsA ? sweep : still;
-            input.SweepB = bodyIsA ? still : sweep;
-            TimeOfImpact.CalculateTimeOfImpact(out var output, ref input);
-            float toi = output.State == TOIOutputState.Touching ? MathF.Min(output.T, 1f) : 1f;
+            if (!Impact(body, ref sweep, c, other, out float toi)) continue;
             // A slow pair's impact would be one at the step's start (it began inside): the ordinary solve
             // pushes it out instead.
             if (toi > NoImpact || (other.BodyType == ABodyType.Kinematic && travel + Travel(other, _dt) < SlowTravel)) c.Enabled = false;
-            else if (pushOut && other.BodyType == ABodyType.Static) earliest = MathF.Min(earliest, toi);
+            else if (other.BodyType == ABodyType.Static) earliest = MathF.Min(earliest, toi);
+            else pushOut = false; // a moving kinematic body hits it: Aether's impact solve takes the body
         }
-        if (earliest > NoImpact)
+        if (!pushOut || earliest > NoImpact)
         {
             _pushOut.Withdraw(offered);
             return;
@@ -129,6 +112,60 @@ internal sealed class ContinuousFilter
         _pushOut.Take(rec, earliest);
         for (var e = body.ContactList; e != null; e = e.Next)
             if (e.Other.BodyType != ABodyType.Dynamic) e.Contact.Enabled = false;
+    }
+
+    /// <summary>The step's sweep of a dynamic body: from where the step began to where the solve left it.</summary>
+    static Sweep SweepOf(ABody body, BodyRec rec) => new()
+    {
+        LocalCenter = body.LocalCenter,
+        C0 = rec.PreCenter,
+        A0 = rec.PreAngle,
+        C = body.WorldCenter,
+        A = body.Rotation,
+        Alpha0 = 0,
+    };
+
+    /// <summary>Aether's first time of impact of the body with a static or kinematic partner this step, when it can be known.</summary>
+    bool Impact(ABody body, ref Sweep sweep, AContact c, ABody other, out float toi)
+    {
+        toi = 1f;
+        if (!TrySweep(other, out var still)) return false;
+        var fa = c.FixtureA;
+        var fb = c.FixtureB;
+        if (fa.Tag is not ColRec ra || fb.Tag is not ColRec rb) return false;
+        bool bodyIsA = fa.Body == body;
+        var input = _input;
+        input.ProxyA = ra.ProxyOf(fa);
+        input.ProxyB = rb.ProxyOf(fb);
+        input.SweepA = bodyIsA ? sweep : still;
+        input.SweepB = bodyIsA ? still : sweep;
+        TimeOfImpact.CalculateTimeOfImpact(out var output, ref input);
+        toi = output.State == TOIOutputState.Touching ? MathF.Min(output.T, 1f) : 1f;
+        return true;
+    }
+
+    /// <summary>
+    /// A contact Aether's broad phase has just made. Those made after the solve (the step's motion brought two
+    /// bodies near) would be tested by Aether's impact solve like any other, building proxies: the same test
+    /// is run here and a contact without an impact is switched off for the rest of the step. (Contacts made at
+    /// the step's start are switched on again by Aether's own update before the solve, so this is harmless for them.)
+    /// </summary>
+    public void NewContact(AContact c)
+    {
+        if (InImpactPhase || !c.Enabled) return;
+        var a = c.FixtureA.Body;
+        var b = c.FixtureB.Body;
+        ABody body, other;
+        if (a.BodyType == ABodyType.Dynamic && b.BodyType != ABodyType.Dynamic) (body, other) = (a, b);
+        else if (b.BodyType == ABodyType.Dynamic && a.BodyType != ABodyType.Dynamic) (body, other) = (b, a);
+        else return;
+        if (!body.Awake || body.Tag is not BodyRec rec) return;
+        bool mine = body.IsBullet && !body.IgnoreCCD;
+        if (!mine && other.IgnoreCCD) return;
+        var sweep = SweepOf(body, rec);
+        if (!Impact(body, ref sweep, c, other, out float toi)) return;
+        float travel = PressedByDynamic(body) ? float.PositiveInfinity : Travel(body, _dt);
+        if (toi > NoImpact || (other.BodyType == ABodyType.Kinematic && travel + Travel(other, _dt) < SlowTravel)) c.Enabled = false;
     }
 
     /// <summary>

@@ -14,7 +14,7 @@ namespace Fivestone.Platform.Physics;
 /// at a wall he is placed inside it every few steps; the impact solve then takes him back to where the step
 /// began, pushes him out of the solids he touches there, with the contact manifolds, in rounds of partial
 /// corrections, and lets him move on with his velocity for the rest of the step. Only bodies that do not turn
-/// are handled (the push-out moves, it does not turn), touching only polygons and circles.
+/// (the push-out moves, it does not turn) and are not bullets are handled, touching only polygons and circles.
 /// </summary>
 internal sealed class ImpactPushOut
 {
@@ -38,7 +38,8 @@ internal sealed class ImpactPushOut
     /// <summary>Whether the push-out can stand in for the impact solve of this body's touching contacts.</summary>
     public static bool CanTake(ABody body)
     {
-        if (!body.FixedRotation) return false;
+        // A bullet's impacts with other dynamic bodies stay with Aether, which would then move it under us.
+        if (!body.FixedRotation || body.IsBullet) return false;
         for (var e = body.ContactList; e != null; e = e.Next)
         {
             var c = e.Contact;

@@ -49,8 +49,18 @@ public sealed class PhysicsWorld
     AWorld NewWorld()
     {
         var world = new AWorld(A(_gravity));
-        world.ContactManager.PreSolve = _triggers.PreSolve;
-        world.ContactManager.PostSolve = _continuous.PostSolve;
+        var contacts = world.ContactManager;
+        contacts.PreSolve = _triggers.PreSolve;
+        contacts.PostSolve = _continuous.PostSolve;
+        // Each pair the broad phase finds goes to Aether's own handler, then its new contact to the filter.
+        var addPair = contacts.OnBroadphaseCollision;
+        var filter = _continuous;
+        contacts.OnBroadphaseCollision = (a, b) =>
+        {
+            int before = contacts.ContactCount;
+            addPair(a, b);
+            if (contacts.ContactCount > before) filter.NewContact(contacts.ContactList.Next);
+        };
         _triggers.Clear();
         return world;
     }

@@ -99,6 +99,19 @@ public class LayerTilesTests : IClassFixture<SharedWindow>
     }
 
     /// <summary>
+    /// Draws frames until one draws no new tile (a few tiles are drawn a frame), then <paramref name="more"/>
+    /// more; returns the frames it took to settle.
+    /// </summary>
+    static int Settle(SceneRenderer renderer, int more = 1)
+    {
+        int n = 0;
+        long before;
+        do { before = SceneRenderer.LayerTilesDrawn; Frames(renderer, 1); n++; } while ((SceneRenderer.LayerTilesDrawn > before || n < 2) && n < 200);
+        Frames(renderer, more);
+        return n;
+    }
+
+    /// <summary>
     /// The share of pixels of either picture whose colour (within a rounding step) is found neither at the same
     /// place in the other nor one pixel beside it: an edge moved by up to a pixel still matches, a mark left out does not.
     /// </summary>
@@ -152,7 +165,7 @@ public class LayerTilesTests : IClassFixture<SharedWindow>
         f.Camera.ViewHeight = viewHeight;
         f.Camera.Transform.Position = new Vector3(x, y, 0);
         long tiles0 = SceneRenderer.LayerTilesDrawn;
-        Frames(renderer, 2);
+        Assert.InRange(Settle(renderer, more: 0), 2, 199);
         Assert.True(SceneRenderer.LayerTilesDrawn > tiles0, "the layers were not drawn into tiles");
         long tiles1 = SceneRenderer.LayerTilesDrawn;
         var (kept, _) = Frames(renderer, 1);
@@ -172,7 +185,8 @@ public class LayerTilesTests : IClassFixture<SharedWindow>
         using var f = Scene();
         using var renderer = new SceneRenderer(f.Engine, fontPath: null);
         var mountainSide = new Vector2(640 - 1.5f * 60, 360); // world (-1.5, 0), the lit side: the camera at the origin, 60 px a unit
-        var (before, _) = Frames(renderer, 3);
+        Settle(renderer);
+        var (before, _) = Frames(renderer, 1);
         Assert.Equal(70 << 16 | 60 << 8 | 110, At(before, mountainSide));
 
         f.Mountain.Color = new Color(0, 255, 0);
@@ -180,7 +194,8 @@ public class LayerTilesTests : IClassFixture<SharedWindow>
         Assert.Equal(0x00FF00, At(changed, mountainSide));
 
         long tiles0 = SceneRenderer.LayerTilesDrawn;
-        var (settled, _) = Frames(renderer, 3);
+        Settle(renderer);
+        var (settled, _) = Frames(renderer, 1);
         Assert.True(SceneRenderer.LayerTilesDrawn > tiles0, "the changed layer was not kept again");
         Assert.Equal(0x00FF00, At(settled, mountainSide));
 
@@ -191,7 +206,8 @@ public class LayerTilesTests : IClassFixture<SharedWindow>
         var (direct, _) = Frames(renderer, 1);
         Assert.True(Differing(moved, direct) < 0.0001);
         renderer.KeepLayerPictures = true;
-        var (movedKept, _) = Frames(renderer, 3);
+        Settle(renderer);
+        var (movedKept, _) = Frames(renderer, 1);
         Assert.True(Differing(movedKept, direct) < 0.0001);
     }
 

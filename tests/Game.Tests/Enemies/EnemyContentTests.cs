@@ -163,6 +163,33 @@ public class EnemyContentTests
         Assert.Equal(0, e.Faults.Count);
     }
 
+    [Theory]
+    [InlineData("enemies/melee", false)]           // a guard once passed strikes the empty air west of him
+    [InlineData("enemies/miniboss_vale", true)]    // a champion turns and strikes the hero behind him
+    [InlineData("enemies/boss_crags", true)]
+    public void A_hero_standing_just_east_is_struck_only_by_a_champion(string template, bool struck)
+    {
+        var e = NewEngine();
+        Ground(e);
+        var container = e.Spawn(Lib.GetTemplate(template), Vector3.Zero, Vector3.Zero);
+        var body = container.Transform.Children[0].GameObject;
+        var move = body.GetComponent<EnemyMoveScript>()!;
+        move.speed = 0; // it stands where it was put
+        var hero = Hero(e, new Vector3(1.8f, 0.72f, 0));
+        var health = hero.GetComponent<PlayerHealthScript>()!;
+        int strikes = 0;
+        bool was = false;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            e.RunFrame();
+            if (move.attack && !was) strikes++;
+            was = move.attack;
+        }
+        Assert.True(strikes >= 2, $"{template} struck {strikes} times"); // it stood in reach and struck
+        Assert.Equal(struck, health.healthPoint < 1f);
+        Assert.Equal(0, e.Faults.Count);
+    }
+
     [Fact]
     public void The_thrower_throws_a_forward_flying_fireball_that_is_gone_after_1_s()
     {

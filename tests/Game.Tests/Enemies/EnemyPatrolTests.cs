@@ -140,6 +140,21 @@ public class EnemyPatrolTests
         Assert.Equal(Walk, e.X, 4);
     }
 
+    [Theory]
+    [InlineData(false, 0.5f, 0f)]   // an ordinary enemy faces yaw 0 in reach, whichever side the hero is on
+    [InlineData(false, -0.5f, 0f)]
+    [InlineData(true, 0.5f, 180f)]  // a champion turns to a hero who got past it
+    [InlineData(true, -0.5f, 0f)]
+    public void Within_reach_only_a_champion_turns_to_the_hero(bool faceHero, float heroEast, float yaw)
+    {
+        var w = new EnemyWorld(new Vector3(heroEast, 0, 0));
+        var e = w.AddEnemy("E", Vector3.Zero, pBool: true);
+        e.Move.faceHero = faceHero;
+        w.Steps(2);
+        Assert.Equal(yaw, e.Yaw);
+        Assert.Equal(0f, e.X, 4); // standing, not walking
+    }
+
     [Fact]
     public void Turning_keeps_the_other_two_angles()
     {

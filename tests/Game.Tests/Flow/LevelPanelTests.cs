@@ -1,3 +1,5 @@
+using Fivestone.Platform.UI;
+
 namespace Fivestone.Game.Tests.Flow;
 
 /// <summary>The shipped level flow's panels over a level, by keys.</summary>
@@ -29,5 +31,33 @@ public class LevelPanelTests
         e.Input.Router.Tap("Enter");
         e.Frames(2);
         Assert.Equal("Defeat", e.Scene!.Name);
+    }
+}
+
+/// <summary>Where a champion's bar sits on every level's screen.</summary>
+public class BossBarPlacementTests
+{
+    public static TheoryData<int> Levels => new() { 12, 13, 14, 15, 16, 17, 18 };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_boss_bar_covers_no_stone_slot_and_no_hud_button(int buildIndex)
+    {
+        var e = FlowFixture.NewEngine(content: FlowFixture.RealContent());
+        Assert.True(e.LoadSceneNow(buildIndex));
+        e.Frames(1);
+        var bar = UiLayout.RectOf(e.Find("LevelFlow/FlowCanvas/BossBar")!.GetComponent<Widget>()!);
+        var buttons = new List<Button>();
+        e.Find("CollectHUD")!.GetComponentsInChildren(buttons);
+        var more = new List<Button>();
+        e.Find("HUD")!.GetComponentsInChildren(more);
+        buttons.AddRange(more);
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+        {
+            var r = UiLayout.RectOf(b);
+            bool overlap = r.X < bar.X + bar.Width && bar.X < r.X + r.Width && r.Y < bar.Y + bar.Height && bar.Y < r.Y + r.Height;
+            Assert.False(overlap, $"the boss bar {bar} covers {b.GameObject.Path} {r}");
+        }
     }
 }

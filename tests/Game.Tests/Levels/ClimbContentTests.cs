@@ -17,7 +17,7 @@ public sealed class ClimbContentTests
         // level file, melee, throwers, crushers on the climb
         { "scenes/levels/vale2.json", 1, 1, 0 },     // a ledge guard, a thrower near the top
         { "scenes/levels/crags2.json", 0, 1, 0 },    // the crag top's thrower
-        { "scenes/levels/citadel1.json", 3, 0, 1 },  // the guard behind the crusher, two at the top gate
+        { "scenes/levels/citadel1.json", 3, 0, 1 },  // behind the crusher, by the heart, held at the top gate
         { "scenes/levels/citadel2.json", 0, 2, 0 },  // two tower throwers
     };
 

@@ -14,7 +14,9 @@ public sealed class LevelAllocationTests
 
     [Theory]
     [InlineData(TrainingYard, 300)]
+    [InlineData(13, 1500)] // level 1: the crusher finishes the mother enemy beneath it at frame 1183
     [InlineData(14, 900)] // level 2
+    [InlineData(16, 1200)] // level 4: its throwers' first walks make new contacts near frame 965
     [InlineData(17, 900)] // level 5: its first frames spawn and settle
     [InlineData(18, 900)] // level 6
     public void A_level_allocates_nothing_while_the_hero_stands(int buildIndex, int warmUp)
@@ -30,7 +32,10 @@ public sealed class LevelAllocationTests
 
     [Theory]
     [InlineData(TrainingYard)]
+    [InlineData(13)] // level 1
     [InlineData(14)] // level 2
+    [InlineData(17)] // level 5
+    [InlineData(18)] // level 6
     public void A_level_allocates_nothing_while_the_hero_stands_and_swings(int buildIndex)
     {
         using var w = LevelWorld.Load(buildIndex);
@@ -103,9 +108,10 @@ public sealed class LevelAllocationTests
     }
 
     [Theory]
-    [InlineData(TrainingYard)]
-    [InlineData(17)] // level 5
-    public void A_level_allocates_nothing_while_the_hero_walks_to_and_fro(int buildIndex)
+    [InlineData(TrainingYard, 900)]
+    [InlineData(13, 900)] // level 1
+    [InlineData(17, 1600)] // level 5: its guards' first meetings with the hero grow the pair lists up to frame 1576
+    public void A_level_allocates_nothing_while_the_hero_walks_to_and_fro(int buildIndex, int warmUp)
     {
         using var w = LevelWorld.Load(buildIndex);
         int frame = 0;
@@ -121,7 +127,7 @@ public sealed class LevelAllocationTests
                 travelled += MathF.Abs(w.Hero.Transform.Position.X - x);
             }
         }
-        Walk(900);
+        Walk(warmUp);
         travelled = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Walk(600);

@@ -200,4 +200,40 @@ public sealed class LevelPlayTests
         Assert.Equal(1f, w2.Hero.GetComponent<PlayerHealthScript>()!.healthPoint);
         Assert.Equal(0, w2.Engine.Faults.Count);
     }
+
+    [Fact]
+    public void The_last_drawbridge_comes_down_on_a_guard_at_the_far_lip_and_fells_him_but_spares_one_further_on()
+    {
+        // The moat bridge's pivot is at x 308 and its deck reaches 314; the gate's guard paces from the lip east,
+        // turning back at his west zone (0.4 past the lip) with his middle about 1.3 past it.
+        const float pivot = 308f, lip = 314f;
+        using var w = LevelWorld.Load("scenes/levels/level1.json");
+        w.Frames(2);
+        EnemyHealthScript Guard(Fivestone.Platform.Scenes.GameObject container, float x)
+        {
+            var body = container.GetComponentInChildren<EnemyMoveScript>()!;
+            body.speed = 0f; // stand still where put
+            body.Transform.Position = new System.Numerics.Vector3(x, body.Transform.Position.Y, 0);
+            return body.GameObject.GetComponent<EnemyHealthScript>()!;
+        }
+        var atLip = Guard(w.Obj("Enemies/GateGuard"), lip + 1.3f); // where he turns back east
+        var further = Guard(w.Engine.Spawn(w.Engine.Content!.GetTemplate("enemies/melee"), new System.Numerics.Vector3(lip + 5f, 0, 0),
+            System.Numerics.Vector3.Zero), lip + 5f);
+        w.Frames(30);
+        Assert.Equal(1f, atLip.healthPoint); // the raised bridge touches nobody
+
+        var stone = w.All<BlackStoneAct>().MinBy(s => MathF.Abs(s.Transform.Position.X - (pivot - 8f)))!;
+        stone.once = true; // (the sword's part is the drawbridge test's)
+        w.Frames(120);
+        Assert.True(atLip.healthPoint <= 0f || atLip.GameObject.IsDestroyed, $"the guard at the lip kept {atLip.healthPoint}");
+        Assert.Equal(1f, further.healthPoint);
+
+        // The heavy tip is part of the deck: the hero walks over it onto the far bank.
+        w.PlaceHero(pivot - 2.5f, 1.5f);
+        w.Stick(1f);
+        w.Frames(30);
+        Assert.True(w.Hero.Transform.Position.X > lip + 0.5f && w.Hero.Transform.Position.Y > 1f,
+            $"the hero stopped at ({w.Hero.Transform.Position.X}, {w.Hero.Transform.Position.Y})");
+        Assert.True(w.Engine.Faults.Count == 0, string.Join("\n", w.Engine.Faults.Summary()));
+    }
 }

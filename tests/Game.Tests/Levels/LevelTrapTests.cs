@@ -158,7 +158,7 @@ public sealed class LevelTrapTests
         Assert.Equal(0, w.Engine.Faults.Count);
     }
     [Fact]
-    public void The_first_ball_of_the_ball_runs_rests_in_sight_on_its_ramp_and_comes_down_when_the_hero_walks_in()
+    public void The_first_ball_of_the_ball_runs_rests_in_sight_and_comes_down_into_a_trough_before_a_hero_who_waits()
     {
         using var w = LevelWorld.Load("scenes/levels/crags1.json");
         w.Frames(1);
@@ -170,16 +170,19 @@ public sealed class LevelTrapTests
         Assert.True(look.ActiveInHierarchy);
         Assert.True(MathF.Abs(look.Transform.Position.X - ball.Transform.Position.X) < 0.1f, "the look-alike rests elsewhere");
         var start = ball.Transform.Position;
-        Assert.True(start.X > trigger.Transform.Position.X + 20f, "the ball rests too near the trigger to be seen coming");
+        float heroX = trigger.Transform.Position.X;
+        Assert.True(start.X > heroX + 20f, "the ball rests too near the trigger to be seen coming");
 
-        w.PlaceHero(trigger.Transform.Position.X, 1.5f);
+        // He walks in and stands there watching: the ball comes down the ramp at him and drops into the dry
+        // trough (26 to 29, two deep) between them, and stays there.
+        w.PlaceHero(heroX, 1.5f);
         w.Frames(2);
         Assert.True(ball.ActiveInHierarchy);
         Assert.False(look.ActiveSelf);
-        w.Stick(-1f); // he backs off west: there is room to
-        w.Frames(210); // slowly over the edge, then faster down the ramp
+        w.Frames(600);
         var now = ball.Transform.Position;
-        Assert.True(now.X < start.X - 10f && now.Y < start.Y - 1f, $"the ball did not come down the ramp (at {now.X}, {now.Y})");
+        Assert.InRange(now.X, 26f, 29f);
+        Assert.True(now.Y < 0f, $"the ball is not down in the trough (y {now.Y})");
         Assert.Equal(1f, w.Hero.GetComponent<PlayerHealthScript>()!.healthPoint);
         Assert.Equal(0, w.Engine.Faults.Count);
     }

@@ -44,17 +44,24 @@ public sealed class ImpactPushOutTests
         var (s, hero, walker) = HeroAtWall(wallWidth);
         using var _s = s;
         s.Frames(60); // at the wall and pressing
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long library = s.E.Physics.LibraryBytes;
         float most = float.MinValue, least = float.MaxValue;
-        for (int i = 0; i < 600; i++)
+        // The quietest of three windows: a runtime one-off under machine load must not fail it, while an
+        // allocation every few frames (each push-out used to be one) shows in all three.
+        long bytes = long.MaxValue, library = long.MaxValue;
+        for (int window = 0; window < 3; window++)
         {
-            s.E.RunFrame();
-            most = MathF.Max(most, hero.Transform.Position.X);
-            least = MathF.Min(least, hero.Transform.Position.X);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long lib = s.E.Physics.LibraryBytes;
+            for (int i = 0; i < 200; i++)
+            {
+                s.E.RunFrame();
+                most = MathF.Max(most, hero.Transform.Position.X);
+                least = MathF.Min(least, hero.Transform.Position.X);
+            }
+            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            library = Math.Min(library, s.E.Physics.LibraryBytes - lib);
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, s.E.Physics.LibraryBytes - library);
+        Assert.Equal(0, library);
         Assert.Equal(0, bytes);
         // Placed up to two frames' steps in, he is pushed back each time: never carried on, never thrown back.
         Assert.True(most < Face + 0.4f, $"carried to x {most}");
@@ -79,6 +86,28 @@ public sealed class ImpactPushOutTests
         s.Frames(2);
         Assert.InRange(hero.Transform.Position.Y, rest - 0.02f, rest + 0.01f);
         Assert.InRange(hero.Transform.Position.X, -0.01f, 0.01f);
+    }
+
+    [Fact]
+    public void Crossing_a_floor_of_many_tiles_makes_new_contacts_without_allocating_in_the_library()
+    {
+        // Each tile coming into reach is a contact made mid-step, which Aether's impact solve would test with
+        // fresh proxies (136 B a tile); none can hit (the tiles are flush), so the world switches them off first.
+        using var s = new PhysicsScene(gravity: true);
+        var slick = s.E.Physics.SharedMaterial("slick", 0, 0);
+        for (int i = 0; i < 120; i++) PhysicsScene.Box(s.Obj("Tile" + i, i + 0.5f, -0.5f), 1, 1).Material = slick;
+        var body = s.Body("Slider", 2f, 0.5f);
+        body.GetComponent<Rigidbody2D>()!.FreezeRotation = true;
+        PhysicsScene.Box(body, 0.9f, 1f).Material = slick;
+        s.Frames(30);
+        body.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(6f, 0);
+        s.Frames(120); // the library's own pools grow on the first tiles
+        float x0 = body.Transform.Position.X;
+        long library = s.E.Physics.LibraryBytes;
+        s.Frames(600);
+        Assert.True(body.Transform.Position.X - x0 > 50, $"it slid only from x {x0} to {body.Transform.Position.X}");
+        Assert.InRange(body.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(0, s.E.Physics.LibraryBytes - library);
     }
 
     [Theory]

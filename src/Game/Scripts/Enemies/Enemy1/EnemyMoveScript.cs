@@ -41,6 +41,12 @@ public sealed class EnemyMoveScript : Component
     /// </summary>
     public float windUp = 0.2f;
 
+    /// <summary>
+    /// Champions turn to the hero while he is within reach, so one who slips past them is struck from behind
+    /// too. Clear for every ordinary enemy: within reach it faces yaw 0, whichever side the hero is on.
+    /// </summary>
+    public bool faceHero;
+
     protected override void OnCreate()
     {
         player = Engine.FindWithTag(Tags.Player);
@@ -79,7 +85,7 @@ public sealed class EnemyMoveScript : Component
             Need(eyePart, nameof(eyePart)).SetActive(true);
             timer += Time.PhysicsStep;
             anim.SetBool("Move", false);
-            Transform.LocalEulerAngles = new Vector3(e.X, 0f, e.Z);
+            Transform.LocalEulerAngles = new Vector3(e.X, faceHero && h.X > p.X ? 180f : 0f, e.Z);
             if (timer > windUp && !attack) StartSequence(AttackRoute());
         }
         else
