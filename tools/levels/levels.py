@@ -261,56 +261,6 @@ def write_hints(name, hints):
 # ------------------------------------------------------------------------------------------------
 # The levels. x runs east; ground tops are whole units; the camera shows y from -2.5 to 12.5.
 
-def training_flow():
-    """The level flow for the training yard: its victory leads back to How to play (saving no progress) and
-    its Restart opens the yard itself, not the level last chosen on the map."""
-    t = open('content/templates/flow/level_flow.json').read()
-    assert t.count('"Arg": 9\n') == 1 and t.count('"Arg": 6\n') == 1
-    t = t.replace('"Arg": 9\n', '"Arg": 8\n').replace('"Arg": 6\n', '"Arg": 12\n')
-    open('content/templates/flow/level_flow_training.json', 'w').write(t)
-
-
-def training():
-    L = Level('Training', 'vale', 120, 'The training yard: walk, jump onto the crates, crouch, swing both ways at '
-              'the straw guards, pick up a blue stone and fire it (1), then beat the sparring captain.', file='training')
-    L.ground(0, 116, 0)
-    L.ground(22, 28, 2)            # jump onto the crate
-    L.jump(19)
-    L.ground(40, 46, 3)            # and a higher one
-    L.jump(36)
-    L.coins_line(6, 16, step=2)
-    L.coins_line(23, 27, step=2)
-    L.coins_line(41, 45, step=2)
-    L.enemy('melee', 62, 58, 66, speed=0.0001, name='StrawGuard1')
-    L.enemy('melee', 74, 70, 78, speed=0.0001, name='StrawGuard2')
-    L.item('stone-blue', 84, 1.2, 'press 1 to fire it')
-    L.item('heart', 88, 1)
-    L.hints['power'] = [96]
-    L.hints['end'] = 110
-    del L.hints['duck']   # no fire in the yard
-    signs = [(4, 'Walk: arrows or A D'), (17, 'Jump: up arrow or W'), (33, 'Higher: jump early'),
-             (50, 'Crouch: down arrow or S'), (58, 'Swing: J and K'), (82, 'A stone: press 1 to use it'),
-             (96, 'Beat the captain!')]
-    sign_objs = [{'name': f'Sign{i}', 'position': [x, 6.5], 'components': [{'type': 'Canvas', 'Mode': 'World', 'SortingOrder': 20}],
-                  'children': [{'name': 'Text', 'components': [{'type': 'Label', 'Text': t, 'FontSize': 0.7, 'Color': '#1c2a3a',
-                                                               'Size': [10, 1], 'Align': 'Center'}]}]}
-                 for i, (x, t) in enumerate(signs)]
-    L.raw('enemies', {'name': 'CaptainWest', 'template': 'enemies/turn_zone', 'position': [98, 0], 'set': {':TriggerOutEnemy.trigg': True}})
-    L.raw('enemies', {'name': 'CaptainEast', 'template': 'enemies/turn_zone', 'position': [112, 0], 'set': {':TriggerOutEnemy.trigg': False}})
-    sc = L.build((104, 'miniboss_vale'), flow='flow/level_flow_training', title='Sparring captain')
-    # A tally by the straw guards (the shared kill count), and the old hero-change marker kept on the post.
-    sign_objs.append({'name': 'Tally', 'position': [68, 5.5], 'components': [{'type': 'Canvas', 'Mode': 'World', 'SortingOrder': 20},
-                                                                        {'type': 'CharChangeScript'}],
-                      'children': [{'name': 'Text', 'components': [{'type': 'Label', 'Text': '', 'FontSize': 0.7, 'Color': '#1c2a3a',
-                                                                    'Size': [10, 1], 'Align': 'Center'},
-                                                                   {'type': 'KillCountLabel', 'prefix': 'Felled: '}]}]})
-    sc['objects'].insert(2, {'name': 'Signs', 'children': sign_objs})
-    # The sparring captain hits softly and takes a few swings: a first fight, not a wall.
-    boss = next(o for o in sc['objects'] if o.get('name') == 'Boss')
-    boss['set'] = {'Body:EnemyHealthScript.toughness': 1.5, 'Body/Strike:EnemyAttack.strikeDamage': 0.03}
-    write('training', sc); write_hints('training', L.hints)
-
-
 def vale2():
     END, S = 350, 100   # S: the courtyard, as it was before the tower, moved east
     L = Level('Level2', 'vale', END, 'The Green Vale, second level: the hill fort. One idea: climb. Terraces rise '
@@ -621,8 +571,9 @@ def citadel2():
 
 
 if __name__ == '__main__':
-    training_flow(); training(); vale2(); crags2(); citadel1(); citadel2()
+    vale2(); crags2(); citadel1(); citadel2()
     # hooks: levels 1 and 3 have their own generator modules under tools/levels/, one line each
     import crags1; crags1.main()
     import vale1; vale1.main()
+    import training; training.main()
 
