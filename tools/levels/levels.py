@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
-"""Builds the training yard and the four newer levels from short descriptions, and patches the two
-older levels (their bosses, hidden places, gem piles). Run from the repository root:
+"""Builds levels 2, 4, 5 and 6 from short descriptions, then runs the modules of the training yard and of
+levels 1 and 3 (tools/levels/training.py, vale1.py, crags1.py). Run from the repository root:
 
     python3 tools/levels/levels.py
 
