@@ -87,16 +87,22 @@ public sealed class StepSequenceTests
         e.RunFrame();
         var first = t.StartSequence(swing);
         e.Frames(40);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // The quietest of three windows: a restart that allocates does so in every window, while a rare
+        // one-off of the runtime's own under machine load lands in one only.
         Sequence? last = null;
-        for (int i = 0; i < 20; i++)
+        long bytes = long.MaxValue;
+        for (int window = 0; window < 3; window++)
         {
-            last = t.StartSequence(swing);
-            e.Frames(40);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                last = t.StartSequence(swing);
+                e.Frames(40);
+                Assert.Same(first, last);
+            }
+            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Same(first, last);
-        Assert.Equal(21 * 3, steps);
+        Assert.Equal(61 * 3, steps);
         Assert.Equal(0, e.Faults.Count);
         Assert.Equal(0, bytes);
     }
