@@ -151,14 +151,22 @@ class Level:
     def jump(self, x):
         self.hints['jumps'].append(x)
 
-    def tower(self, e0, base, storeys, approach, approach_height, rise=3, width=10):
+    def tower(self, e0, base, storeys, approach, approach_height, rise=3, width=10, plank=None):
         """A tower of ledges `rise` high and `width` wide from x e0 on ground at `base`, a jump from five before each
-        edge, coins on each, the view climbing along (from `approach` on); returns the summit's height and x."""
+        edge, coins on each, the view climbing along (from `approach` on); returns the summit's height and x.
+        Storey `plank` is a plank over a dry pit, two short of the ledge before it: jump across and up onto it
+        from the ledge's very end, then on up; a hero who falls short drops into the pit and climbs back out the
+        way he came."""
         self.zone(approach, e0, approach_height)
         for k in range(storeys):
             x0, top = e0 + width * k, base + rise * (k + 1)
-            self.ground(x0, self.length - 4, top); self.jump(x0 - 5)
-            self.coins_line(x0 + 5, x0 + 8, y=top + 1, step=1.5)
+            if k == plank:
+                self.ground(x0, x0 + width, top - 2 * rise)      # a dry pit under it: room to walk out
+                self.plat(x0 + 2, x0 + width, top); self.jump(x0 - 3)
+                self.coins_line(x0 + 4, x0 + 7, y=top + 1, step=1.5)
+            else:
+                self.ground(x0, self.length - 4, top); self.jump(x0 - 5)
+                self.coins_line(x0 + 5, x0 + 8, y=top + 1, step=1.5)
             self.zone(x0, x0 + width, top + 3)
         return base + rise * storeys, e0 + width * storeys
 
@@ -307,7 +315,7 @@ def vale2():
     L.item('heart', 194, 7)
     # the tower: six ledges of three, each ten wide, a jump from five before its edge; the view climbs along
     E0, RISE, W = 200, 3, 10
-    summit, top_x = L.tower(E0, 6, 6, 192, 8)
+    summit, top_x = L.tower(E0, 6, 6, 192, 8, plank=1)
     # on the climb: a guard holds the third ledge, a thrower near the top throws down the ledges' edges
     L.enemy('melee', E0 + W * 2 + 6, E0 + W * 2 + 2, E0 + W * 2 + 9, name='LedgeGuard')
     L.enemy('thrower', E0 + W * 4 + 7, E0 + W * 4 + 2, E0 + W * 4 + 9, name='TowerThrower')
@@ -534,7 +542,7 @@ def citadel2():
     L.coins_line(174, 184, lift=1, step=2)
     # the tower: eight ledges of three, each ten wide, a jump from five before its edge; the view climbs along
     E0, RISE, W = 186, 3, 10
-    summit, _ = L.tower(E0, 6, 8, 178, 8)
+    summit, _ = L.tower(E0, 6, 8, 178, 8, plank=4)
     # throwers hold the third and the sixth ledge as sentries (they stand their ground): each throws across
     # its ledge at the hero jumping up
     L.enemy('thrower', E0 + W * 2 + 7, E0 + W * 2 + 2, E0 + W * 2 + 9, speed=0.0001, name='TowerThrower1')
