@@ -72,14 +72,14 @@ class Vale1(Level):
                              'cannot carry the hero through the raised plank)'}
         if crush:
             # the tip swings down with the bridge (a child of its turning root, like a hanging ball's) onto the lip
-            # (1.4 longer than the deck: lowered, its end lies in the far bank, top flush with the ground, over
-            # the place where the guard turns)
-            bridge['children'] = [{'name': 'Tip', 'position': [BRIDGE + 0.2, -0.35],
+            # (3 longer than the deck: lowered, its end lies in the far bank, top flush with the ground, over
+            # most of the guard's short beat)
+            bridge['children'] = [{'name': 'Tip', 'position': [BRIDGE + 1, -0.35],
                                    'comment': 'the deck\'s heavy end: an enemy it comes down on loses a full 1.0',
                                    'components': [{'type': 'Rigidbody2D', 'BodyType': 'Kinematic'},
-                                                  {'type': 'BoxCollider2D', 'Size': [2.4, 0.7]},
+                                                  {'type': 'BoxCollider2D', 'Size': [4, 0.7]},
                                                   {'type': 'CollisionDieScript'},
-                                                  {'type': 'ShapeRenderer', 'Shape': 'Rect', 'Size': [2.4, 0.7], 'Color': '#5a3a1c',
+                                                  {'type': 'ShapeRenderer', 'Shape': 'Rect', 'Size': [4, 0.7], 'Color': '#5a3a1c',
                                                    'OutlineColor': '#2a1808', 'SortingOrder': 4}]}]
         self.raw('hazards', bridge)
         self.hints['strikes'].append(stone)
@@ -163,7 +163,7 @@ def build():
     # the roof's stone lowers the bridge over the chasm to the far tower, sixteen above the stakes
     pivot3 = roof_x + 30                              # 204: the stone well clear of the hollow
     s3 = L.gate(3, pivot3, roof, True, 'the third bridge, from the gatehouse roof over the chasm to the far tower')
-    signs.append(sign('Sign3', s3 - 5, roof + 5.5, 'Its bridge spans the chasm'))
+    signs.append(sign('Sign3', s3 - 5, roof + 3.5, 'Its bridge spans the chasm'))
     L.coins_line(hollow[1] + 2, s3 - 2, y=roof + 1, step=2)
     # a thrower keeps the roof: its fire reaches down the last storey and into the hollow
     L.enemy('thrower', hollow[1] + 5, hollow[1] + 1.5, s3 - 2.5, id='roofthrower', name='RoofThrower')
@@ -171,25 +171,26 @@ def build():
     tower = pivot3 + BRIDGE                           # 210: the far tower, twelve wide, a guard on it
     L.ground(tower, END, roof)
     L.enemy('melee', tower + 7, tower + 2.5, tower + 11, speed=0.03, id='towerguard', name='TowerGuard')
-    L.zone(tower, tower + 12, roof + 1)
+    L.zone(tower, tower + 12, roof - 2)               # lower: the drops and the hall below come into view
     # three drops down the far side to the hall
     for i, h in enumerate((roof - 6, roof - 12, 0)):
         L.ground(tower + 12 + 6 * i, END, h)
-    L.zone(tower + 12, tower + 24, roof - 6)
+    L.zone(tower + 12, tower + 24, 6)
     hall = tower + 24                                 # 234
     L.coins_line(tower + 13, tower + 17, y=roof - 5, step=2)
     L.coins_line(tower + 19, tower + 23, y=roof - 11, step=2)
 
     # --- the hall: a spiked ditch, a mother under a crusher, a holy one, and the stone of the moat bridge ---
-    D = hall + 18                                     # past where a hero running off the drops comes down
+    D = hall + 22                                     # well past where a hero running off the drops comes down
     L.jump(D - 3)
     spike_ditch(L, 'SpikePit', D, 6, 0)
     L.coins_line(D + 1, D + 5, y=3.5, step=2)
     L.item('heart-decoy', D + 10, 1)
-    P = D + 20                                       # the mother's beat, the crusher at its west end
+    P = D + 16                                       # the mother's beat, the crusher at its west end
     L.raw('enemies', {'template': 'enemies/patrol_zone', 'name': 'MotherBeat', 'position': [P, 0]})
     L.raw('enemies', {'template': 'enemies/mother', 'name': 'Mother1', 'position': [P + 3, 0]})
     L.raw('enemies', {'template': 'enemies/crusher', 'name': 'Crusher1', 'position': [P - 2, 0]})
+    signs.append(sign('Sign5', P - 4, 6.5, 'No sword cuts her: lure her under the crusher'))
     L.coins_line(P + 7, P + 11, step=2)
     L.item('stone-brown', P + 12, 1.2)
     L.enemy('holy', P + 20, P + 15, P + 25, id='holy', name='Holy1')
@@ -199,7 +200,7 @@ def build():
     L.coins_line(pivot4 + 0.5, pivot4 + 5.5, y=1.2, step=1)
     # the twist: the gate's guard paces up to the far lip; brought down while he stands there, the bridge fells him
     signs.append(sign('Sign4', s4 - 3, 6, 'A guard at the edge? Bring the bridge down on him'))
-    L.enemy('melee', pivot4 + BRIDGE + 4, pivot4 + BRIDGE + 0.4, pivot4 + BRIDGE + 8, id='gateguard', name='GateGuard')
+    L.enemy('melee', pivot4 + BRIDGE + 2, pivot4 + BRIDGE + 0.4, pivot4 + BRIDGE + 5, id='gateguard', name='GateGuard')
 
     # --- a rest before the champion: hearts, stones, coins, no foe ---------------------------------------
     rest = pivot4 + BRIDGE + 10

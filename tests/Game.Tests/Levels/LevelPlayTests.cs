@@ -202,10 +202,10 @@ public sealed class LevelPlayTests
     }
 
     [Fact]
-    public void The_last_drawbridge_comes_down_on_a_guard_at_the_far_lip_and_fells_him_but_spares_one_further_on()
+    public void The_last_drawbridge_comes_down_on_the_guard_anywhere_near_the_far_lip_and_fells_him_but_spares_one_further_on()
     {
-        // The moat bridge's pivot is at x 308 and its deck reaches 314; the gate's guard paces from the lip east,
-        // turning back at his west zone (0.4 past the lip) with his middle about 1.3 past it.
+        // The moat bridge's pivot is at x 308 and its deck reaches 314; the gate's guard paces a short beat from the
+        // lip east, turning back with his middle about 1.3 past the lip (west) and 4 past it (east).
         const float pivot = 308f, lip = 314f;
         using var w = LevelWorld.Load("scenes/levels/level1.json");
         w.Frames(2);
@@ -216,16 +216,20 @@ public sealed class LevelPlayTests
             body.Transform.Position = new System.Numerics.Vector3(x, body.Transform.Position.Y, 0);
             return body.GameObject.GetComponent<EnemyHealthScript>()!;
         }
+        EnemyHealthScript Spawned(float x) => Guard(w.Engine.Spawn(w.Engine.Content!.GetTemplate("enemies/melee"),
+            new System.Numerics.Vector3(x, 0, 0), System.Numerics.Vector3.Zero), x);
         var atLip = Guard(w.Obj("Enemies/GateGuard"), lip + 1.3f); // where he turns back east
-        var further = Guard(w.Engine.Spawn(w.Engine.Content!.GetTemplate("enemies/melee"), new System.Numerics.Vector3(lip + 5f, 0, 0),
-            System.Numerics.Vector3.Zero), lip + 5f);
+        var midBeat = Spawned(lip + 3.3f);
+        var further = Spawned(lip + 5.8f);
         w.Frames(30);
         Assert.Equal(1f, atLip.healthPoint); // the raised bridge touches nobody
+        Assert.Equal(1f, midBeat.healthPoint);
 
         var stone = w.All<BlackStoneAct>().MinBy(s => MathF.Abs(s.Transform.Position.X - (pivot - 8f)))!;
         stone.once = true; // (the sword's part is the drawbridge test's)
         w.Frames(120);
         Assert.True(atLip.healthPoint <= 0f || atLip.GameObject.IsDestroyed, $"the guard at the lip kept {atLip.healthPoint}");
+        Assert.True(midBeat.healthPoint <= 0f || midBeat.GameObject.IsDestroyed, $"the guard 3.3 past the lip kept {midBeat.healthPoint}");
         Assert.Equal(1f, further.healthPoint);
 
         // The heavy tip is part of the deck: the hero walks over it onto the far bank.
