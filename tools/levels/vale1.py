@@ -17,7 +17,7 @@ sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import levels  # noqa: E402  (the shared level builder)
 from levels import Level, write, write_hints  # noqa: E402
 
-END = 376
+END = 412
 BRIDGE = 6          # a drawbridge's plank is 6 long: every gap it spans is 6 wide
 STONE_BACK = 8      # a switch stone stands this far before its bridge's pivot: a jump off its top lands short
 
@@ -172,13 +172,15 @@ def build():
     L.ground(tower, END, roof)
     L.enemy('melee', tower + 7, tower + 2.5, tower + 11, speed=0.03, id='towerguard', name='TowerGuard')
     L.zone(tower, tower + 12, roof - 2)               # lower: the drops and the hall below come into view
-    # three drops down the far side to the hall
-    for i, h in enumerate((roof - 6, roof - 12, 0)):
-        L.ground(tower + 12 + 6 * i, END, h)
-    L.zone(tower + 12, tower + 24, 6)
-    hall = tower + 24                                 # 234
-    L.coins_line(tower + 13, tower + 17, y=roof - 5, step=2)
-    L.coins_line(tower + 19, tower + 23, y=roof - 11, step=2)
+    # down the far side by steps of 3, each twelve wide: a hero running off one comes down near the next one's
+    # edge, so every landing is in view as the view steps down with him
+    for i, h in enumerate((roof - 3, roof - 6, roof - 9, roof - 12, 0)):
+        x0 = tower + 12 + 12 * i
+        L.ground(x0, END, h)
+        if h:
+            L.zone(x0, x0 + 12, h + 2)
+            L.coins_line(x0 + 3, x0 + 7, y=h + 1, step=4)
+    hall = tower + 60                                 # 270
 
     # --- the hall: a spiked ditch, a mother under a crusher, a holy one, and the stone of the moat bridge ---
     D = hall + 22                                     # well past where a hero running off the drops comes down
@@ -194,7 +196,7 @@ def build():
     L.coins_line(P + 7, P + 11, step=2)
     L.item('stone-brown', P + 12, 1.2)
     L.enemy('holy', P + 20, P + 15, P + 25, id='holy', name='Holy1')
-    pivot4 = P + 36                                   # 308
+    pivot4 = P + 36                                   # 344
     s4 = L.gate(4, pivot4, 0, True, 'the last bridge, over the moat before the arena; its tip comes down on the far lip',
                 crush=True)
     L.coins_line(pivot4 + 0.5, pivot4 + 5.5, y=1.2, step=1)

@@ -16,7 +16,7 @@ public sealed class LevelPlayTests
         { "scenes/levels/level1.json", 28f, 36f, 0f },    // over the dry ditch
         { "scenes/levels/level1.json", 70f, 78f, 0f },    // over the staked pit
         { "scenes/levels/level1.json", 196f, 204f, 16f }, // from the gatehouse roof over the chasm
-        { "scenes/levels/level1.json", 300f, 308f, 0f },  // over the moat before the arena
+        { "scenes/levels/level1.json", 336f, 344f, 0f },  // over the moat before the arena
         { "scenes/levels/crags1.json", 310.4f, 320f, 0f },
     };
 
@@ -204,9 +204,9 @@ public sealed class LevelPlayTests
     [Fact]
     public void The_last_drawbridge_comes_down_on_the_guard_anywhere_near_the_far_lip_and_fells_him_but_spares_one_further_on()
     {
-        // The moat bridge's pivot is at x 308 and its deck reaches 314; the gate's guard paces a short beat from the
+        // The moat bridge's pivot is at x 344 and its deck reaches 350; the gate's guard paces a short beat from the
         // lip east, turning back with his middle about 1.3 past the lip (west) and 4 past it (east).
-        const float pivot = 308f, lip = 314f;
+        const float pivot = 344f, lip = 350f;
         using var w = LevelWorld.Load("scenes/levels/level1.json");
         w.Frames(2);
         EnemyHealthScript Guard(Fivestone.Platform.Scenes.GameObject container, float x)
