@@ -41,6 +41,39 @@ public class ControlsTextTests
         Assert.Equal("L: sword swing", line.Text);
     }
 
+    [Theory]
+    [InlineData(1)] // main menu
+    [InlineData(2)] // hero select
+    [InlineData(4)] // intro
+    [InlineData(5)] // level map
+    [InlineData(6)] // loading
+    [InlineData(7)] // store
+    public void A_menu_shown_to_a_pad_player_names_no_keyboard_key(int buildIndex)
+    {
+        var settings = new PlayerSettings();
+        var keys = settings.Keys.Values.SelectMany(k => k).Select(KeyNames.Label).ToHashSet();
+        var pads = settings.Pad.Values.SelectMany(k => k).Select(KeyNames.Label).Append("Start").ToHashSet();
+        // The arrows and the letter A are both devices' names.
+        var keyOnly = keys.Where(k => !pads.Contains(k) && k is not ("←" or "→" or "↑" or "↓")).Append("Esc").ToHashSet();
+        static string[] Words(string s) => s.Split([' ', ',', ':', '/', '(', ')', '!', '.', '[', ']', '-'], StringSplitOptions.RemoveEmptyEntries);
+
+        var e = FlowFixture.NewEngine(content: FlowFixture.RealContent());
+        Assert.True(e.LoadSceneNow(buildIndex));
+        e.Input.LastDevice = InputDevice.Gamepad; // a pad player (a pad press would skip the intro)
+        e.Frames(3);
+        var labels = new List<Label>();
+        foreach (var root in e.Scene!.RootObjects) root.GetComponentsInChildren(labels);
+        // Counts and numbers ("0/5", a level's "1") are no key names.
+        var shown = labels.Where(l => l.GameObject.ActiveInHierarchy && l.Enabled && l.Text.Length > 0
+            && !l.Text.All(c => char.IsDigit(c) || c is '/' or ' ')).ToList();
+        Assert.NotEmpty(shown);
+        foreach (var l in shown)
+        {
+            Assert.True(!Words(l.Text).Any(keyOnly.Contains), $"{l.GameObject.Path} tells a pad player \"{l.Text}\"");
+            Assert.DoesNotContain("any key", l.Text, StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
     static Label FindLabel(Fivestone.Platform.Engine e, string text)
     {
         var labels = new List<Label>();
