@@ -117,6 +117,60 @@ public class WindowFrameTests : IClassFixture<SharedWindow>
 /// <summary>No window in this class: the font's glyphs are made before the window exists.</summary>
 public class FontLoaderTests
 {
+    static byte[] Shipped()
+    {
+        for (var d = new DirectoryInfo(Path.GetDirectoryName(typeof(WindowFrameTests).Assembly.Location)!); d != null; d = d.Parent)
+        {
+            var f = Path.Combine(d.FullName, "content", GameFont.RelativePath);
+            if (File.Exists(f)) return File.ReadAllBytes(f);
+        }
+        throw new FileNotFoundException(GameFont.RelativePath);
+    }
+
+    /// <summary>Files the rasteriser must never see: it would read past their end.</summary>
+    public static TheoryData<string, string> BadFonts => new()
+    {
+        { "empty", "too short" },
+        { "text", "not a TrueType" },
+        { "header only", "cut short in its table directory" },
+        { "cut in half", "cut short: a table" },
+        { "no outlines", "missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFonts))]
+    public void A_font_file_that_is_cut_short_or_no_font_is_refused_before_it_is_read(string kind, string problem)
+    {
+        var good = Shipped();
+        Assert.Null(FontLoader.FontFileProblem(good));
+        byte[] bad = kind switch
+        {
+            "empty" => [],
+            "text" => System.Text.Encoding.ASCII.GetBytes("this is not a font"),
+            "header only" => good[..12],
+            "cut in half" => good[..(good.Length / 2)],
+            _ => NoOutlines(good),
+        };
+        Assert.Contains(problem, FontLoader.FontFileProblem(bad));
+        var file = Path.Combine(Path.GetTempPath(), "bad-font-" + Guid.NewGuid().ToString("N") + ".ttf");
+        File.WriteAllBytes(file, bad);
+        try { Assert.Contains(problem, Assert.Throws<InvalidDataException>(() => FontLoader.Rasterise(file)).Message); }
+        finally { File.Delete(file); }
+    }
+
+    static byte[] NoOutlines(byte[] good)
+    {
+        var copy = (byte[])good.Clone();
+        int tables = copy[4] << 8 | copy[5];
+        for (int i = 0; i < tables; i++)
+        {
+            int at = 12 + 16 * i;
+            if (copy[at] == (byte)'g' && copy[at + 1] == (byte)'l' && copy[at + 2] == (byte)'y' && copy[at + 3] == (byte)'f')
+                copy[at] = (byte)'x'; // the outlines' table renamed away
+        }
+        return copy;
+    }
+
     [Fact]
     public void Font_glyphs_are_made_without_a_window_and_a_file_that_is_no_font_is_refused()
     {
