@@ -509,7 +509,10 @@ def figure(name, d):
             body["children"][i] = pose
     comp(body, "Animator")["Controller"] = "enemies/" + ("champion" if name.startswith("boss") else "miniboss")
     top = max(f["head_c"] + f["head_r"] * 2.2, 4.5 if name.startswith("mini") else 6.0)
-    child(body, "HealthBar")["position"] = [0, R(top + 0.35 - f["hc"])]
+    # Crests, horns and antlers rise above the head: the bar sits clear of them.
+    crest = {"boss_vale": 0.6, "boss_crags": 0.6, "boss_citadel": 0.2,
+             "miniboss_vale": 0.5, "miniboss_crags": 0.4, "miniboss_citadel": 0.4}[name]
+    child(body, "HealthBar")["position"] = [0, R(top + 0.35 + crest - f["hc"])]
     phase = comp(body, "BossPhaseScript")
     if phase:
         for ref in f.get("phase", []):
