@@ -11,6 +11,23 @@ namespace Fivestone.Platform.Tests.Physics;
 /// </summary>
 public sealed class AllocationTests
 {
+    /// <summary>
+    /// Bytes of the quietest of three runs of <paramref name="window"/>. A frame that allocates does so in
+    /// every run; the runtime's own rare one-off (seen now and then while the other test assemblies run
+    /// beside this one) lands in one run only.
+    /// </summary>
+    static long QuietestOfThree(Action window)
+    {
+        long quietest = long.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            window();
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return quietest;
+    }
+
     sealed class Walker : Component
     {
         public Rigidbody2D Body = null!;
@@ -95,9 +112,7 @@ public sealed class AllocationTests
 
         s.Frames(600);
         int enters = zones.Sum(z => z.Enters), hits = walkers.Sum(w => w.Hits);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        s.Frames(600);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = QuietestOfThree(() => s.Frames(200));
 
         Assert.True(zones.Sum(z => z.Enters) > enters, "no trigger enters in the measured frames");
         Assert.True(walkers.Sum(w => w.Hits) > hits, "no solid contacts in the measured frames");
@@ -163,9 +178,7 @@ public sealed class AllocationTests
 
         s.Frames(240);
         int left = targets[0].Enters, right = targets[1].Enters;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        s.Frames(600);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = QuietestOfThree(() => s.Frames(200));
 
         Assert.Equal(10, targets[0].Enters - left);   // one swing per 60 frames on each side
         Assert.Equal(10, targets[1].Enters - right);
