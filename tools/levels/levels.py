@@ -154,16 +154,17 @@ class Level:
     def tower(self, e0, base, storeys, approach, approach_height, rise=3, width=10, plank=None):
         """A tower of ledges `rise` high and `width` wide from x e0 on ground at `base`, a jump from five before each
         edge, coins on each, the view climbing along (from `approach` on); returns the summit's height and x.
-        Storey `plank` is a plank over a dry pit, two short of the ledge before it: jump across and up onto it
-        from the ledge's very end, then on up; a hero who falls short drops into the pit and climbs back out the
-        way he came."""
+        Storey `plank` is a plank over a dry pit, two short of the ledge before it (which is three longer): jump
+        across and up onto it from the ledge's end, then on up; a hero who falls short drops into the pit and climbs
+        back out the way he came."""
         self.zone(approach, e0, approach_height)
         for k in range(storeys):
             x0, top = e0 + width * k, base + rise * (k + 1)
             if k == plank:
-                self.ground(x0, x0 + width, top - 2 * rise)      # a dry pit under it: room to walk out
-                self.plat(x0 + 2, x0 + width, top); self.jump(x0 - 3)
-                self.coins_line(x0 + 4, x0 + 7, y=top + 1, step=1.5)
+                # the ledge before runs on three more, so the jump up to it has worn off by its end
+                self.ground(x0 + 3, x0 + width, top - 2 * rise)  # a dry pit under the plank: room to walk out
+                self.plat(x0 + 5, x0 + width, top); self.jump(x0)
+                self.coins_line(x0 + 6, x0 + 9, y=top + 1, step=1.5)
             else:
                 self.ground(x0, self.length - 4, top); self.jump(x0 - 5)
                 self.coins_line(x0 + 5, x0 + 8, y=top + 1, step=1.5)
