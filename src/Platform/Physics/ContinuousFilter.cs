@@ -43,7 +43,6 @@ internal sealed class ContinuousFilter
     internal const float SlowTravel = 3 * nkast.Aether.Physics2D.Settings.LinearSlop;
 
     readonly TOIInput _input = new() { TMax = 1f };
-    readonly ImpactPushOut _pushOut = new();
     int _step;
     float _dt;
 
@@ -52,14 +51,6 @@ internal sealed class ContinuousFilter
         _step++;
         _dt = dt;
         InImpactPhase = false;
-        _pushOut.Clear();
-    }
-
-    /// <summary>After the step: the impact solves this filter took from Aether (see <see cref="ImpactPushOut"/>).</summary>
-    public void AfterStep()
-    {
-        if (_pushOut.Count > 0) _pushOut.Run(_dt);
-        else _pushOut.Clear();
     }
 
     /// <summary>
@@ -85,33 +76,19 @@ internal sealed class ContinuousFilter
         // Pressed by another dynamic body, the impact solve's answer depends on the order Aether takes the
         // events in (a hero pushing a stone, squeezing past an enemy): left to Aether.
         float travel = PressedByDynamic(body) ? float.PositiveInfinity : Travel(body, _dt);
-        // A slow body's impacts with static solids are solved after the step by the push-out, when it can.
-        bool pushOut = travel < SlowTravel && ImpactPushOut.CanTake(body);
-        int offered = _pushOut.Offered;
-        float earliest = 1f;
         for (var e = body.ContactList; e != null; e = e.Next)
         {
             var c = e.Contact;
             var other = e.Other;
             if (!c.Enabled || other.BodyType == ABodyType.Dynamic) continue;
-            if (pushOut && c.IsTouching) _pushOut.Offer(body, c);
             if (!mine && other.IgnoreCCD) continue; // Aether does not test this pair at all
             if (!Impact(body, ref sweep, c, other, out float toi)) continue;
-            // A slow pair's impact would be one at the step's start (it began inside): the ordinary solve
-            // pushes it out instead.
+            // A slow pair's impact with a kinematic body would be one at the step's start (it began inside):
+            // the ordinary solve pushes it out instead. Impacts with static solids stay with Aether: its impact
+            // solve is what lets a walking body up a low step (a solve of our own that pushed him straight
+            // back out stalled him at every one-unit step).
             if (toi > NoImpact || (other.BodyType == ABodyType.Kinematic && travel + Travel(other, _dt) < SlowTravel)) c.Enabled = false;
-            else if (other.BodyType == ABodyType.Static) earliest = MathF.Min(earliest, toi);
-            else pushOut = false; // a moving kinematic body hits it: Aether's impact solve takes the body
         }
-        if (!pushOut || earliest > NoImpact)
-        {
-            _pushOut.Withdraw(offered);
-            return;
-        }
-        // Taken: none of its contacts with static or kinematic bodies go to Aether's impact solve this step.
-        _pushOut.Take(rec, earliest);
-        for (var e = body.ContactList; e != null; e = e.Next)
-            if (e.Other.BodyType != ABodyType.Dynamic) e.Contact.Enabled = false;
     }
 
     /// <summary>The step's sweep of a dynamic body: from where the step began to where the solve left it.</summary>

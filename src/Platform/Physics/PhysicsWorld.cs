@@ -153,7 +153,6 @@ public sealed class PhysicsWorld
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        _continuous.AfterStep();
         Steps.WriteBack();
         Contacts.Collect();
         Contacts.Deliver();

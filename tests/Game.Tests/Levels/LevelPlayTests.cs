@@ -10,6 +10,18 @@ namespace Fivestone.Game.Tests.Levels;
 /// </summary>
 public sealed class LevelPlayTests
 {
+    [Fact]
+    public void The_hero_walks_straight_up_a_one_unit_step()
+    {
+        // Level 2's first step (x 16, one unit up): held right from the start he is on top of it by frame 40,
+        // as he always was; a push-out of our own once stopped him dead against it for forty frames.
+        using var w = LevelWorld.Load("scenes/levels/vale2.json");
+        w.Stick(1f);
+        w.Frames(40);
+        Assert.True(w.Hero.Transform.Position.X > 17f && w.Hero.Transform.Position.Y > 2.4f,
+            $"the hero stalled at the step: ({w.Hero.Transform.Position.X:F2}, {w.Hero.Transform.Position.Y:F2})");
+    }
+
     // x of the switch stone, of the drawbridge pivot, and the ground's height there
     public static TheoryData<string, float, float, float> Gates => new()
     {

@@ -5,23 +5,11 @@ using Fivestone.Platform.Scenes;
 namespace Fivestone.Platform.Tests.Physics;
 
 /// <summary>
-/// Slow bodies that begin a step inside a static solid are pushed out by the world after the step instead of
-/// by Aether's impact solve (which allocated at every event); fast bodies keep the impact solve.
+/// The hero-sized body against static solids: placed into the ground, walking over many floor tiles, falling
+/// from the towers' heights onto the thinnest plank.
 /// </summary>
-public sealed class ImpactPushOutTests
+public sealed class StaticContactTests
 {
-    const float Face = 5f;
-
-    static (PhysicsScene Scene, GameObject Hero, StepWalker Walker) HeroAtWall(float wallWidth)
-    {
-        var s = new PhysicsScene(gravity: true);
-        s.E.Physics.Gravity = new Vector2(0, -25);
-        PhysicsScene.Box(s.Obj("Ground", 0, -0.5f), 40, 1);
-        PhysicsScene.Box(s.Obj("Wall", Face + wallWidth / 2, 3f), wallWidth, 6);
-        var hero = HeroBody(s, 0, 1.5f);
-        return (s, hero, hero.AddComponent<StepWalker>());
-    }
-
     /// <summary>The hero's build: mass 2, no turning, a box and a capsule (a box and two circles).</summary>
     static GameObject HeroBody(PhysicsScene s, float x, float y)
     {
@@ -34,43 +22,6 @@ public sealed class ImpactPushOutTests
         cap.Size = new Vector2(1f, 1.6f);
         cap.Offset = new Vector2(0, -0.7f);
         return hero;
-    }
-
-    [Theory]
-    [InlineData(1f)] // the thinnest wall in the shipped levels: one terrain row
-    [InlineData(6f)]
-    public void Pressing_into_a_wall_is_pushed_out_each_time_without_allocating(float wallWidth)
-    {
-        var (s, hero, walker) = HeroAtWall(wallWidth);
-        using var _s = s;
-        s.Frames(60); // at the wall and pressing
-        float most = float.MinValue, least = float.MaxValue;
-        // The quietest of three windows: a runtime one-off under machine load must not fail it, while an
-        // allocation every few frames (each push-out used to be one) shows in all three.
-        long bytes = long.MaxValue, library = long.MaxValue;
-        for (int window = 0; window < 3; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long lib = s.E.Physics.LibraryBytes;
-            for (int i = 0; i < 200; i++)
-            {
-                s.E.RunFrame();
-                most = MathF.Max(most, hero.Transform.Position.X);
-                least = MathF.Min(least, hero.Transform.Position.X);
-            }
-            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
-            library = Math.Min(library, s.E.Physics.LibraryBytes - lib);
-        }
-        Assert.Equal(0, library);
-        Assert.Equal(0, bytes);
-        // Placed up to two frames' steps in, he is pushed back each time: never carried on, never thrown back.
-        Assert.True(most < Face + 0.4f, $"carried to x {most}");
-        Assert.True(least > Face - 0.7f, $"thrown back to x {least}");
-        Assert.InRange(hero.Transform.Position.Y, 1.4f, 1.6f);
-        walker.Step = 0;
-        s.Frames(30);
-        // Let go, he rests at the face (capsule half width 0.5).
-        Assert.InRange(hero.Transform.Position.X + 0.5f, Face - 0.05f, Face + 0.02f);
     }
 
     [Fact]
