@@ -11,7 +11,7 @@ namespace Fivestone.Platform.Tests.Physics;
 public sealed class StaticContactTests
 {
     /// <summary>The hero's build: mass 2, no turning, a box and a capsule (a box and two circles).</summary>
-    static GameObject HeroBody(PhysicsScene s, float x, float y)
+    internal static GameObject HeroBody(PhysicsScene s, float x, float y)
     {
         var hero = s.Body("Hero", x, y);
         var rb = hero.GetComponent<Rigidbody2D>()!;

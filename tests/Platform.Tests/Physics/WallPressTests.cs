@@ -49,14 +49,7 @@ public sealed class WallPressTests
                 for (int r = 0; r < 6; r++) PhysicsScene.Box(s.Obj("Row" + r, Face + 0.5f, 0.5f + r), 1, 1);
                 break;
         }
-        var hero = s.Body("Hero", 0, 1.5f);
-        var rb = hero.GetComponent<Rigidbody2D>()!;
-        rb.Mass = 2;
-        rb.FreezeRotation = true;
-        PhysicsScene.Box(hero, 0.9f, 2.9f).Offset = new Vector2(0, -0.05f);
-        var cap = hero.AddComponent<CapsuleCollider2D>();
-        cap.Size = new Vector2(1f, 1.6f);
-        cap.Offset = new Vector2(0, -0.7f);
+        var hero = StaticContactTests.HeroBody(s, 0, 1.5f);
         var walker = hero.AddComponent<StepWalker>();
         return (s, hero, walker);
     }
