@@ -329,7 +329,11 @@ def vale2():
     L.zone(top_x - 4, top_x + 20, summit + 3)
     for i in range(3):
         L.ground(top_x + 20 + 6 * i, END, summit - 6 * (i + 1))
-    L.zone(top_x + 20, top_x + 32, summit - 9)
+    # The view steps down with each drop, then frames the courtyard from a little above its floor (a zone that
+    # reached the last drop's foot lifted the view off a hero backing away from the Warden).
+    L.zone(top_x + 20, top_x + 26, summit - 6 + 5)
+    L.zone(top_x + 26, top_x + 31, summit - 12 + 5)
+    L.zone(top_x + 31, END, summit - 18 + 5)
     L.item('stone-red', 196 + S, 7.2)
     L.item('stone-yellow', 198 + S, 7.2)
     # the courtyard: flat, walled
@@ -559,7 +563,10 @@ def citadel2():
     for i, x in enumerate((280, 286, 292)):
         L.ground(x, END, summit - 6 * (i + 1))
     L.ground(298, END, 6)
-    L.zone(280, 298, summit - 9)
+    # The view steps down with each drop, then frames the throne hall from a little above its floor.
+    for i, x in enumerate((280, 286, 292)):
+        L.zone(x, x + 6 - (1 if i == 2 else 0), summit - 6 * (i + 1) + 5)
+    L.zone(297, END, 11)
     S = 130   # the throne hall, as it was before the tower, moved east
     L.item('heart', 186 + S, 7, 'before the Night Abbot')
     L.item('stone-red', 189 + S, 7.2); L.item('stone-brown', 191 + S, 7.2)
