@@ -171,7 +171,7 @@ def build():
     tower = pivot3 + BRIDGE                           # 210: the far tower, twelve wide, a guard on it
     L.ground(tower, END, roof)
     L.enemy('melee', tower + 7, tower + 2.5, tower + 11, speed=0.03, id='towerguard', name='TowerGuard')
-    L.zone(tower, tower + 12, roof - 2)               # lower: the drops and the hall below come into view
+    L.zone(tower, tower + 12, roof)                   # a little lower: the drops below come into view, the fight on top clear of the HUD
     # down the far side by steps of 3, each twelve wide: a hero running off one comes down near the next one's
     # edge, so every landing is in view as the view steps down with him
     for i, h in enumerate((roof - 3, roof - 6, roof - 9, roof - 12, 0)):
