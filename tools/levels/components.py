@@ -4,7 +4,7 @@ import json, os, re
 
 game = sorted({m.group(1) for d, _, fs in os.walk('src/Game/Scripts') for f in fs if f.endswith('.cs')
                for m in re.finditer(r'public (?:sealed )?class (\w+)\s*:\s*Component', open(os.path.join(d, f)).read())})
-files = [('T', 'training'), ('1', 'level1'), ('2', 'vale2'), ('3', 'crags1'), ('4', 'crags2'), ('5', 'citadel1'), ('6', 'citadel2')]
+files = [('T', 'training'), ('1', 'vale1'), ('2', 'vale2'), ('3', 'crags1'), ('4', 'crags2'), ('5', 'citadel1'), ('6', 'citadel2')]
 menus = {}
 for f in os.listdir('content/scenes/menu') + ['../store.json']:
     menus[f] = 'content/scenes/menu/' + f

@@ -8,7 +8,7 @@ One idea: switch stones that lower drawbridges. Taught over a dry ditch where no
 over a staked pit with guards waiting on the far bank, then combined with height: the stone sits on the roof
 of the gatehouse you climb to, its bridge spans a chasm high above the stakes with a guard on the far tower;
 last, a stone behind a mother held under a crusher lowers the bridge over the moat to the arena.
-The hero, camera, HUD and stone HUD are kept from level1.json as they stand (the camera gains the id its
+The hero, camera, HUD and stone HUD are kept from vale1.json as they stand (the camera gains the id its
 height zones refer to).
 """
 import os, sys
@@ -92,7 +92,7 @@ def build():
     L = Vale1('Level1', 'vale', END, 'The Green Vale, first level: the drawbridge. One idea: switch stones that lower '
               'drawbridges. A raised bridge over a dry ditch, then over a staked pit with guards on the far bank, then '
               'a stone on the gatehouse roof whose bridge spans the chasm to the far tower, then a stone behind a '
-              'mother under a crusher that opens the arena, where Brannoc holds the palisade.', file='level1')
+              'mother under a crusher that opens the arena, where Brannoc holds the palisade.', file='vale1')
     L.top_y = 22
     L.ground(0, END, 0)
     signs = [sign('Sign0', 9, 6, 'The Drawbridge'),
@@ -230,14 +230,14 @@ def build():
     # The hero, camera and HUD stay exactly as this file has them; the camera only gains the id its height
     # zones refer to.
     cam = next(o for o in objs if o.get('name') == 'Main Camera')
-    cam['comment'] = levels.shared_for('level1')['Main Camera']['comment']
+    cam['comment'] = levels.shared_for('vale1')['Main Camera']['comment']
     return L, sc
 
 
 def main():
     L, sc = build()
-    write('level1', sc)
-    write_hints('level1', dict(L.hints, comment='level1.json: strike each switch stone, wait for its bridge, jump the stone onto the deck'))
+    write('vale1', sc)
+    write_hints('level1', dict(L.hints, comment='vale1.json: strike each switch stone, wait for its bridge, jump the stone onto the deck'))
 
 
 if __name__ == '__main__':

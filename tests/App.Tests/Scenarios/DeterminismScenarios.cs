@@ -12,7 +12,7 @@ public sealed class DeterminismScenarios : IDisposable
     public void Dispose() => _s.Dispose();
 
     [Theory]
-    [InlineData("scenes/levels/level1.json", true)]
+    [InlineData("scenes/levels/vale1.json", true)]
     [InlineData("scenes/dev/enemies.json", true)]
     // Balls, a swinging ball, a drawbridge and falling stones, all under physics; nothing there is steered.
     [InlineData("scenes/dev/hazards.json", false)]

@@ -69,7 +69,7 @@ public sealed class HeroMovementScenarios : IDisposable
     {
         // He starts at x = 3; the wall (2 thick) has its face at x = 0. Two seconds of full stick would carry him 48 units.
         var script = _s.Script("west.txt", "0 axis Horizontal -0.95");
-        var run = _s.Run(Scenario.ContentScene("scenes/levels/level1.json"), 120, script, 1, [X, Y]);
+        var run = _s.Run(Scenario.ContentScene("scenes/levels/vale1.json"), 120, script, 1, [X, Y]);
         run.AssertRanClean();
         // He faces right at the start: the first frame still steps forwards, then he turns and walks back.
         Assert.Equal(3.4, run.At(X, 0).Number, 3);

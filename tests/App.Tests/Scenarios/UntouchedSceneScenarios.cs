@@ -10,7 +10,7 @@ public sealed class UntouchedSceneScenarios : IDisposable
     [InlineData("0")] [InlineData("1")] [InlineData("2")] [InlineData("3")] [InlineData("4")] [InlineData("5")]
     [InlineData("6")] [InlineData("7")] [InlineData("8")] [InlineData("9")] [InlineData("10")] [InlineData("11")]
     [InlineData("12")] [InlineData("13")]
-    [InlineData("scenes/levels/level1.json")]
+    [InlineData("scenes/levels/vale1.json")]
     [InlineData("scenes/dev/enemies.json")]
     [InlineData("scenes/dev/collect.json")]
     [InlineData("scenes/dev/hazards.json")]

@@ -15,7 +15,7 @@ namespace Fivestone.Game.Tests.Collect;
 /// <summary>The collectables as placed in the test level, with the real hero and his HUD.</summary>
 public sealed class LevelCollectTests : IDisposable
 {
-    const string LevelFile = "scenes/levels/level1.json";
+    const string LevelFile = "scenes/levels/vale1.json";
 
     readonly string _contentRoot;
     readonly PreferenceStore _prefs = new();

@@ -10,7 +10,7 @@ public sealed class LevelContentTests
     /// <summary>The training yard, then levels 1 to 6 in build order.</summary>
     public static readonly string[] Files =
     [
-        "scenes/levels/training.json", "scenes/levels/level1.json", "scenes/levels/vale2.json", "scenes/levels/crags1.json",
+        "scenes/levels/training.json", "scenes/levels/vale1.json", "scenes/levels/vale2.json", "scenes/levels/crags1.json",
         "scenes/levels/crags2.json", "scenes/levels/citadel1.json", "scenes/levels/citadel2.json",
     ];
 
@@ -59,7 +59,7 @@ public sealed class LevelContentTests
     [Fact]
     public void The_first_level_has_every_kind_of_enemy()
     {
-        using var w = LevelWorld.Load("scenes/levels/level1.json");
+        using var w = LevelWorld.Load("scenes/levels/vale1.json");
         var manager = w.All<GameManagerScript>().Single();
         var kinds = w.All<EnemyMoveScript>().Select(b => KindOf(b, manager)).ToHashSet();
         Assert.Equal(Enum.GetValues<Kind>().ToHashSet(), kinds);
@@ -100,7 +100,7 @@ public sealed class LevelContentTests
     [InlineData("StoneFloatScript")]
     [InlineData("CollisionDieScript")]
     public void The_drawbridge_level_has_its_switch_stones_death_zones_keystone_and_crusher(string kind) =>
-        Assert.True(HasWired("scenes/levels/level1.json", kind), $"no {kind} in the first level");
+        Assert.True(HasWired("scenes/levels/vale1.json", kind), $"no {kind} in the first level");
 
     static bool HasWired(string file, string kind)
     {
@@ -191,7 +191,7 @@ public sealed class LevelContentTests
 
     [Theory]
     [InlineData("scenes/levels/training.json", 8)] // back to how to play, saving nothing
-    [InlineData("scenes/levels/level1.json", 9)]
+    [InlineData("scenes/levels/vale1.json", 9)]
     [InlineData("scenes/levels/vale2.json", 9)]
     [InlineData("scenes/levels/crags1.json", 9)]
     [InlineData("scenes/levels/crags2.json", 9)]
@@ -277,7 +277,7 @@ public sealed class LevelContentTests
     [Fact]
     public void Ordinary_enemies_keep_their_hits_their_wind_up_and_their_strike()
     {
-        using var w = LevelWorld.Load("scenes/levels/level1.json");
+        using var w = LevelWorld.Load("scenes/levels/vale1.json");
         var boss = BossHealth(w);
         foreach (var h in w.All<EnemyHealthScript>().Where(h => !ReferenceEquals(h, boss)))
         {

@@ -53,7 +53,7 @@ public sealed class LevelMapTests
 
     [Theory]
     [InlineData(12, "scenes/levels/training.json")] // what the loading screen opens when no level button was pressed
-    [InlineData(13, "scenes/levels/level1.json")]   // level button 0: level 1
+    [InlineData(13, "scenes/levels/vale1.json")]   // level button 0: level 1
     [InlineData(14, "scenes/levels/vale2.json")]
     [InlineData(15, "scenes/levels/crags1.json")]
     [InlineData(16, "scenes/levels/crags2.json")]

@@ -25,17 +25,17 @@ public sealed class LevelPlayTests
     // x of the switch stone, of the drawbridge pivot, and the ground's height there
     public static TheoryData<string, float, float, float> Gates => new()
     {
-        { "scenes/levels/level1.json", 28f, 36f, 0f },    // over the dry ditch
-        { "scenes/levels/level1.json", 70f, 78f, 0f },    // over the staked pit
-        { "scenes/levels/level1.json", 196f, 204f, 16f }, // from the gatehouse roof over the chasm
-        { "scenes/levels/level1.json", 336f, 344f, 0f },  // over the moat before the arena
+        { "scenes/levels/vale1.json", 28f, 36f, 0f },    // over the dry ditch
+        { "scenes/levels/vale1.json", 70f, 78f, 0f },    // over the staked pit
+        { "scenes/levels/vale1.json", 196f, 204f, 16f }, // from the gatehouse roof over the chasm
+        { "scenes/levels/vale1.json", 336f, 344f, 0f },  // over the moat before the arena
         { "scenes/levels/crags1.json", 310.4f, 320f, 0f },
     };
 
     // x of the keystone's floating stone and of the last ledge's east end
     public static TheoryData<string, float, float> Steps => new()
     {
-        { "scenes/levels/level1.json", 121f, 129f },
+        { "scenes/levels/vale1.json", 121f, 129f },
         { "scenes/levels/crags1.json", 336f, 344f },
     };
 
@@ -173,7 +173,7 @@ public sealed class LevelPlayTests
         // From the road, a standing jump and a running jump under it both come back down on the road.
         foreach (bool run in new[] { false, true })
         {
-            using var w = LevelWorld.Load("scenes/levels/level1.json");
+            using var w = LevelWorld.Load("scenes/levels/vale1.json");
             w.Frames(2);
             w.PlaceHero(run ? 26f : 19f, 1.5f);
             w.Frames(10);
@@ -187,7 +187,7 @@ public sealed class LevelPlayTests
             Assert.Equal(6, LoftCoins(w));
         }
 
-        using var w2 = LevelWorld.Load("scenes/levels/level1.json");
+        using var w2 = LevelWorld.Load("scenes/levels/vale1.json");
         w2.Frames(2);
         w2.PlaceHero(28f, 3.6f); // on the stone's top
         w2.Stick(-0.5f);         // turn on the spot to face west
@@ -219,7 +219,7 @@ public sealed class LevelPlayTests
         // The moat bridge's pivot is at x 344 and its deck reaches 350; the gate's guard paces a short beat from the
         // lip east, turning back with his middle about 1.3 past the lip (west) and 4 past it (east).
         const float pivot = 344f, lip = 350f;
-        using var w = LevelWorld.Load("scenes/levels/level1.json");
+        using var w = LevelWorld.Load("scenes/levels/vale1.json");
         w.Frames(2);
         EnemyHealthScript Guard(Fivestone.Platform.Scenes.GameObject container, float x)
         {

@@ -114,7 +114,7 @@ public sealed class TrainingYardTests
 
     public static TheoryData<string> Levels => new()
     {
-        "scenes/levels/training.json", "scenes/levels/level1.json", "scenes/levels/vale2.json", "scenes/levels/crags1.json",
+        "scenes/levels/training.json", "scenes/levels/vale1.json", "scenes/levels/vale2.json", "scenes/levels/crags1.json",
         "scenes/levels/crags2.json", "scenes/levels/citadel1.json", "scenes/levels/citadel2.json",
     };
 

@@ -17,7 +17,7 @@ public sealed class HeroContentTests : IDisposable
     public HeroContentTests()
     {
         _engine = FlowFixture.NewEngine(content: FlowFixture.RealContent());
-        Assert.True(_engine.LoadSceneNow("scenes/levels/level1.json"));
+        Assert.True(_engine.LoadSceneNow("scenes/levels/vale1.json"));
     }
 
     public void Dispose() => _engine.Dispose();

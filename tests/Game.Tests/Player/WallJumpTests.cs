@@ -15,9 +15,9 @@ public sealed class WallJumpTests
         // Level 1's gatehouse: the first storey, three rows above the bank, each row its own box.
         for (int offset = 0; offset < 8; offset++)
         {
-            data.Add("scenes/levels/level1.json", 144f, 4f, offset, false);
+            data.Add("scenes/levels/vale1.json", 144f, 4f, offset, false);
             // A wall of one box standing on level 1's road.
-            data.Add("scenes/levels/level1.json", 112f, 0f, offset, true);
+            data.Add("scenes/levels/vale1.json", 112f, 0f, offset, true);
         }
         return data;
     }
