@@ -12,11 +12,13 @@ public sealed class SequenceScheduler
     readonly List<Sequence> _running = new();
     readonly GameTime _time;
     readonly FaultReporter _faults;
+    readonly HookMetering _metering;
 
-    internal SequenceScheduler(GameTime time, FaultReporter faults)
+    internal SequenceScheduler(GameTime time, FaultReporter faults, HookMetering? metering = null)
     {
         _time = time;
         _faults = faults;
+        _metering = metering ?? new HookMetering();
     }
 
     public int Count => _running.Count;
@@ -55,6 +57,8 @@ public sealed class SequenceScheduler
     void Step(Sequence seq)
     {
         bool more;
+        var meter = _metering.Meter;
+        long start = meter is null ? 0 : _metering.Enter();
         try
         {
             more = seq.Routine.MoveNext();
@@ -63,6 +67,10 @@ public sealed class SequenceScheduler
         {
             _faults.Report(seq.Owner, "sequence " + seq.Name, ex);
             more = false;
+        }
+        finally
+        {
+            if (meter != null) _metering.Exit(meter, seq.Owner, seq.Name, start);
         }
         if (!more) { seq.IsRunning = false; return; }
         seq.LastStepFrame = _time.Frame;
