@@ -55,7 +55,7 @@ public static class ReplayBytesBench
             for (int i = 0; i < SampledPlays; i++) Play(content, p.Scene, p.LevelNo, p.File, sampler);
             var types = sampler.Top(6);
             if (types.Count > 0)
-                Console.WriteLine("      sampled types (" + SampledPlays + " plays, whole run): " +
+                Console.WriteLine("      sampled types (" + SampledPlays + " plays): " +
                                   string.Join(", ", types.Select(t => $"{t.Type} {t.Samples}")));
         }
     }
@@ -100,7 +100,10 @@ public static class ReplayBytesBench
             for (frame = 0; frame <= last; frame++)
             {
                 input.BeforeFrame(engine, frame);
-                bool counted = loaded != long.MaxValue && frame >= loaded + AfterLoad;
+                // Up to the frame that loads the results (only known once it has run: it is then left out).
+                bool counted = loaded != long.MaxValue && frame >= loaded + AfterLoad && frame <= left;
+                var frameStart = DateTime.UtcNow;
+                if (sampler != null && counted) sampler.Window(true, frameStart);
                 if (counted && sampler is null)
                 {
                     engine.HookMeter = meter;
@@ -110,7 +113,7 @@ public static class ReplayBytesBench
                     engine.RunFrame();
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - before - meter.Self;
                     // The frame that loads the next scene (Continue on the victory panel) is a load, not play.
-                    if (left <= frame) { engine.HookMeter = null; continue; }
+                    if (left == frame) { engine.HookMeter = null; continue; }
                     gc0 += GC.CollectionCount(0) - gc;
                     frames++;
                     total += bytes;
@@ -123,6 +126,8 @@ public static class ReplayBytesBench
                 {
                     engine.HookMeter = null;
                     engine.RunFrame();
+                    // The results scene's load is not play: the window closes where its frame began.
+                    if (sampler != null && counted && left == frame) sampler.Window(false, frameStart);
                 }
             }
             engine.HookMeter = null;
@@ -196,6 +201,29 @@ public static class ReplayBytesBench
     sealed class AllocationSampler : EventListener
     {
         readonly Dictionary<string, int> _types = new(StringComparer.Ordinal);
+        readonly List<(DateTime From, DateTime To)> _windows = new();
+        DateTime _from = DateTime.MaxValue;
+
+        /// <summary>Samples count only between the counted frames (events come in a little late, with their time).</summary>
+        public void Window(bool open, DateTime now)
+        {
+            lock (_windows)
+            {
+                if (open && _from == DateTime.MaxValue) _from = now;
+                else if (!open && _from != DateTime.MaxValue) { _windows.Add((_from, now)); _from = DateTime.MaxValue; }
+            }
+        }
+
+        bool InWindow(DateTime t)
+        {
+            t = t.ToUniversalTime();
+            lock (_windows)
+            {
+                if (t >= _from) return true;
+                foreach (var (from, to) in _windows) if (t >= from && t <= to) return true;
+                return false;
+            }
+        }
         readonly long _thread = ThreadId();
 
         [DllImport("libc", EntryPoint = "gettid")]
@@ -216,6 +244,7 @@ public static class ReplayBytesBench
         {
             if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null) return;
             if (_thread >= 0 && e.OSThreadId != _thread) return;
+            if (!InWindow(e.TimeStamp)) return;
             int i = e.PayloadNames.IndexOf("TypeName");
             var type = i >= 0 ? e.Payload?[i] as string ?? "?" : "?";
             lock (_types) _types[type] = _types.GetValueOrDefault(type) + 1;
@@ -224,6 +253,7 @@ public static class ReplayBytesBench
         public List<(string Type, int Samples)> Top(int n)
         {
             // Events arrive on the listener's own thread a little after they happen.
+            Window(false, DateTime.UtcNow);
             Thread.Sleep(500);
             lock (_types) return _types.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList();
         }
