@@ -152,6 +152,12 @@ public sealed class ContentLibrary
         return obj;
     }
 
+    /// <summary>True once a template's copies come from its recipe.</summary>
+    internal bool HasRecipe(string name)
+    {
+        lock (_recipes) return _recipes.ContainsKey(name);
+    }
+
     readonly Lock _preparing = new();
     readonly HashSet<string> _prepared = new(StringComparer.Ordinal);
     Engine? _recipeEngine;
