@@ -48,7 +48,7 @@ public static class ReplayBytesBench
             var r = Play(content, p.Scene, p.LevelNo, p.File, sampler: null);
             Console.WriteLine($"  {p.Name,-8} frames {r.From}-{r.To}: {r.Total,9:N0} B, {r.Total / (double)r.Frames,7:F1} B a frame, " +
                               $"{r.AllocatingFrames} of {r.Frames} frames allocated, gen-0 GCs {r.Gc0}" + (r.Faults > 0 ? $", {r.Faults} FAULTS" : ""));
-            foreach (var (cause, bytes, count) in r.Causes.Take(8))
+            foreach (var (cause, bytes, count) in r.Causes.Take(Environment.GetEnvironmentVariable("REPLAY_CAUSES") is { } n ? int.Parse(n) : 8))
                 Console.WriteLine($"      {bytes,9:N0} B  {count,5}x  {cause}");
 
             using var sampler = new AllocationSampler();
