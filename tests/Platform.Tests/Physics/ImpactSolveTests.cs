@@ -66,87 +66,87 @@ public sealed class ImpactSolveTests
         {
             case Fixture.OneRowWall:
             case Fixture.ThickWall:
-            {
-                float width = f == Fixture.OneRowWall ? 1 : 6;
-                PhysicsScene.Box(s.Obj("Ground", 0, -0.5f), 40, 1);
-                PhysicsScene.Box(s.Obj("Wall", Face + width / 2, 3f), width, 6);
-                var hero = StaticContactTests.HeroBody(s, 0, 1.5f);
-                hero.AddComponent<StepWalker>();
-                return ([hero], 240, 60);
-            }
+                {
+                    float width = f == Fixture.OneRowWall ? 1 : 6;
+                    PhysicsScene.Box(s.Obj("Ground", 0, -0.5f), 40, 1);
+                    PhysicsScene.Box(s.Obj("Wall", Face + width / 2, 3f), width, 6);
+                    var hero = StaticContactTests.HeroBody(s, 0, 1.5f);
+                    hero.AddComponent<StepWalker>();
+                    return ([hero], 240, 60);
+                }
             case Fixture.StepsUpOne:
             case Fixture.StepsUpHalf:
-            {
-                // A stair of 14 treads, 4 wide; he walks into each riser at 0.4 a frame.
-                float rise = f == Fixture.StepsUpOne ? 1f : 0.5f;
-                PhysicsScene.Box(s.Obj("Ground", 0, -0.5f), 12, 1);
-                for (int i = 0; i < 14; i++)
                 {
-                    float top = rise * (i + 1);
-                    PhysicsScene.Box(s.Obj("Tread" + i, 6 + 4 * i + 2, top / 2 - 0.5f), 4, top + 1);
+                    // A stair of 14 treads, 4 wide; he walks into each riser at 0.4 a frame.
+                    float rise = f == Fixture.StepsUpOne ? 1f : 0.5f;
+                    PhysicsScene.Box(s.Obj("Ground", 0, -0.5f), 12, 1);
+                    for (int i = 0; i < 14; i++)
+                    {
+                        float top = rise * (i + 1);
+                        PhysicsScene.Box(s.Obj("Tread" + i, 6 + 4 * i + 2, top / 2 - 0.5f), 4, top + 1);
+                    }
+                    var hero = StaticContactTests.HeroBody(s, 0, 1.5f);
+                    hero.AddComponent<StepWalker>();
+                    return ([hero], 150, 30);
                 }
-                var hero = StaticContactTests.HeroBody(s, 0, 1.5f);
-                hero.AddComponent<StepWalker>();
-                return ([hero], 150, 30);
-            }
             case Fixture.StepsDown:
-            {
-                // Walking off one-unit ledges: a landing at each tread.
-                for (int i = 0; i < 14; i++)
                 {
-                    float top = 14 - i;
-                    PhysicsScene.Box(s.Obj("Tread" + i, 5 * i + 2.5f, top / 2 - 0.5f), 5, top + 1);
+                    // Walking off one-unit ledges: a landing at each tread.
+                    for (int i = 0; i < 14; i++)
+                    {
+                        float top = 14 - i;
+                        PhysicsScene.Box(s.Obj("Tread" + i, 5 * i + 2.5f, top / 2 - 0.5f), 5, top + 1);
+                    }
+                    var hero = StaticContactTests.HeroBody(s, 1, 15.5f);
+                    hero.AddComponent<StepWalker>().Step = 0.15f;
+                    return ([hero], 480, 80);
                 }
-                var hero = StaticContactTests.HeroBody(s, 1, 15.5f);
-                hero.AddComponent<StepWalker>().Step = 0.15f;
-                return ([hero], 480, 80);
-            }
             case Fixture.JumpsOntoPlank:
-            {
-                PhysicsScene.Box(s.Obj("Ground", 0, -0.5f), 40, 1);
-                PhysicsScene.Box(s.Obj("Plank", 0, 4.5f), 6, 1); // one row thick
-                var hero = StaticContactTests.HeroBody(s, 0, 6.5f);
-                hero.AddComponent<Hopper>();
-                return ([hero], 420, 200);
-            }
-            case Fixture.FloorTiles:
-            {
-                for (int i = 0; i < 120; i++) PhysicsScene.Box(s.Obj("Tile" + i, i + 0.5f, -0.5f), 1, 1);
-                var hero = StaticContactTests.HeroBody(s, 1, 1.5f);
-                hero.AddComponent<StepWalker>();
-                return ([hero], 270, 90); // Aether's contact pool grows over the first tiles
-            }
-            case Fixture.CrusherOnEnemy:
-            {
-                PhysicsScene.Box(s.Obj("Ground", 0, -0.5f), 40, 1);
-                var enemy = s.Body("Enemy", 0, 0.6f);
-                enemy.GetComponent<Rigidbody2D>()!.FreezeRotation = true;
-                PhysicsScene.Box(enemy, 1, 1.2f);
-                var crusher = s.Body("Crusher", 0, 3.4f, BodyType.Kinematic);
-                PhysicsScene.Box(crusher, 3, 1);
-                crusher.AddComponent<Crusher>();
-                return ([enemy, crusher], 240, 48);
-            }
-            default:
-            {
-                // A bullet into a stack of boxes before a thin wall: bullet-against-dynamic impacts as well.
-                PhysicsScene.Box(s.Obj("Ground", 0, -0.5f), 40, 1);
-                PhysicsScene.Box(s.Obj("Wall", 10.1f, 2f), 0.2f, 4);
-                var boxes = new List<GameObject>();
-                for (int i = 0; i < 3; i++)
                 {
-                    var box = s.Body("Box" + i, 9.4f, 0.5f + i);
-                    PhysicsScene.Box(box, 1, 1);
-                    boxes.Add(box);
+                    PhysicsScene.Box(s.Obj("Ground", 0, -0.5f), 40, 1);
+                    PhysicsScene.Box(s.Obj("Plank", 0, 4.5f), 6, 1); // one row thick
+                    var hero = StaticContactTests.HeroBody(s, 0, 6.5f);
+                    hero.AddComponent<Hopper>();
+                    return ([hero], 420, 200);
                 }
-                var ball = s.Body("Ball", 0, 1.5f);
-                PhysicsScene.Circle(ball, 0.25f);
-                var rb = ball.GetComponent<Rigidbody2D>()!;
-                rb.IsBullet = true;
-                rb.Velocity = new Vector2(90, 0);
-                boxes.Add(ball);
-                return (boxes.ToArray(), 120, -1);
-            }
+            case Fixture.FloorTiles:
+                {
+                    for (int i = 0; i < 120; i++) PhysicsScene.Box(s.Obj("Tile" + i, i + 0.5f, -0.5f), 1, 1);
+                    var hero = StaticContactTests.HeroBody(s, 1, 1.5f);
+                    hero.AddComponent<StepWalker>();
+                    return ([hero], 270, 90); // Aether's contact pool grows over the first tiles
+                }
+            case Fixture.CrusherOnEnemy:
+                {
+                    PhysicsScene.Box(s.Obj("Ground", 0, -0.5f), 40, 1);
+                    var enemy = s.Body("Enemy", 0, 0.6f);
+                    enemy.GetComponent<Rigidbody2D>()!.FreezeRotation = true;
+                    PhysicsScene.Box(enemy, 1, 1.2f);
+                    var crusher = s.Body("Crusher", 0, 3.4f, BodyType.Kinematic);
+                    PhysicsScene.Box(crusher, 3, 1);
+                    crusher.AddComponent<Crusher>();
+                    return ([enemy, crusher], 240, 48);
+                }
+            default:
+                {
+                    // A bullet into a stack of boxes before a thin wall: bullet-against-dynamic impacts as well.
+                    PhysicsScene.Box(s.Obj("Ground", 0, -0.5f), 40, 1);
+                    PhysicsScene.Box(s.Obj("Wall", 10.1f, 2f), 0.2f, 4);
+                    var boxes = new List<GameObject>();
+                    for (int i = 0; i < 3; i++)
+                    {
+                        var box = s.Body("Box" + i, 9.4f, 0.5f + i);
+                        PhysicsScene.Box(box, 1, 1);
+                        boxes.Add(box);
+                    }
+                    var ball = s.Body("Ball", 0, 1.5f);
+                    PhysicsScene.Circle(ball, 0.25f);
+                    var rb = ball.GetComponent<Rigidbody2D>()!;
+                    rb.IsBullet = true;
+                    rb.Velocity = new Vector2(90, 0);
+                    boxes.Add(ball);
+                    return (boxes.ToArray(), 120, -1);
+                }
         }
     }
 
