@@ -91,8 +91,8 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Impacts the world's own continuous collision solved in the last step (diagnostics and tests).</summary>
-    internal int ImpactsLastStep => _impacts.Impacts;
+    /// <summary>Impacts the world's own continuous collision has solved so far (diagnostics and tests).</summary>
+    public long Impacts => _impacts.Impacts;
 
     /// <summary>Number of bodies in the Aether world (diagnostics and tests).</summary>
     internal int BodyCount => Sync.BodyCount;
@@ -159,7 +159,8 @@ public sealed class PhysicsWorld
         Steps.BeforeStep(_gravity * dt);
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
-        if (_ownImpactSolve) _impacts.Run(World, dt);
+        // With no body awake when the step began, Aether moved and woke nothing: no impact can have happened.
+        if (_ownImpactSolve && (Steps.AwakeBefore || Sync.MoversDirty)) _impacts.Run(World, dt);
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         Steps.WriteBack();
         Contacts.Collect();
