@@ -21,6 +21,9 @@ public sealed class PhysicsWorld
 
     readonly Engine _engine;
     readonly TriggerContacts _triggers;
+    /// <summary>Contacts made ready with each world, more than a shipped level has at once.</summary>
+    const int SpareContacts = 128;
+
     readonly ImpactSolve _impacts = new();
     bool _ownImpactSolve = true;
     Vector2 _gravity = DefaultGravity;
@@ -52,6 +55,7 @@ public sealed class PhysicsWorld
         var world = new AWorld(A(_gravity));
         var contacts = world.ContactManager;
         contacts.PreSolve = _triggers.PreSolve;
+        AetherInternals.FillContactPool(contacts, SpareContacts);
         _triggers.Clear();
         return world;
     }
