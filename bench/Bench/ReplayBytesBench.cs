@@ -123,6 +123,8 @@ public static class ReplayBytesBench
                     if (bytes > 0) allocating++;
                     long known = 0;
                     foreach (var (cause, b) in meter.Hooks) { Add(cause, b); known += b; }
+                    if (Environment.GetEnvironmentVariable("REPLAY_FRAMES") is { } big && bytes > int.Parse(big))
+                        Console.WriteLine($"    frame {frame}: {bytes:N0} B: " + string.Join(", ", meter.Hooks.Select(h => $"{h.Cause} {h.Bytes}")));
                     Add("(not placed)", bytes - known);
                 }
                 else
