@@ -30,16 +30,19 @@ internal static class BodySettings
 
     /// <summary>
     /// A body with nothing solid (a coin, a zone, a fireball) is kept out of continuous collision: its
-    /// contacts are never solved, and Aether would still compute times of impact for them.
+    /// contacts are never solved, and times of impact would still be computed for them. While the world runs
+    /// continuous collision itself (<see cref="PhysicsWorld.OwnImpactSolve"/>), every body is left out of
+    /// Aether's own impact phase and the world's keeps the flag.
     /// </summary>
-    public static void UpdateContinuous(BodyRec b)
+    public static void UpdateContinuous(PhysicsWorld w, BodyRec b)
     {
         if (b.Body is not { } body) return;
         bool solid = false;
         var cols = b.Colliders;
         for (int i = 0; i < cols.Count && !solid; i++)
             solid = !cols[i].BuiltTrigger && !cols[i].Parked && cols[i].Fixtures.Count > 0;
-        body.IgnoreCCD = !solid;
+        b.Continuous = solid;
+        body.IgnoreCCD = w.OwnImpactSolve || !solid;
     }
 
     /// <summary>The rigid body's mass replaces the one Aether derives from the fixtures; inertia scales with it.</summary>

@@ -206,7 +206,9 @@ internal sealed class BodySync
         var (pos, angle) = Pose(b.Obj.Transform);
         var body = _w.World.CreateBody(A(pos), angle, ToAether(kind));
         body.Tag = b;
+        body.IgnoreCCD = _w.OwnImpactSolve; // no fixture yet: nothing to sweep
         b.Body = body;
+        b.Continuous = false;
         b.Frozen = false;
         b.Kind = kind;
         b.Pos = pos;

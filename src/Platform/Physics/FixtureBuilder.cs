@@ -46,7 +46,7 @@ internal sealed class FixtureBuilder
         r.BuiltTrigger = r.C.IsTrigger;
         MakeShapes(r);
         ApplyMaterial(r);
-        BodySettings.UpdateContinuous(b);
+        BodySettings.UpdateContinuous(_w, b);
         if (b.Kind == BodyType.Dynamic) BodySettings.ApplyMass(_w, b);
         if (r.Fixtures.Count == 0) return;
         if (b.Kind == BodyType.Static) _w.Waker.WakeAround(r);
@@ -68,7 +68,7 @@ internal sealed class FixtureBuilder
         }
         r.ClearFixtures(keepOther);
         r.NeedsBuild = true;
-        if (r.Owner is { } o) BodySettings.UpdateContinuous(o);
+        if (r.Owner is { } o) BodySettings.UpdateContinuous(_w, o);
         if (r.Owner is { Kind: BodyType.Dynamic } owner) BodySettings.ApplyMass(_w, owner);
     }
 
@@ -89,7 +89,7 @@ internal sealed class FixtureBuilder
             f.Body?.Remove(f);
         }
         r.Parked = true;
-        if (r.Owner is { } o) BodySettings.UpdateContinuous(o);
+        if (r.Owner is { } o) BodySettings.UpdateContinuous(_w, o);
         if (r.Owner is { Kind: BodyType.Dynamic } owner) BodySettings.ApplyMass(_w, owner);
     }
 
@@ -101,7 +101,7 @@ internal sealed class FixtureBuilder
         var body = b.Body!;
         r.Parked = false;
         for (int i = 0; i < r.Fixtures.Count; i++) body.Add(r.Fixtures[i]);
-        BodySettings.UpdateContinuous(b);
+        BodySettings.UpdateContinuous(_w, b);
         ApplyMaterial(r); // it may have changed while the collider was off
         if (b.Kind == BodyType.Dynamic) BodySettings.ApplyMass(_w, b);
         _w.Sync.SyncPose(b);
@@ -159,7 +159,7 @@ internal sealed class FixtureBuilder
         r.SwapOther();
         for (int i = 0; i < r.Fixtures.Count; i++) body.Add(r.Fixtures[i]);
         ApplyMaterial(r);
-        BodySettings.UpdateContinuous(b);
+        BodySettings.UpdateContinuous(_w, b);
         if (b.Kind == BodyType.Dynamic) BodySettings.ApplyMass(_w, b);
         if (b.Kind == BodyType.Static) _w.Waker.WakeAround(r);
         else body.Awake = true;

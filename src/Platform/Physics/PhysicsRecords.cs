@@ -43,7 +43,9 @@ internal sealed class BodyRec
     /// <summary>Centre of mass and angle when the step began (the start of Aether's sweep), and the step they were read in.</summary>
     public nkast.Aether.Physics2D.Common.Vector2 PreCenter;
     public float PreAngle;
-    public int SweepChecked;
+
+    /// <summary>Takes part in continuous collision: it has a solid fixture (see <see cref="BodySettings.UpdateContinuous"/>).</summary>
+    public bool Continuous;
 
     /// <summary>Awake when the last step began.</summary>
     public bool WasAwake;

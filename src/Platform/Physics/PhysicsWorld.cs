@@ -11,7 +11,7 @@ namespace Fivestone.Platform.Physics;
 /// <see cref="BodySync"/> makes and removes Aether bodies as components change, <see cref="StepSync"/> places
 /// them before each step and writes moved ones back after it, <see cref="FixtureBuilder"/> makes each
 /// collider's fixtures, <see cref="ContactTracker"/> turns touching pairs into the contact hooks,
-/// <see cref="TriggerContacts"/> and <see cref="ContinuousFilter"/> keep Aether's per-step tests from
+/// <see cref="TriggerContacts"/> and <see cref="ImpactSolve"/> keep Aether's per-step tests from
 /// allocating, and <see cref="SeamFilter"/> keeps seams of stacked static solids out of the solve.
 /// </summary>
 public sealed class PhysicsWorld
@@ -21,7 +21,8 @@ public sealed class PhysicsWorld
 
     readonly Engine _engine;
     readonly TriggerContacts _triggers;
-    readonly ContinuousFilter _continuous = new();
+    readonly ImpactSolve _impacts = new();
+    bool _ownImpactSolve = true;
     Vector2 _gravity = DefaultGravity;
 
     internal PhysicsWorld(Engine engine)
@@ -33,7 +34,7 @@ public sealed class PhysicsWorld
         Contacts = new ContactTracker(this, engine);
         Waker = new Waker(this);
         Seams = new SeamFilter(this);
-        _triggers = new TriggerContacts(Seams, _continuous);
+        _triggers = new TriggerContacts(Seams);
         World = NewWorld();
     }
 
@@ -51,16 +52,6 @@ public sealed class PhysicsWorld
         var world = new AWorld(A(_gravity));
         var contacts = world.ContactManager;
         contacts.PreSolve = _triggers.PreSolve;
-        contacts.PostSolve = _continuous.PostSolve;
-        // Each pair the broad phase finds goes to Aether's own handler, then its new contact to the filter.
-        var addPair = contacts.OnBroadphaseCollision;
-        var filter = _continuous;
-        contacts.OnBroadphaseCollision = (a, b) =>
-        {
-            int before = contacts.ContactCount;
-            addPair(a, b);
-            if (contacts.ContactCount > before) filter.NewContact(contacts.ContactList.Next);
-        };
         _triggers.Clear();
         return world;
     }
@@ -80,11 +71,28 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// Managed bytes allocated inside Aether's own steps so far (diagnostics). What remains there is its
-    /// continuous collision at an actual impact, which builds arrays that cannot be avoided from outside.
-    /// </summary>
+    /// <summary>Managed bytes allocated inside Aether's steps and the impact solve run over them so far (diagnostics).</summary>
     public long LibraryBytes { get; private set; }
+
+    /// <summary>
+    /// Whether the world runs continuous collision itself after each of Aether's steps (the default: the same
+    /// method on Aether's own state, without Aether's garbage), or leaves it to Aether's own impact phase
+    /// (false: what the world's own is compared with in tests and benchmarks). Takes effect at the next step.
+    /// </summary>
+    public bool OwnImpactSolve
+    {
+        get => _ownImpactSolve;
+        set
+        {
+            if (_ownImpactSolve == value) return;
+            _ownImpactSolve = value;
+            var present = Sync.Present;
+            for (int i = 0; i < present.Count; i++) BodySettings.UpdateContinuous(this, present[i]);
+        }
+    }
+
+    /// <summary>Impacts the world's own continuous collision solved in the last step (diagnostics and tests).</summary>
+    internal int ImpactsLastStep => _impacts.Impacts;
 
     /// <summary>Number of bodies in the Aether world (diagnostics and tests).</summary>
     internal int BodyCount => Sync.BodyCount;
@@ -149,9 +157,9 @@ public sealed class PhysicsWorld
     {
         Sync.Flush();
         Steps.BeforeStep(_gravity * dt);
-        _continuous.BeginStep(dt);
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
+        if (_ownImpactSolve) _impacts.Run(World, dt);
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         Steps.WriteBack();
         Contacts.Collect();

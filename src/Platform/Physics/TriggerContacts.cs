@@ -24,13 +24,7 @@ internal sealed class TriggerContacts
     /// <summary>The touching flag each trigger contact got at the step's start; contacts are pooled, so this stays small.</summary>
     readonly Dictionary<AContact, (AFixture A, AFixture B, bool Touching)> _atStart = new();
 
-    readonly ContinuousFilter _continuous;
-
-    public TriggerContacts(SeamFilter seams, ContinuousFilter continuous)
-    {
-        _seams = seams;
-        _continuous = continuous;
-    }
+    public TriggerContacts(SeamFilter seams) => _seams = seams;
 
     public void Clear() => _atStart.Clear();
 
@@ -45,8 +39,6 @@ internal sealed class TriggerContacts
         bodyA.GetTransform(out var xa);
         bodyB.GetTransform(out var xb);
         bool atStart = bodyA.Tag is BodyRec pa && bodyB.Tag is BodyRec pb && Same(ref xa, ref pa.PreXf) && Same(ref xb, ref pb.PreXf);
-        // A body away from where the step began: continuous collision has started moving bodies to impacts.
-        if (!atStart) _continuous.InImpactPhase = true;
         if (!ra.BuiltTrigger && !rb.BuiltTrigger)
         {
             _seams.SkipSeam(contact, ref oldManifold);

@@ -254,4 +254,29 @@ public class MenuFocusTests
                             $"scene {i}: '{b.GameObject.Path}' shows [{k}], but that key walks, jumps or swings");
         }
     }
+
+    [Theory]
+    // Back from a screen the menu opened: the ring is on the button that opened it.
+    [InlineData(7, 1, "Canvas/Buttons/Store")]
+    [InlineData(8, 1, "Canvas/Buttons/HowToPlay")]
+    [InlineData(2, 1, "Canvas/Buttons/Play")]
+    [InlineData(7, 5, "Canvas/Store")]
+    // Any other way in keeps the screen's own choice: Continue on the menu, the newest level on the map.
+    [InlineData(0, 1, "Canvas/Buttons/Continue")]
+    [InlineData(9, 1, "Canvas/Buttons/Continue")]
+    [InlineData(1, 5, "Canvas/Buttons/Level6")]
+    [InlineData(9, 5, "Canvas/Buttons/Level6")]
+    public void Coming_back_puts_the_ring_on_the_button_that_left(int from, int to, string focused)
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetInt(PrefKeys.LastHero, 1);
+        prefs.SetInt(PrefKeys.LevelNo, 5);
+        var e = FlowFixture.NewEngine(prefs, Content);
+        Assert.True(e.LoadSceneNow(from));
+        e.Frames(2);
+        Assert.True(e.LoadSceneNow(to));
+        e.Frames(2);
+        Assert.Equal(focused, FocusedPath(e));
+        Assert.True(e.UI.Focus.Visible);
+    }
 }

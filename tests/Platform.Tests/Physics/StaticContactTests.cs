@@ -42,8 +42,8 @@ public sealed class StaticContactTests
     [Fact]
     public void Crossing_a_floor_of_many_tiles_makes_new_contacts_without_allocating_in_the_library()
     {
-        // Each tile coming into reach is a contact made mid-step, which Aether's impact solve would test with
-        // fresh proxies (136 B a tile); none can hit (the tiles are flush), so the world switches them off first.
+        // Each tile coming into reach is a contact made mid-step, which Aether's impact phase would test with
+        // fresh proxies (136 B a tile); the world's own impact solve tests it with proxies made once.
         using var s = new PhysicsScene(gravity: true);
         var slick = s.E.Physics.SharedMaterial("slick", 0, 0);
         for (int i = 0; i < 120; i++) PhysicsScene.Box(s.Obj("Tile" + i, i + 0.5f, -0.5f), 1, 1).Material = slick;

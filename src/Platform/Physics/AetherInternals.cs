@@ -1,0 +1,97 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D.Common;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AContactManager = nkast.Aether.Physics2D.Dynamics.ContactManager;
+using AIsland = nkast.Aether.Physics2D.Dynamics.Island;
+
+namespace Fivestone.Platform.Physics;
+
+/// <summary>
+/// The pieces of Aether's stepping state that its impact solve works on and that it keeps internal: the
+/// bodies' sweeps and island marks, the contacts' time-of-impact marks, the narrow phase update of one
+/// contact, and the island's sub-step solve. <see cref="ImpactSolve"/> drives them in its own loop; the
+/// accessors read and write the library's own fields (no copies), so the library's numbers are used as they
+/// are. Tied to the library version pinned in Directory.Packages.props: a test runs them all.
+/// </summary>
+internal static class AetherInternals
+{
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")]
+    public static extern ref Sweep SweepOf(ABody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_island")]
+    public static extern ref bool InIsland(ABody body);
+
+    /// <summary>Moves the body's sweep start to <paramref name="alpha"/> and places the body there.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Advance")]
+    public static extern void Advance(ABody body, float alpha);
+
+    /// <summary>Refreshes the body's fixtures in the broad phase over the sweep.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeFixtures")]
+    public static extern void SynchronizeFixtures(ABody body);
+
+    /// <summary>Puts the body's transform where the end of its sweep is.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeTransform")]
+    public static extern void SynchronizeTransform(ABody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_toiCount")]
+    public static extern ref int ImpactCount(AContact contact);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_toi")]
+    public static extern ref float Impact(AContact contact);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_TOIFlag")]
+    public static extern bool GetImpactKnown(AContact contact);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_TOIFlag")]
+    public static extern void SetImpactKnown(AContact contact, bool value);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IslandFlag")]
+    public static extern bool GetInIsland(AContact contact);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_IslandFlag")]
+    public static extern void SetInIsland(AContact contact, bool value);
+
+    /// <summary>The narrow phase for one contact: manifold, touching, begin/end and pre-solve hooks.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Update")]
+    public static extern void Update(AContact contact, AContactManager manager);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")]
+    public static extern void FindNewContacts(AContactManager manager);
+
+    /// <summary>
+    /// The island's sub-step solve after an impact (position push-out of the two impact bodies, velocity
+    /// solve of the island, integration over the rest of the step): island, sub-step length, position and
+    /// velocity iterations, island indices of the two bodies. Its step argument is an internal struct, so the
+    /// call is compiled once here; calling it allocates nothing.
+    /// </summary>
+    public static readonly Action<AIsland, float, int, int, int, int> SolveImpactIsland = BuildSolveImpactIsland();
+
+    static Action<AIsland, float, int, int, int, int> BuildSolveImpactIsland()
+    {
+        var stepType = typeof(AIsland).Assembly.GetType("nkast.Aether.Physics2D.Dynamics.TimeStep", throwOnError: true)!;
+        var solve = typeof(AIsland).GetMethod("SolveTOI", BindingFlags.Instance | BindingFlags.NonPublic)
+            ?? throw new MissingMethodException(typeof(AIsland).FullName, "SolveTOI");
+        var island = Expression.Parameter(typeof(AIsland), "island");
+        var dt = Expression.Parameter(typeof(float), "dt");
+        var positionIterations = Expression.Parameter(typeof(int), "positionIterations");
+        var velocityIterations = Expression.Parameter(typeof(int), "velocityIterations");
+        var indexA = Expression.Parameter(typeof(int), "indexA");
+        var indexB = Expression.Parameter(typeof(int), "indexB");
+        var step = Expression.Variable(stepType, "step");
+        Expression Set(string field, Expression value) => Expression.Assign(Expression.Field(step, field), value);
+        var body = Expression.Block(
+            [step],
+            Expression.Assign(step, Expression.New(stepType)),
+            Set("dt", dt),
+            Set("inv_dt", Expression.Divide(Expression.Constant(1f), dt)),
+            Set("dtRatio", Expression.Constant(1f)),
+            Set("positionIterations", positionIterations),
+            Set("velocityIterations", velocityIterations),
+            Set("warmStarting", Expression.Constant(false)),
+            Expression.Call(island, solve, step, indexA, indexB));
+        return Expression.Lambda<Action<AIsland, float, int, int, int, int>>(body, island, dt, positionIterations, velocityIterations, indexA, indexB).Compile();
+    }
+}
