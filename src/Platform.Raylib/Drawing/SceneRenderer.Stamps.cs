@@ -34,7 +34,7 @@ public sealed partial class SceneRenderer
         {
             ShapeStamps.Stamp? stamp = null;
             if (_worldTiles[i] is null && _world[i] is ShapeRenderer s && StampLook(s, view, sx, sy, fx, out var look, out var o, out float reach))
-                stamp = _stamps.Note(s, null, look, o, view.ToScreen(o), reach);
+                stamp = _stamps.Note(s, null, look, o, view.ToScreen(o), reach, sx, sy);
             _worldStamps.Add(stamp);
         }
         _stamps.DrawPending(sx, sy, _drawStamp);
@@ -52,7 +52,7 @@ public sealed partial class SceneRenderer
         if (!WindowFrame.InFrame || !KeepShapeStamps || c is not ShapeRenderer s) return false;
         var (sx, sy) = PictureScale;
         if (!StampLook(s, view, sx, sy, _engine.Effects, out var look, out var o, out float reach)) return false;
-        if (_stamps.Note(s, p, look, o, view.ToScreen(o), reach, drawnBeforeLaid: false) is not { } stamp) return false;
+        if (_stamps.Note(s, p, look, o, view.ToScreen(o), reach, sx, sy, drawnBeforeLaid: false) is not { } stamp) return false;
         _stamps.Lay(stamp, sx, sy);
         return true;
     }

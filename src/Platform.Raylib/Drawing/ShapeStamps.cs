@@ -10,8 +10,9 @@ namespace Fivestone.Platform.Raylib.Drawing;
 /// Keeps the picture of single opaque shapes that look the same from frame to frame (a coin, a boot, a
 /// crate: same kind, size, colours and turn, only their place may change), drawn once into one atlas texture
 /// and laid as one textured quad: a round shape with outline and shade is 20–120 quads drawn directly, and
-/// under software GL each quad costs set-up time on the drawing thread. A stamp lands on whole window pixels,
-/// so an edge falls at most half a pixel from where the shape drawn directly puts it. Only shapes whose every
+/// under software GL each quad costs set-up time on the drawing thread. A stamp lands on whole window pixels:
+/// where the shape holds still it is laid pixel for pixel as drawn, and while it moves an edge falls at most
+/// half a pixel from where the shape drawn directly puts it. Only shapes whose every
 /// colour is opaque are kept: their stamp's pixels are either opaque or empty, so laying it with plain alpha
 /// blending gives exactly the colours drawing it gives. A shape is kept once its look held for a few frames;
 /// while it turns, changes colour, flashes or fades it is drawn directly.
@@ -34,6 +35,7 @@ sealed class ShapeStamps : IDisposable
         internal int X, Top;       // its slot's corner in the atlas (rows from the atlas's top)
         internal int LastUsed;
         internal Vector2 At;       // this frame: where its origin falls, in virtual pixels
+        internal Vector2 Phase;    // where in its window pixel the origin fell when the stamp was drawn
     }
 
     // Square slots of these edges (window pixels); a bigger shape is drawn directly.
@@ -91,7 +93,7 @@ sealed class ShapeStamps : IDisposable
     /// this frame when <paramref name="drawnBeforeLaid"/> (the playfield, noted before anything is drawn), else
     /// at the next frame's start, and it is laid from then on.
     /// </summary>
-    public Stamp? Note(ShapeRenderer s, object? viewer, in Look look, Vector2 o, Vector2 at, float reachPixels, bool drawnBeforeLaid = true)
+    public Stamp? Note(ShapeRenderer s, object? viewer, in Look look, Vector2 o, Vector2 at, float reachPixels, float sx, float sy, bool drawnBeforeLaid = true)
     {
         if (!Enabled || _failed) return null;
         if (!_stamps.TryGetValue((s, viewer), out var st))
@@ -112,6 +114,8 @@ sealed class ShapeStamps : IDisposable
         if (!TakeSlot(cls, out st.X, out st.Top)) return null;
         st.HasSlot = true;
         st.Class = cls;
+        // Drawn with the origin where it falls in its pixel now, so a shape that holds still is laid pixel for pixel as drawn.
+        st.Phase = new Vector2(at.X * sx - MathF.Floor(at.X * sx), at.Y * sy - MathF.Floor(at.Y * sy));
         st.Kept = look;
         st.LastUsed = _frame;
         _pending[_pendingCount++] = (st, s, o, look.AxisX, look.AxisY, look.PixelsPerUnit);
@@ -175,8 +179,8 @@ sealed class ShapeStamps : IDisposable
     }
 
     /// <summary>
-    /// Draws the stamps noted this frame into their slots, each through a view that puts the shape's origin on
-    /// the corner of four window pixels at its slot's centre. <paramref name="draw"/> draws a shape at a
+    /// Draws the stamps noted this frame into their slots, each through a view that puts the shape's origin at
+    /// its slot's centre, as far into its window pixel as it fell on screen. <paramref name="draw"/> draws a shape at a
     /// placement through a view. Call before anything of the frame is drawn; puts the frame's viewport back.
     /// </summary>
     public void DrawPending(float sx, float sy, Action<ShapeRenderer, WorldView, Vector2, Vector2, Vector2> draw)
@@ -210,7 +214,8 @@ sealed class ShapeStamps : IDisposable
             Rlgl.Ortho(0, edge / sx, edge / sy, 0, 0, 1);
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
-            draw(s, new WorldView(o, ppu, edge / sx, edge / sy), o, ax, ay);
+            var centre = o + new Vector2(-st.Phase.X / (sx * ppu), st.Phase.Y / (sy * ppu));
+            draw(s, new WorldView(centre, ppu, edge / sx, edge / sy), o, ax, ay);
             QuadBatch.Flush(); // before the next slot's viewport
         }
         _pendingCount = 0;
@@ -219,12 +224,15 @@ sealed class ShapeStamps : IDisposable
         WindowFrame.Restore();
     }
 
-    /// <summary>Lays a stamp with its origin at the whole window pixel nearest to where the shape's falls.</summary>
+    /// <summary>
+    /// Lays a stamp on whole window pixels, its origin at most half a pixel from where the shape's falls (on
+    /// it exactly while the shape stays where it was when the stamp was drawn).
+    /// </summary>
     public void Lay(Stamp st, float sx, float sy)
     {
         int edge = Classes[st.Class];
         int x = st.X, top = st.Top;
-        float px0 = MathF.Round(st.At.X * sx) - edge / 2, py0 = MathF.Round(st.At.Y * sy) - edge / 2;
+        float px0 = MathF.Round(st.At.X * sx - st.Phase.X) - edge / 2, py0 = MathF.Round(st.At.Y * sy - st.Phase.Y) - edge / 2;
         float x0 = px0 / sx, x1 = (px0 + edge) / sx, y0 = py0 / sy, y1 = (py0 + edge) / sy;
         float u0 = (float)x / AtlasWidth, u1 = (float)(x + edge) / AtlasWidth;
         // Render textures are stored bottom row first: a slot's top row has its highest v.
