@@ -1,10 +1,13 @@
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AContactListHead = nkast.Aether.Physics2D.Dynamics.Contacts.ContactListHead;
 using AContactManager = nkast.Aether.Physics2D.Dynamics.ContactManager;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AIsland = nkast.Aether.Physics2D.Dynamics.Island;
 
 namespace Fivestone.Platform.Physics;
@@ -57,6 +60,33 @@ internal static class AetherInternals
     /// <summary>The narrow phase for one contact: manifold, touching, begin/end and pre-solve hooks.</summary>
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Update")]
     public static extern void Update(AContact contact, AContactManager manager);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
+    static extern AContact NewContact(AFixture a, int indexA, AFixture b, int indexB);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_contactPoolList")]
+    static extern ref AContactListHead ContactPool(AContactManager manager);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Next")]
+    static extern void SetNext(AContact contact, AContact? next);
+
+    /// <summary>
+    /// Puts <paramref name="count"/> spare contacts in the manager's pool, where it takes a new contact from
+    /// before making one, so the first crowds of contacts in a scene (the hero among new floor tiles, a fight)
+    /// do not make new objects in play. A pooled contact is set up afresh when it is taken.
+    /// </summary>
+    public static void FillContactPool(AContactManager manager, int count)
+    {
+        var pool = ContactPool(manager);
+        var a = new AFixture(new CircleShape(0.5f, 1f));
+        var b = new AFixture(new CircleShape(0.5f, 1f));
+        for (int i = 0; i < count; i++)
+        {
+            var c = NewContact(a, 0, b, 0);
+            SetNext(c, pool.Next);
+            SetNext(pool, c);
+        }
+    }
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")]
     public static extern void FindNewContacts(AContactManager manager);

@@ -27,11 +27,14 @@ internal sealed class ContactTracker
     readonly Engine _engine;
     readonly KinematicOverlaps _kinematic;
 
-    readonly Dictionary<long, Pair> _pairs = new();
-    readonly List<Pair> _inside = new();
-    readonly Stack<Pair> _pairPool = new();
-    readonly List<ContactEvent> _queue = new();
-    readonly List<ContactEvent> _newEnters = new();
+    // Sized up front, with spare pairs, past what a shipped level has inside at once: their growth was a
+    // one-off allocation in play each time a fight or a crowd of tiles set a new high.
+    const int PairRoom = 256, SparePairs = 64;
+    readonly Dictionary<long, Pair> _pairs = new(PairRoom);
+    readonly List<Pair> _inside = new(PairRoom);
+    readonly Stack<Pair> _pairPool = new(PairRoom);
+    readonly List<ContactEvent> _queue = new(SparePairs);
+    readonly List<ContactEvent> _newEnters = new(SparePairs);
     int _stepNo;
     bool _delivering;
 
@@ -51,6 +54,7 @@ internal sealed class ContactTracker
         _enterCall = c => ((ITriggerListener)c).OnTriggerEnter(_hookOther!);
         _exitCall = c => ((ITriggerListener)c).OnTriggerExit(_hookOther!);
         _collisionCall = c => ((ICollisionListener)c).OnCollision(_hookCollision!);
+        for (int i = 0; i < SparePairs; i++) _pairPool.Push(new Pair());
     }
 
     public int InsidePairCount => _inside.Count;

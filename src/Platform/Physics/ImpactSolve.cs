@@ -40,12 +40,11 @@ internal sealed class ImpactSolve
 
     readonly TOIInput _input = new() { TMax = 1f };
 
-    /// <summary>Impacts solved in the last step (diagnostics and tests).</summary>
-    public int Impacts { get; private set; }
+    /// <summary>Impacts solved so far (diagnostics and tests).</summary>
+    public long Impacts { get; private set; }
 
     public void Run(AWorld world, float dt)
     {
-        Impacts = 0;
         var manager = world.ContactManager;
         AContact head = manager.ContactList;
         var bodies = world.BodyList;
@@ -55,21 +54,23 @@ internal sealed class ImpactSolve
             InIsland(b) = false;
             SweepOf(b).Alpha0 = 0;
         }
-        for (var c = head.Next; c != head; c = c.Next)
-        {
-            SetInIsland(c, false);
-            SetImpactKnown(c, false);
-            ImpactCount(c) = 0;
-            Impact(c) = 1f;
-        }
         var island = world.Island;
         island.Reset(IslandBodies, IslandContacts, 0, manager);
+        // The contacts' marks are cleared as the first search passes them (nothing reads another's before).
+        bool fresh = true;
         while (true)
         {
             AContact? first = null;
             float earliest = 1f;
             for (var c = head.Next; c != head; c = c.Next)
             {
+                if (fresh)
+                {
+                    SetInIsland(c, false);
+                    SetImpactKnown(c, false);
+                    ImpactCount(c) = 0;
+                    Impact(c) = 1f;
+                }
                 if (!c.Enabled || ImpactCount(c) > MostImpacts) continue;
                 float t;
                 if (GetImpactKnown(c)) t = Impact(c);
@@ -80,6 +81,7 @@ internal sealed class ImpactSolve
                     earliest = t;
                 }
             }
+            fresh = false;
             if (first is null || earliest > NoImpact) break;
             SolveAt(first, earliest, dt, island, manager);
         }

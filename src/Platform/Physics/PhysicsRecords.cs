@@ -165,8 +165,8 @@ internal sealed class ColRec
     public PhysicsMaterial2D? AppliedMaterial;
     public int AppliedMaterialVersion;
 
-    /// <summary>Pairs whose enter has been delivered and whose leave has not.</summary>
-    public readonly List<Pair> Pairs = new(2);
+    /// <summary>Pairs whose enter has been delivered and whose leave has not (room for the hero's usual few at once).</summary>
+    public readonly List<Pair> Pairs = new(4);
 
     /// <summary>Whether another static solid lies near this one (seam filter), as of which statics version.</summary>
     public int SeamVersion = -1;

@@ -21,6 +21,9 @@ public sealed class PhysicsWorld
 
     readonly Engine _engine;
     readonly TriggerContacts _triggers;
+    /// <summary>Contacts made ready with each world, more than a shipped level has at once.</summary>
+    const int SpareContacts = 128;
+
     readonly ImpactSolve _impacts = new();
     bool _ownImpactSolve = true;
     Vector2 _gravity = DefaultGravity;
@@ -52,6 +55,7 @@ public sealed class PhysicsWorld
         var world = new AWorld(A(_gravity));
         var contacts = world.ContactManager;
         contacts.PreSolve = _triggers.PreSolve;
+        AetherInternals.FillContactPool(contacts, SpareContacts);
         _triggers.Clear();
         return world;
     }
@@ -91,8 +95,8 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Impacts the world's own continuous collision solved in the last step (diagnostics and tests).</summary>
-    internal int ImpactsLastStep => _impacts.Impacts;
+    /// <summary>Impacts the world's own continuous collision has solved so far (diagnostics and tests).</summary>
+    public long Impacts => _impacts.Impacts;
 
     /// <summary>Number of bodies in the Aether world (diagnostics and tests).</summary>
     internal int BodyCount => Sync.BodyCount;
@@ -159,7 +163,8 @@ public sealed class PhysicsWorld
         Steps.BeforeStep(_gravity * dt);
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
-        if (_ownImpactSolve) _impacts.Run(World, dt);
+        // With no body awake when the step began, Aether moved and woke nothing: no impact can have happened.
+        if (_ownImpactSolve && (Steps.AwakeBefore || Sync.MoversDirty)) _impacts.Run(World, dt);
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         Steps.WriteBack();
         Contacts.Collect();

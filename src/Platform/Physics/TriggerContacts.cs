@@ -21,8 +21,11 @@ internal sealed class TriggerContacts
 
     readonly SeamFilter _seams;
 
-    /// <summary>The touching flag each trigger contact got at the step's start; contacts are pooled, so this stays small.</summary>
-    readonly Dictionary<AContact, (AFixture A, AFixture B, bool Touching)> _atStart = new();
+    /// <summary>
+    /// The touching flag each trigger contact got at the step's start; contacts are pooled, so this stays
+    /// small (sized past the world's spare contacts, so it does not grow in play).
+    /// </summary>
+    readonly Dictionary<AContact, (AFixture A, AFixture B, bool Touching)> _atStart = new(256);
 
     public TriggerContacts(SeamFilter seams) => _seams = seams;
 

@@ -78,6 +78,40 @@ public sealed class LevelAllocationTests
         Assert.Equal(0, bytes);
     }
 
+    [Theory]
+    [InlineData(TrainingYard)]
+    [InlineData(13)] // level 1
+    [InlineData(14)] // level 2
+    [InlineData(15)] // level 3
+    [InlineData(17)] // level 5
+    [InlineData(18)] // level 6
+    public void A_level_allocates_nothing_while_the_hero_presses_against_a_wall(int buildIndex)
+    {
+        // The stick held right: he walks (up steps, off ledges) until a wall stops him, and is then walked
+        // into it every frame, an impact at every step.
+        using var w = LevelWorld.Load(buildIndex);
+        w.Stick(1f);
+        w.Frames(900);
+        float least = float.MaxValue, most = float.MinValue;
+        long impacts = w.Engine.Physics.Impacts;
+        long bytes = QuietestOfThree(() =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                w.Frames(1);
+                float x = w.Hero.Transform.Position.X;
+                least = MathF.Min(least, x);
+                most = MathF.Max(most, x);
+            }
+        });
+        // At a wall: placed into it and pushed back, never further than two frames' steps.
+        Assert.InRange(most - least, 0.3f, 0.85f);
+        impacts = w.Engine.Physics.Impacts - impacts;
+        Assert.True(impacts > 100, $"only {impacts} impacts in 600 frames: not pressing into a wall");
+        Assert.Equal("", w.Engine.FaultText());
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void The_crusher_coming_down_on_the_mother_enemy_allocates_nothing_inside_the_physics_library()
     {
@@ -93,7 +127,9 @@ public sealed class LevelAllocationTests
     }
 
     [Theory]
+    [InlineData(TrainingYard, 900)] // up and down its steps
     [InlineData(13, 900)] // level 1
+    [InlineData(14, 900)] // level 2: off its first step and up it again, a landing each time
     [InlineData(17, 1600)] // level 5: its guards' first meetings with the hero grow the pair lists up to frame 1576
     public void A_level_allocates_nothing_while_the_hero_walks_to_and_fro(int buildIndex, int warmUp)
     {

@@ -156,7 +156,7 @@ public sealed class ImpactSolveTests
         public required int Bodies;
         public long LibraryBytesInWindow;
         public long BytesInWindow;
-        public int Impacts;
+        public long Impacts;
     }
 
     static Run Play(Fixture f, bool own)
@@ -176,7 +176,6 @@ public sealed class ImpactSolveTests
                 library = s.E.Physics.LibraryBytes;
             }
             s.E.RunFrame();
-            run.Impacts += s.E.Physics.ImpactsLastStep;
             for (int i = 0; i < rbs.Length; i++)
             {
                 var p = watched[i].Transform.Position;
@@ -187,6 +186,7 @@ public sealed class ImpactSolveTests
                 run.State[k++] = v.Y;
             }
         }
+        run.Impacts = s.E.Physics.Impacts;
         run.BytesInWindow = GC.GetAllocatedBytesForCurrentThread() - bytes;
         run.LibraryBytesInWindow = s.E.Physics.LibraryBytes - library;
         Assert.Equal(0, s.E.Faults.Count);
