@@ -17,6 +17,8 @@ public static class BenchRunner
             ("draw", () => DrawBench.Run()),
             ("enemies", EnemyBench.Run),
             ("levels", LevelBytesBench.Run),
+            ("replays", ReplayBytesBench.Run),
+            ("spawns", SpawnBytesBench.Run),
             ("window", () => WindowBench.Run(args.Where(a => a.StartsWith("level", StringComparison.Ordinal)).ToArray())),
             ("glflush", () => GlFlushBench.Run()),
             ("coldstart", () => ColdStartBench.Run(args.Where(a => a.EndsWith(".dll", StringComparison.Ordinal)).ToArray())),

@@ -52,7 +52,7 @@ public sealed class Engine : IDisposable
         Input = new InputState();
         Settings = options.Settings ?? new PlayerSettings();
         Input.Router.Settings = Settings;
-        Sequences = new SequenceScheduler(Time, Faults);
+        Sequences = new SequenceScheduler(Time, Faults, _metering);
         Physics = new PhysicsWorld(this);
         Audio = new AudioService(Log);
         UI = new UiSystem(this);
@@ -304,18 +304,28 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one game frame of <paramref name="unscaledDt"/> seconds (1/60 by default).</summary>
     public void RunFrame(float unscaledDt = GameTime.FrameSeconds)
     {
+        _metering.Begin();
         Time.BeginFrame(unscaledDt);
         Input.BeginFrame(unscaledDt);
         _settingsLink.Apply();
+        _metering.Mark("frame start");
         RunCreations();
+        _metering.Mark("creations");
         UI.ProcessInput();
+        _metering.Mark("UI input");
         RunPhysics();
+        _metering.Mark("physics");
         RunFrameHooks();
+        _metering.Mark("frame hooks");
         Sequences.Advance();
+        _metering.Mark("sequences");
         RunDestroys();
+        _metering.Mark("destroys");
         Physics.EndOfFrame();
         if (_compactNeeded) Compact();
+        _metering.Mark("end of frame");
         Prefs.Tick();
+        _metering.Mark("preference save");
         if (_pendingLoad is { } load)
         {
             _pendingLoad = null;
@@ -427,20 +437,41 @@ public sealed class Engine : IDisposable
     {
         var outer = Log.Source; // the debug log collapses repeats per writer
         Log.Source = c;
+        var meter = _metering.Meter;
+        long start = meter is null ? 0 : _metering.Enter();
         try { call(c); }
         catch (Exception ex) { Faults.Report(c, hook, ex); }
-        finally { Log.Source = outer; }
+        finally
+        {
+            Log.Source = outer;
+            if (meter != null) _metering.Exit(meter, c, hook, start);
+        }
+    }
+
+    readonly HookMetering _metering = new();
+
+    /// <summary>Told the bytes each hook, sequence step and button call allocates (benches; null in play).</summary>
+    public IHookMeter? HookMeter
+    {
+        get => _metering.Meter;
+        set => _metering.Meter = value;
     }
 
     /// <summary>Calls a public method of a component as a button would; faults are reported, not thrown.</summary>
     public void Invoke(Component target, MethodInfo method, object? argument)
     {
+        var meter = _metering.Meter;
+        long start = meter is null ? 0 : _metering.Enter();
         try
         {
             var ps = method.GetParameters();
             method.Invoke(target, ps.Length == 0 ? null : [argument]);
         }
         catch (Exception ex) { Faults.Report(target, method.Name, ex); }
+        finally
+        {
+            if (meter != null) _metering.Exit(meter, target, method.Name, start);
+        }
     }
 
     /// <summary>A hash of every object's name, activation and placement, for determinism checks.</summary>

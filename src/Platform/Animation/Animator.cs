@@ -19,7 +19,6 @@ public sealed class Animator : Component, IContentValidated
     readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
     readonly Dictionary<AnimationClip, ClipBinding> _bindings = new();
     readonly Dictionary<(GameObject, AnimatedProperty), float> _basePose = new();
-    readonly List<Component> _scratch = new();
 
     string _controllerName = "";
     AnimatorController? _controller;
@@ -208,6 +207,8 @@ public sealed class Animator : Component, IContentValidated
         foreach (var p in load.Problems) yield return $"Controller '{_controllerName}': {p}";
         if (load.Controller is null || GameObject is null) yield break;
         var seen = new HashSet<AnimationClip>();
+        // Its own list: a check leaves nothing behind in the component, so a copy spawned without it is the same.
+        var scratch = new List<Component>();
         foreach (var st in load.Controller.States)
         {
             if (!seen.Add(st.Clip)) continue;
@@ -218,19 +219,18 @@ public sealed class Animator : Component, IContentValidated
                 if (target is null) { yield return $"{where}: track path '{tr.Path}' names no object under '{GameObject.Name}'"; continue; }
                 if (tr.Property == AnimatedProperty.Color || tr.Property == AnimatedProperty.Alpha)
                 {
-                    _scratch.Clear();
-                    ClipBinding.CollectColored(target, _scratch);
-                    if (_scratch.Count == 0) yield return $"{where}: '{target.Name}' has no shape, sprite, image or label to colour";
+                    scratch.Clear();
+                    ClipBinding.CollectColored(target, scratch);
+                    if (scratch.Count == 0) yield return $"{where}: '{target.Name}' has no shape, sprite, image or label to colour";
                 }
                 else if (tr.Property == AnimatedProperty.Sprite)
                 {
-                    _scratch.Clear();
-                    ClipBinding.CollectSprited(target, _scratch);
-                    if (_scratch.Count == 0) yield return $"{where}: '{target.Name}' has no sprite renderer, sprite mesh or image to change";
+                    scratch.Clear();
+                    ClipBinding.CollectSprited(target, scratch);
+                    if (scratch.Count == 0) yield return $"{where}: '{target.Name}' has no sprite renderer, sprite mesh or image to change";
                 }
             }
         }
-        _scratch.Clear();
     }
 
     ClipBinding Bind(AnimationClip clip)

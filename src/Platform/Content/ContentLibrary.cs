@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Fivestone.Platform.Diagnostics;
 using Fivestone.Platform.Scenes;
 
 namespace Fivestone.Platform.Content;
@@ -10,6 +11,8 @@ namespace Fivestone.Platform.Content;
 public sealed class ContentLibrary
 {
     readonly Dictionary<string, JsonElement> _templateCache = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+    readonly Dictionary<string, TemplateRecipe> _recipes = new(StringComparer.Ordinal);
     readonly List<BuildEntry> _build = new();
 
     public ContentLibrary(string root, ComponentRegistry registry)
@@ -116,20 +119,75 @@ public sealed class ContentLibrary
         });
     }
 
-    /// <summary>The template stored at templates/NAME.json.</summary>
+    /// <summary>
+    /// The template stored at templates/NAME.json (one object per name, shared by every field that names it).
+    /// The first time a name is read (while a scene or template naming it loads) its recipe is made, so even
+    /// the first spawn in play reads no file.
+    /// </summary>
     public Template GetTemplate(string name)
     {
         TemplateJson(name);
-        return new Template(name, engine => BuildTemplate(name, engine, [name]));
+        Template? t;
+        lock (_templates)
+        {
+            if (_templates.TryGetValue(name, out t)) return t;
+            _templates[name] = t = new Template(name, engine => SpawnCopy(name, engine));
+        }
+        Prepare(name);
+        return t;
     }
 
-    /// <summary>Builds a template inside the chain of templates that contain it (outermost first, itself last).</summary>
-    internal GameObject BuildTemplate(string name, Engine engine, IReadOnlyList<string> chain)
+    /// <summary>
+    /// A spawned copy: from the template's recipe; built from the file when it has none (a template with
+    /// problems is read, and reported, every time).
+    /// </summary>
+    GameObject SpawnCopy(string name, Engine engine)
+    {
+        TemplateRecipe? recipe;
+        lock (_recipes) _recipes.TryGetValue(name, out recipe);
+        if (recipe != null) return recipe.Instantiate(engine, this);
+        var recorder = new RecipeRecorder();
+        var obj = BuildTemplate(name, engine, [name], recorder);
+        if (recorder.Finish(obj) is { } made) lock (_recipes) _recipes.TryAdd(name, made);
+        return obj;
+    }
+
+    /// <summary>True once a template's copies come from its recipe.</summary>
+    internal bool HasRecipe(string name)
+    {
+        lock (_recipes) return _recipes.ContainsKey(name);
+    }
+
+    readonly Lock _preparing = new();
+    readonly HashSet<string> _prepared = new(StringComparer.Ordinal);
+    Engine? _recipeEngine;
+
+    /// <summary>
+    /// Makes the recipe by building one copy from the file, in an engine of its own: the copy is thrown
+    /// away, and a game's engine never sees it (no material is shared into a scene early). A template that
+    /// names itself is not prepared again while it is being prepared.
+    /// </summary>
+    void Prepare(string name)
+    {
+        lock (_preparing)
+        {
+            if (!_prepared.Add(name)) return;
+            _recipeEngine ??= new Engine(new EngineOptions { Content = this, Log = new DebugLog { ErrorOut = TextWriter.Null } });
+            var recorder = new RecipeRecorder();
+            GameObject obj;
+            try { obj = BuildTemplate(name, _recipeEngine, [name], recorder); }
+            catch (ContentException) { return; } // spawning it reports the problems, as it always has
+            if (recorder.Finish(obj) is { } made) lock (_recipes) _recipes.TryAdd(name, made);
+        }
+    }
+
+    /// <summary>Builds a template from its file, inside the chain of templates that contain it (outermost first, itself last).</summary>
+    internal GameObject BuildTemplate(string name, Engine engine, IReadOnlyList<string> chain, RecipeRecorder? recorder = null)
     {
         var rel = "templates/" + name + ".json";
         return Guard(rel, () =>
         {
-            var builder = new ObjectBuilder(this, engine, rel, chain);
+            var builder = new ObjectBuilder(this, engine, rel, chain, recorder);
             var obj = builder.BuildTemplateRoot(TemplateJson(name));
             builder.ThrowIfProblems();
             return obj;

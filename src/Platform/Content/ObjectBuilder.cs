@@ -26,15 +26,18 @@ internal sealed class ObjectBuilder
     readonly List<GameObject> _roots = new();
     readonly List<Assignment> _assignments = new();
     readonly List<(Component Component, string Place)> _validate = new();
+    readonly RecipeRecorder? _recorder;
 
     /// <param name="chain">The templates being built around this file, outermost first, so a template
     /// that contains itself (directly or through others) is reported instead of recursing forever.</param>
-    public ObjectBuilder(ContentLibrary content, Engine engine, string file, IReadOnlyList<string> chain)
+    /// <param name="recorder">Writes down what this build does, for spawning copies without reading the file again.</param>
+    public ObjectBuilder(ContentLibrary content, Engine engine, string file, IReadOnlyList<string> chain, RecipeRecorder? recorder = null)
     {
         _content = content;
         _engine = engine;
         _file = file;
         _chain = chain;
+        _recorder = recorder;
     }
 
     internal ContentLibrary Content => _content;
@@ -102,33 +105,66 @@ internal sealed class ObjectBuilder
         if (templateName != null)
         {
             obj = Instance(templateName, place);
-            if (f.String("name") is { } n) obj.Name = n;
+            if (f.String("name") is { } n)
+            {
+                obj.Name = n;
+                _recorder?.Name(obj, n);
+            }
         }
-        else obj = new GameObject(f.String("name") ?? "Object");
+        else
+        {
+            obj = new GameObject(f.String("name") ?? "Object");
+            _recorder?.NewObject(obj);
+        }
 
         f = f.Renamed($"{place} '{obj.Name}'");
         place = f.Place;
-        if (f.String("tag") is { } tag) obj.Tag = tag;
+        if (f.String("tag") is { } tag)
+        {
+            obj.Tag = tag;
+            _recorder?.Tag(obj, tag);
+        }
         if (f.String("id") is { } id && !_ids.TryAdd(id, obj)) f.Problem("id", $"id '{id}' is used twice in this file");
         if (f.TryGet("position", out var pos))
         {
-            if (TryVector(pos, 3, out var v)) obj.Transform.LocalPosition = v;
+            if (TryVector(pos, 3, out var v))
+            {
+                obj.Transform.LocalPosition = v;
+                _recorder?.Position(obj, v);
+            }
             else f.Problem("position", "expected [x, y] or [x, y, z] of finite numbers");
         }
         if (f.TryGet("rotation", out var rot))
         {
-            if (FieldReader.TryFloat(rot, out float z)) obj.Transform.LocalEulerAngles = new Vector3(0, 0, z);
-            else if (TryVector(rot, 3, out var v)) obj.Transform.LocalEulerAngles = v;
+            Vector3? euler = FieldReader.TryFloat(rot, out float z) ? new Vector3(0, 0, z) : TryVector(rot, 3, out var v) ? v : null;
+            if (euler is { } e)
+            {
+                obj.Transform.LocalEulerAngles = e;
+                _recorder?.Euler(obj, e);
+            }
             else f.Problem("rotation", $"expected finite degrees about z, or [x, y, z] in degrees, got {FieldReader.Shown(rot)}");
         }
         if (f.TryGet("scale", out var sc))
         {
-            if (FieldReader.TryFloat(sc, out float k)) obj.Transform.LocalScale = new Vector3(k, k, 1);
-            else if (TryVector(sc, 3, out var v, defaultZ: 1)) obj.Transform.LocalScale = v;
+            Vector3? scale = FieldReader.TryFloat(sc, out float k) ? new Vector3(k, k, 1) : TryVector(sc, 3, out var v, defaultZ: 1) ? v : null;
+            if (scale is { } e)
+            {
+                obj.Transform.LocalScale = e;
+                _recorder?.Scale(obj, e);
+            }
             else f.Problem("scale", $"expected a finite number or [x, y] or [x, y, z], got {FieldReader.Shown(sc)}");
         }
-        if (f.Has("active")) obj.SetActive(f.Bool("active", obj.ActiveSelf));
-        if (parent != null) obj.Transform.SetParent(parent.Transform, keepWorld: false);
+        if (f.Has("active"))
+        {
+            bool active = f.Bool("active", obj.ActiveSelf);
+            obj.SetActive(active);
+            _recorder?.Active(obj, active);
+        }
+        if (parent != null)
+        {
+            obj.Transform.SetParent(parent.Transform, keepWorld: false);
+            _recorder?.Parent(obj, parent);
+        }
 
         if (f.TryGet("components", out var comps))
         {
@@ -167,7 +203,7 @@ internal sealed class ObjectBuilder
             Problem(place + ".template", $"templates contain themselves: {string.Join(" → ", loop)}");
             return new GameObject(templateName);
         }
-        try { return _content.BuildTemplate(templateName, _engine, [.. _chain, templateName]); }
+        try { return _content.BuildTemplate(templateName, _engine, [.. _chain, templateName], _recorder); }
         catch (ContentException ex)
         {
             foreach (var pr in ex.Problems) _problems.Add($"{_file}: {place}.template '{templateName}': {pr}");
@@ -204,13 +240,18 @@ internal sealed class ObjectBuilder
         Component comp;
         try { comp = (Component)Activator.CreateInstance(type)!; }
         catch (Exception ex) { Problem(place, $"cannot be created: {ex.InnerException?.Message ?? ex.Message}"); return; }
+        _recorder?.NewComponent(comp);
         var members = TypeFacts.Of(type).Members;
         foreach (var p in c.EnumerateObject())
         {
             if (p.Name is "type" or "comment") continue;
             if (p.Name == "enabled")
             {
-                if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) comp.Enabled = p.Value.GetBoolean();
+                if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                {
+                    comp.Enabled = p.Value.GetBoolean();
+                    _recorder?.Enabled(comp, comp.Enabled);
+                }
                 else Problem(place + ".enabled", "expected true or false");
                 continue;
             }
@@ -219,6 +260,7 @@ internal sealed class ObjectBuilder
             _assignments.Add(new Assignment(comp, m, p.Value, $"{place}.{p.Name}"));
         }
         obj.AddComponent(comp);
+        _recorder?.Attach(obj, comp);
         if (comp is IContentValidated or IDataChecked) _validate.Add((comp, place));
     }
 
@@ -230,7 +272,11 @@ internal sealed class ObjectBuilder
         {
             if (ValueReaders.TryRead(this, a.Value, a.Member.Type, a.Place, out var value))
             {
-                try { a.Member.Set(a.Component, value); }
+                try
+                {
+                    a.Member.Set(a.Component, value);
+                    _recorder?.Assign(a.Component, a.Member, a.Value, value, _file);
+                }
                 catch (Exception ex) { Problem(a.Place, $"value refused: {ex.InnerException?.Message ?? ex.Message}"); }
             }
         }

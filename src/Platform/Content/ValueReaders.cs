@@ -109,13 +109,22 @@ internal static class ValueReaders
         },
     };
 
+    /// <summary>True when <paramref name="t"/> has a reader of its own (not one of a family).</summary>
+    public static bool HasExactReader(Type t)
+    {
+        lock (Exact) return Exact.ContainsKey(t);
+    }
+
+    /// <summary>A plain settings record, read field by field.</summary>
+    public static bool IsRecord(Type t) => t.IsClass && t.GetConstructor(Type.EmptyTypes) != null && t.Namespace?.StartsWith("Fivestone", StringComparison.Ordinal) == true;
+
     static readonly (Func<Type, bool> Fits, ValueReader Read)[] Families =
     [
         (t => Nullable.GetUnderlyingType(t) != null, ReadNullable),
         (t => t.IsEnum, ReadEnum),
         (t => typeof(Component).IsAssignableFrom(t), ReadComponentRef),
         (t => t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)), ReadList),
-        (t => t.IsClass && t.GetConstructor(Type.EmptyTypes) != null && t.Namespace?.StartsWith("Fivestone", StringComparison.Ordinal) == true, ReadRecord),
+        (IsRecord, ReadRecord),
     ];
 
     static readonly ConcurrentDictionary<Type, ValueReader?> ForType = new();

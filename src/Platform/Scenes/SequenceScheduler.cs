@@ -12,11 +12,13 @@ public sealed class SequenceScheduler
     readonly List<Sequence> _running = new();
     readonly GameTime _time;
     readonly FaultReporter _faults;
+    readonly HookMetering _metering;
 
-    internal SequenceScheduler(GameTime time, FaultReporter faults)
+    internal SequenceScheduler(GameTime time, FaultReporter faults, HookMetering? metering = null)
     {
         _time = time;
         _faults = faults;
+        _metering = metering ?? new HookMetering();
     }
 
     public int Count => _running.Count;
@@ -24,19 +26,35 @@ public sealed class SequenceScheduler
     internal Sequence Start(Component owner, IEnumerator<float> routine, string name) =>
         routine is StepSequence steps ? Start(owner, steps, name) : Run(new Sequence(owner, routine, name));
 
-    /// <summary>Starts a step sequence, on its last handle when that one has ended (no garbage), else on a copy.</summary>
+    /// <summary>
+    /// Starts a step sequence on its last handle when that one has ended (no garbage); while it runs, on a
+    /// copy of it that has ended, else on a new copy, kept for later starts.
+    /// </summary>
     internal Sequence Start(Component owner, StepSequence steps, string name)
     {
-        var seq = steps.Handle;
-        if (seq is { IsRunning: false } && ReferenceEquals(seq.Owner, owner) && seq.Name == name)
+        if (Restart(steps, owner, name) is { } again) return again;
+        if (steps.Handle is { IsRunning: true })
         {
-            steps.Reset();
-            seq.IsRunning = true;
-            return Run(seq);
+            var copies = steps.Copies ??= new List<StepSequence>(4);
+            // Only a copy already out of the running list: started again it joins the list's end, as a new copy would.
+            for (int i = 0; i < copies.Count; i++)
+                if (copies[i].Handle is { Listed: false } && Restart(copies[i], owner, name) is { } reused) return reused;
+            var copy = steps.Copy();
+            copies.Add(copy);
+            steps = copy;
         }
-        if (seq is { IsRunning: true }) steps = steps.Copy();
-        seq = new Sequence(owner, steps, name);
+        var seq = new Sequence(owner, steps, name);
         steps.Handle = seq;
+        return Run(seq);
+    }
+
+    /// <summary>Starts <paramref name="steps"/> again on its own handle if that has ended and is the same owner's same sequence.</summary>
+    Sequence? Restart(StepSequence steps, Component owner, string name)
+    {
+        var seq = steps.Handle;
+        if (seq is not { IsRunning: false } || !ReferenceEquals(seq.Owner, owner) || seq.Name != name) return null;
+        steps.Reset();
+        seq.IsRunning = true;
         return Run(seq);
     }
 
@@ -55,6 +73,8 @@ public sealed class SequenceScheduler
     void Step(Sequence seq)
     {
         bool more;
+        var meter = _metering.Meter;
+        long start = meter is null ? 0 : _metering.Enter();
         try
         {
             more = seq.Routine.MoveNext();
@@ -63,6 +83,10 @@ public sealed class SequenceScheduler
         {
             _faults.Report(seq.Owner, "sequence " + seq.Name, ex);
             more = false;
+        }
+        finally
+        {
+            if (meter != null) _metering.Exit(meter, seq.Owner, seq.Name, start);
         }
         if (!more) { seq.IsRunning = false; return; }
         seq.LastStepFrame = _time.Frame;

@@ -4,8 +4,9 @@ namespace Fivestone.Platform.Scenes;
 /// A timed sequence written as steps and waits, built once and started again and again without garbage
 /// (a swing, a jump: an iterator method makes a new object each time it is called). It runs exactly like the
 /// iterator with the same code between the same waits: the first step inside the start call, each wait in
-/// scaled game time. Starting it while it still runs starts an independent copy (which does allocate).
-/// The handle returned by a start is the same object each time the sequence is started afresh.
+/// scaled game time. Starting it while it still runs starts an independent copy; a copy that has ended is
+/// started again for the next such start, so overlapping starts allocate only while more of them overlap
+/// than ever before. The handle returned by a start is the same object each time the sequence is started afresh.
 /// </summary>
 public sealed class StepSequence : IEnumerator<float>
 {
@@ -46,6 +47,9 @@ public sealed class StepSequence : IEnumerator<float>
 
     /// <summary>A copy that shares the steps and runs on its own (for a start while this one runs).</summary>
     internal StepSequence Copy() => new(this);
+
+    /// <summary>The copies made for starts while this one ran, kept to be started again once they end.</summary>
+    internal List<StepSequence>? Copies { get; set; }
 
     public float Current { get; private set; }
     object System.Collections.IEnumerator.Current => Current;

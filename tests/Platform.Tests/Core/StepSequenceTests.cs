@@ -127,6 +127,62 @@ public sealed class StepSequenceTests
     }
 
     [Fact]
+    public void Started_every_frame_over_its_own_runs_it_keeps_the_iterators_frames_and_reuses_the_copies_that_ended()
+    {
+        var e = TestEngine.New();
+        var it = Add(e, "it", new Twin([0.3f, 1f]));
+        var st = Add(e, "st", new Twin([0.3f, 1f]));
+        e.RunFrame();
+        // An attack's frames start one copy each (the power burst); the copies overlap, each on its own clock.
+        void Attack(bool both)
+        {
+            for (int f = 0; f < 25; f++)
+            {
+                if (both) it.StartSequence(it.AsIterator());
+                st.StartSequence(st.AsSteps());
+                e.Frames(1);
+            }
+            e.Frames(100);
+        }
+        Attack(true);
+        Attack(true);
+        Assert.Equal(2 * 25 * 3, st.Log.Count);
+        Assert.Equal(it.Log, st.Log);
+        Assert.Equal(0, e.Sequences.Count);
+
+    }
+
+    [Fact]
+    public void Started_every_frame_over_its_own_runs_it_allocates_nothing_once_as_many_have_overlapped_before()
+    {
+        var e = TestEngine.New();
+        var t = e.CreateObject("t").AddComponent<Twin0>();
+        int steps = 0;
+        var power = new StepSequence().Wait(0.3f).Then(() => steps++).Wait(1f).Then(() => steps++);
+        e.RunFrame();
+        void Attack()
+        {
+            for (int f = 0; f < 25; f++)
+            {
+                t.StartSequence(power);
+                e.Frames(1);
+            }
+            e.Frames(100);
+        }
+        Attack();
+        long bytes = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Attack();
+            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(4 * 25 * 2, steps);
+        Assert.Equal(0, e.Faults.Count);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Stopped_and_started_again_in_one_frame_it_steps_once_a_frame_from_the_start()
     {
         var e = TestEngine.New();

@@ -35,22 +35,29 @@ public sealed class CollectControllerScript : Component
             StartSequence(StartPowerAct(), nameof(StartPowerAct));
     }
 
-    IEnumerator<float> StartPowerAct()
-    {
-        yield return 0.3f;
-        // Read now, not when the copy began: a power armed meanwhile is the one that fires.
-        switch (CollectScript.cPoint)
+    StepSequence? _startPowerAct;
+
+    // Built once: the overlapping copies are started again as they end, so an attack makes no garbage.
+    StepSequence StartPowerAct() => _startPowerAct ??= new StepSequence()
+        .Wait(0.3f)
+        .Then(() =>
         {
-            case 1: Burst(1).SetActive(true); break;
-            case 2: Burst(2).SetActive(true); break;
-            case 3: Burst(3).SetActive(true); break;
-            case 4: Burst(4).SetActive(true); break;
-            case 5: Burst(5).SetActive(true); break;
-        }
-        yield return 1f;
-        HideAll();
-        CollectScript.cPoint = 0;
-    }
+            // Read now, not when the copy began: a power armed meanwhile is the one that fires.
+            switch (CollectScript.cPoint)
+            {
+                case 1: Burst(1).SetActive(true); break;
+                case 2: Burst(2).SetActive(true); break;
+                case 3: Burst(3).SetActive(true); break;
+                case 4: Burst(4).SetActive(true); break;
+                case 5: Burst(5).SetActive(true); break;
+            }
+        })
+        .Wait(1f)
+        .Then(() =>
+        {
+            HideAll();
+            CollectScript.cPoint = 0;
+        });
 
     void HideAll()
     {
