@@ -28,13 +28,16 @@ public static class GlFlushBench
         QuadBatch.Use(Rlgl.GetTextureIdDefault(), new Vector2(0.5f, 0.5f));
         Console.WriteLine($"glflush: time of the batch flush, p50 over {Frames} frames (screen quads are 1280x720)");
         var times = new List<double>(Frames);
+        var submits = new List<double>(Frames);
         foreach (var (n, size) in new[] { (500, 4f), (2000, 4f), (4000, 4f), (2000, 40f), (2000, 200f), (100, 0f), (500, 0f) })
         {
             times.Clear();
+            submits.Clear();
             for (int f = 0; f < Frames; f++)
             {
                 RL.BeginDrawing();
                 RL.ClearBackground(Color.Black);
+                long s0 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < n; i++)
                 {
                     var col = new Color(i % 255, 100, 100, 255);
@@ -42,12 +45,14 @@ public static class GlFlushBench
                     else QuadBatch.Rect((i * 37) % 1200, (i * 53) % 700, size, size, col);
                 }
                 long t0 = Stopwatch.GetTimestamp();
+                submits.Add(Stopwatch.GetElapsedTime(s0, t0).TotalMilliseconds);
                 Rlgl.DrawRenderBatchActive();
                 times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 RL.EndDrawing();
             }
             double p50 = Alternation.Percentile(times, 0.5);
-            Console.WriteLine($"  {n,5} {(size == 0 ? "screen" : size + " px"),-7} quads: {p50,6:F3} ms   {p50 * 1000 / n,6:F2} us a quad");
+            double sub = Alternation.Percentile(submits, 0.5);
+            Console.WriteLine($"  {n,5} {(size == 0 ? "screen" : size + " px"),-7} quads: flush {p50,6:F3} ms   {p50 * 1000 / n,6:F2} us a quad; handing them to raylib's arrays {sub * 1000 / n,6:F3} us a quad");
         }
         RL.CloseWindow();
     }

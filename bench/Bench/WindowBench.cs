@@ -105,7 +105,7 @@ public static class WindowBench
                 long d0 = Stopwatch.GetTimestamp();
                 renderer.Draw();
                 into[1] = Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
-                into[2] = renderer.LastFlush.TotalMilliseconds;
+                into[2] = renderer.LastGlTime.TotalMilliseconds;
                 into[3] = into[1] - into[2];
                 WindowFrame.End(fw, fh);
                 into[0] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -128,7 +128,7 @@ public static class WindowBench
                 renderer.Draw();
                 scrollBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
                 into[1] = Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
-                into[2] = renderer.LastFlush.TotalMilliseconds;
+                into[2] = renderer.LastGlTime.TotalMilliseconds;
                 into[3] = into[1] - into[2];
                 WindowFrame.End(fw, fh);
                 camera.Transform.Position = p;
@@ -158,7 +158,7 @@ public static class WindowBench
                 long d0 = Stopwatch.GetTimestamp();
                 renderer.Draw();
                 into[1] = Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
-                into[2] = renderer.LastFlush.TotalMilliseconds;
+                into[2] = renderer.LastGlTime.TotalMilliseconds;
                 into[3] = into[1] - into[2];
                 RL.EndTextureMode();
                 RL.BeginDrawing();
@@ -172,7 +172,15 @@ public static class WindowBench
                 into[0] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
 
-            var alt = new Alternation(["window frame", "draw call (CPU)", "draw call: final GL batch flush", "draw call: the rest"],
+            // The same frame with every playfield shape drawn directly (no kept stamps).
+            void DirectShapes(double[] into)
+            {
+                renderer.KeepShapeStamps = false;
+                Direct(into);
+                renderer.KeepShapeStamps = true;
+            }
+
+            var alt = new Alternation(["window frame", "draw call (CPU)", "draw call: inside the GL driver", "draw call: our own work and raylib's arrays"],
                 ("empty window", into => into[0] = Empty()),
                 ("one full-screen quad", into => into[0] = OneLayer()),
                 ("one full-screen quad, no blending", into => into[0] = OneOpaqueLayer()),
@@ -180,7 +188,8 @@ public static class WindowBench
                 (name + " layers drawn shape by shape", DirectLayers),
                 (name + " via texture+blit", Blit),
                 (name + " scrolling", Scrolling),
-                (name + " scrolling, shape by shape", ScrollingDirect)) { CountProcessorTime = true }.Run(Rounds, FramesPerRound);
+                (name + " scrolling, shape by shape", ScrollingDirect),
+                (name + " shapes drawn directly", DirectShapes)) { CountProcessorTime = true }.Run(Rounds, FramesPerRound);
             Console.WriteLine($"  {name} ({engine.Components.Count} components):");
             alt.Print(Console.Out, 36);
             var (r, lo, hi) = alt.Ratio(3, 5);
@@ -191,15 +200,23 @@ public static class WindowBench
             Console.WriteLine($"  scrolling / scrolling shape by shape, window frame: {rs:F2}x (rounds {slo:F2}-{shi:F2}x)");
             var (rd, dlo, dhi) = alt.Ratio(3, 4, 1);
             Console.WriteLine($"  as played / layers drawn shape by shape, draw call: {rd:F2}x (rounds {dlo:F2}-{dhi:F2}x)");
-            WindowFrame.Begin(fw, fh);
-            long quads0 = QuadBatch.QuadsSent, tiles0 = SceneRenderer.LayerTilesDrawn;
-            long bytes = BenchRunner.BytesPerCall(renderer.Draw, 60); // 61 calls: one warm-up
-            long quads = QuadBatch.QuadsSent - quads0, tiles = SceneRenderer.LayerTilesDrawn - tiles0;
-            WindowFrame.End(fw, fh);
-            Console.WriteLine($"  quads handed to the batch per draw call: about {quads / 61} (text glyphs not counted; see -- glflush for what each costs the driver)");
-            Console.WriteLine($"  layer tiles drawn anew in those 61 calls (the view holds still): {tiles}");
-            Console.WriteLine($"  managed bytes allocated per draw call: {bytes}");
+            var (rsf, sflo, sfhi) = alt.Ratio(3, 8);
+            var (rsd, sdlo, sdhi) = alt.Ratio(3, 8, 1);
+            Console.WriteLine($"  as played / shapes drawn directly: window frame {rsf:F2}x (rounds {sflo:F2}-{sfhi:F2}x), draw call {rsd:F2}x (rounds {sdlo:F2}-{sdhi:F2}x)");
             var scratch = new double[4];
+            // Quads and new stamps over frames as played (the game runs: the hero breathes, coins glint).
+            long quads0 = QuadBatch.QuadsSent, stamps0 = SceneRenderer.ShapeStampsDrawn;
+            for (int i = 0; i < 60; i++) Direct(scratch);
+            long quads = QuadBatch.QuadsSent - quads0, stamps = SceneRenderer.ShapeStampsDrawn - stamps0;
+            Console.WriteLine($"  quads handed to the batch per frame as played: about {quads / 60} (text glyphs not counted; see -- glflush for what each costs the driver)");
+            Console.WriteLine($"  shapes laid from stamps a frame: {renderer.ShapesStamped}; stamps drawn anew in those 60 frames: {stamps}");
+            WindowFrame.Begin(fw, fh);
+            long tiles0 = SceneRenderer.LayerTilesDrawn;
+            long bytes = BenchRunner.BytesPerCall(renderer.Draw, 60); // 61 calls: one warm-up
+            long tiles = SceneRenderer.LayerTilesDrawn - tiles0;
+            WindowFrame.End(fw, fh);
+            Console.WriteLine($"  layer tiles drawn anew in 61 more calls (the view holds still): {tiles}");
+            Console.WriteLine($"  managed bytes allocated per draw call: {bytes}");
             // A change of zoom draws every tile in view again, a few a frame, the layers drawn shape by shape
             // meanwhile: the worst draw call of that stretch and how many frames it takes.
             double worstRebuild = 0;

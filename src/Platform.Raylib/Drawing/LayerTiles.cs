@@ -339,7 +339,7 @@ sealed unsafe class LayerTiles : IDisposable
     /// </summary>
     unsafe bool DrawPending(Action<Layer, WorldView> drawTile)
     {
-        Rlgl.DrawRenderBatchActive();
+        QuadBatch.Flush();
         Rlgl.DisableScissorTest();
         RL.BeginTextureMode(_scratch);
         Rlgl.EnableScissorTest();
@@ -359,14 +359,16 @@ sealed unsafe class LayerTiles : IDisposable
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             drawTile(st, tv);
-            Rlgl.DrawRenderBatchActive(); // before the next tile's viewport
+            QuadBatch.Flush(); // before the next tile's viewport
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableScissorTest();
         RL.EndTextureMode();
         if (_pixels != null) RL.MemFree(_pixels);
         int width = TileSize * TilesPerFrame;
+        long read0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _pixels = (byte*)Rlgl.ReadTexturePixels(_scratch.Texture.Id, width, TileSize, PixelFormat.UncompressedR8G8B8A8);
+        QuadBatch.GlTicks += System.Diagnostics.Stopwatch.GetTimestamp() - read0;
         int count = _pendingCount;
         _pendingCount = 0;
         if (_pixels == null) return false;
@@ -460,7 +462,7 @@ sealed unsafe class LayerTiles : IDisposable
     public void Lay(Layer st, int pictureWidth, int pictureHeight, float screenWidth, float screenHeight)
     {
         st.Laid = true;
-        if (!_premultiplied) { Rlgl.SetBlendMode(BlendMode.AlphaPremultiply); _premultiplied = true; }
+        if (!_premultiplied) { QuadBatch.Flush(); Rlgl.SetBlendMode(BlendMode.AlphaPremultiply); _premultiplied = true; }
         LayCells(st, pictureWidth, pictureHeight, screenWidth, screenHeight);
     }
 
@@ -468,6 +470,7 @@ sealed unsafe class LayerTiles : IDisposable
     public void EndRun()
     {
         if (!_premultiplied) return;
+        QuadBatch.Flush();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         _premultiplied = false;
     }
@@ -485,25 +488,37 @@ sealed unsafe class LayerTiles : IDisposable
                 if (!st.Tiles.TryGetValue((i, j), out var tile) || tile.Slot < 0) continue;
                 var (ax, ay) = SlotCorner(tile.Slot);
                 int tx = i * TileSize + st.OffsetX, ty = j * TileSize + st.OffsetY;
+                // The cells to lay, a bit each (row by row from the tile's top), then laid as few rectangles as
+                // a greedy cover gives: each quad costs the driver set-up time of its own.
+                ulong show = 0;
                 for (int cy = 0; cy < CellsPerTile; cy++)
                 {
                     int py = ty + cy * CellSize;
                     if (py >= pictureHeight || py + CellSize <= 0) continue;
                     for (int cx = 0; cx < CellsPerTile; cx++)
                     {
-                        if (!Shows(tile, cy * CellsPerTile + cx)) continue;
-                        int run = cx;
-                        while (run + 1 < CellsPerTile && Shows(tile, cy * CellsPerTile + run + 1)) run++;
-                        int px0 = tx + cx * CellSize, px1 = tx + (run + 1) * CellSize;
-                        cx = run;
-                        if (px0 >= pictureWidth || px1 <= 0) continue;
-                        float x0 = px0 / sx, x1 = px1 / sx, y0 = py / sy, y1 = (py + CellSize) / sy;
-                        float u0 = (ax + (px0 - tx)) / aw, u1 = (ax + (px1 - tx)) / aw;
-                        // Render textures are stored bottom row first: a tile's top row is its slot's highest.
-                        float vTop = (ay + TileSize - cy * CellSize) / ah, vBottom = (ay + TileSize - (cy + 1) * CellSize) / ah;
-                        QuadBatch.Quad(new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0),
-                            new(u0, vTop), new(u0, vBottom), new(u1, vBottom), new(u1, vTop), white, _atlas.Texture.Id);
+                        int px = tx + cx * CellSize;
+                        if (px >= pictureWidth || px + CellSize <= 0) continue;
+                        int k = cy * CellsPerTile + cx;
+                        if (Shows(tile, k)) show |= 1UL << k;
                     }
+                }
+                while (show != 0)
+                {
+                    int k0 = System.Numerics.BitOperations.TrailingZeroCount(show);
+                    int cy = k0 / CellsPerTile, cx = k0 % CellsPerTile, run = cx;
+                    while (run + 1 < CellsPerTile && (show & (1UL << (cy * CellsPerTile + run + 1))) != 0) run++;
+                    ulong rowBits = ((1UL << (run + 1)) - 1) & ~((1UL << cx) - 1);
+                    int rows = 1;
+                    while (cy + rows < CellsPerTile && ((show >> ((cy + rows) * CellsPerTile)) & rowBits) == rowBits) rows++;
+                    for (int r = 0; r < rows; r++) show &= ~(rowBits << ((cy + r) * CellsPerTile));
+                    int px0 = tx + cx * CellSize, px1 = tx + (run + 1) * CellSize, py0 = ty + cy * CellSize, py1 = py0 + rows * CellSize;
+                    float x0 = px0 / sx, x1 = px1 / sx, y0 = py0 / sy, y1 = py1 / sy;
+                    float u0 = (ax + (px0 - tx)) / aw, u1 = (ax + (px1 - tx)) / aw;
+                    // Render textures are stored bottom row first: a tile's top row is its slot's highest.
+                    float vTop = (ay + TileSize - cy * CellSize) / ah, vBottom = (ay + TileSize - (cy + rows) * CellSize) / ah;
+                    QuadBatch.Quad(new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0),
+                        new(u0, vTop), new(u0, vBottom), new(u1, vBottom), new(u1, vTop), white, _atlas.Texture.Id);
                 }
             }
     }

@@ -58,6 +58,21 @@ public static class QuadBatch
     /// <summary>A flat-coloured triangle (a quad with its last corner repeated, so it shares the batch).</summary>
     public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color col) => FlatQuad(a, b, c, c, col);
 
+    /// <summary>
+    /// Hands what is batched to the GL driver now, and counts the time it takes (under software GL the driver
+    /// transforms, sets up and bins every triangle on this thread). Called before every state change that
+    /// would make raylib flush on its own, so the frame's time inside the driver is all counted here.
+    /// </summary>
+    public static void Flush()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        GlTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    /// <summary>Stopwatch ticks spent in <see cref="Flush"/> and other waits on the driver since start (diagnostics).</summary>
+    public static long GlTicks { get; internal set; }
+
     /// <summary>Quads handed to raylib's batch since start (diagnostics: the driver's work grows with it).</summary>
     public static long QuadsSent { get; private set; }
 

@@ -60,6 +60,7 @@ public sealed partial class SceneRenderer : IDisposable
             _text.Clear();
             _outlines.Clear();
             _tiles.Clear();
+            _stamps.Clear();
             engine.Effects.Reset();
             _fadeIn = FadeInSeconds;
         };
@@ -67,6 +68,7 @@ public sealed partial class SceneRenderer : IDisposable
         _atlas.Build(_artFolder, Warn);
         _drawTile = DrawTile;
         _tileReached = TileReached;
+        _drawStamp = DrawShapeAt;
     }
 
     public SpriteAtlas Atlas => _atlas;
@@ -99,6 +101,7 @@ public sealed partial class SceneRenderer : IDisposable
     public void Draw()
     {
         if (_atlas.Version != SpriteImages.Version) _atlas.Build(_artFolder, Warn);
+        long gl0 = QuadBatch.GlTicks;
         Rlgl.DisableBackfaceCulling(); // mirrored objects flip their winding
         QuadBatch.Use(_atlas.Texture.Id, _atlas.WhiteUv);
         ColorFill.Use(QuadBatch.FlatTexture, QuadBatch.FlatUv); // flat colour fills cheaper from the 1×1 white texture
@@ -111,7 +114,7 @@ public sealed partial class SceneRenderer : IDisposable
         _order.Collect(_engine, _world);
         // Kept layer pictures only straight into the window: raylib's texture mode does not nest.
         bool tiles = WindowFrame.InFrame;
-        if (tiles) PrepareTiles(view);
+        if (tiles) { PrepareTiles(view); PrepareStamps(view); }
         float hiddenFrom = tiles ? _tiles.CoveredFrom * view.ScreenHeight / WindowFrame.PictureHeight : float.MaxValue;
         ClearUncovered(view, hiddenFrom);
         DrawSky(view, hiddenFrom);
@@ -135,9 +138,17 @@ public sealed partial class SceneRenderer : IDisposable
         }
         DrawFade(view, dt);
         long flush = System.Diagnostics.Stopwatch.GetTimestamp();
-        Rlgl.DrawRenderBatchActive();
+        QuadBatch.Flush();
         LastFlush = System.Diagnostics.Stopwatch.GetElapsedTime(flush);
+        LastGlTime = TimeSpan.FromSeconds((QuadBatch.GlTicks - gl0) / (double)System.Diagnostics.Stopwatch.Frequency);
     }
+
+    /// <summary>
+    /// How long the last <see cref="Draw"/> spent inside the GL driver in all: every hand-over of the batch
+    /// (the last one included), tile read-backs; the rest of the call is the game's own work and the calls
+    /// that fill raylib's vertex arrays.
+    /// </summary>
+    public TimeSpan LastGlTime { get; private set; }
 
     /// <summary>
     /// How long the last <see cref="Draw"/> spent handing its batch to the GL driver (under software GL the
@@ -289,6 +300,7 @@ public sealed partial class SceneRenderer : IDisposable
                 continue;
             }
             if (tiles) _tiles.EndRun();
+            if (tiles && _worldStamps[i] is { } stamp) { var (sx, sy) = PictureScale; _stamps.Lay(stamp, sx, sy); continue; }
             var (layer, reach) = LayerEntry(c);
             if (layer is null) { DrawOne(c, view, Vector2.Zero); continue; }
             var shift = layer.Shift(view.Centre);
@@ -342,12 +354,23 @@ public sealed partial class SceneRenderer : IDisposable
     // Light comes from the upper left of the screen: the shadow side faces the lower right.
     static readonly Vector2 ShadowSide = Vector2.Normalize(new Vector2(1, 1));
 
-    void DrawShape(ShapeRenderer s, WorldView view, Vector2 shift)
+    /// <summary>Where a shape is drawn: its object's placement, or its held pose, squashed or stretched with its figure.</summary>
+    (Vector2 O, Vector2 AxisX, Vector2 AxisY) Placement(ShapeRenderer s)
     {
         var (o, ax, ay) = s.Transform.World2D;
         if (_engine.Effects.TryHeld(s, out var ho, out var hax, out var hay)) (o, ax, ay) = (ho, hax, hay);
         if (_engine.Effects.TryPoseScale(s.Transform, out var pivot, out var scale)) { o = pivot + (o - pivot) * scale; ax *= scale; ay *= scale; }
-        o += shift;
+        return (o, ax, ay);
+    }
+
+    void DrawShape(ShapeRenderer s, WorldView view, Vector2 shift)
+    {
+        var (o, ax, ay) = Placement(s);
+        DrawShapeAt(s, view, o + shift, ax, ay);
+    }
+
+    void DrawShapeAt(ShapeRenderer s, WorldView view, Vector2 o, Vector2 ax, Vector2 ay)
+    {
         float extent = ShapeExtent(s, ax, ay);
         if (!view.MayShow(o, extent)) return;
         float pxRadius = extent * view.PixelsPerUnit;
@@ -495,7 +518,7 @@ public sealed partial class SceneRenderer : IDisposable
             for (var t = comp.Transform; t != null; t = t.Parent)
             {
                 if (p.Omit.Length > 0 && t.GameObject.Name == p.Omit) break;
-                if (t == root) { DrawOne(comp, view, Vector2.Zero); break; }
+                if (t == root) { if (!LayPortraitStamp(p, comp, view)) DrawOne(comp, view, Vector2.Zero); break; }
             }
         }
     }
@@ -505,6 +528,7 @@ public sealed partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         _tiles.Dispose();
+        _stamps.Dispose();
         _atlas.Dispose();
         if (_ownFont) Raylib_cs.Raylib.UnloadFont(_font);
     }

@@ -71,7 +71,7 @@ public class LayerTilesTests : IClassFixture<SharedWindow>
     }
 
     /// <summary>Draws <paramref name="frames"/> window frames and returns the last one's pixels (one int per pixel, RGB) and the quads it handed over.</summary>
-    static (int[] Pixels, long Quads) Frames(SceneRenderer renderer, int frames)
+    internal static (int[] Pixels, long Quads) Frames(SceneRenderer renderer, int frames)
     {
         int fw = RL.GetRenderWidth(), fh = RL.GetRenderHeight();
         long quads = 0;
@@ -115,7 +115,7 @@ public class LayerTilesTests : IClassFixture<SharedWindow>
     /// The share of pixels of either picture whose colour (within a rounding step) is found neither at the same
     /// place in the other nor one pixel beside it: an edge moved by up to a pixel still matches, a mark left out does not.
     /// </summary>
-    static double Differing(int[] a, int[] b) => Math.Max(Unmatched(a, b), Unmatched(b, a));
+    internal static double Differing(int[] a, int[] b) => Math.Max(Unmatched(a, b), Unmatched(b, a));
 
     static double Unmatched(int[] a, int[] b)
     {
@@ -140,7 +140,7 @@ public class LayerTilesTests : IClassFixture<SharedWindow>
         return (double)n / a.Length;
     }
 
-    static int At(int[] px, Vector2 virtualPoint)
+    internal static int At(int[] px, Vector2 virtualPoint)
     {
         int fw = RL.GetRenderWidth();
         var w = Letterbox.Fit(fw, RL.GetRenderHeight()).VirtualToWindow(virtualPoint);

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Fivestone.Platform.Rendering;
+using Fivestone.Platform.Scenes;
+using Fivestone.Platform.UI;
+
+namespace Fivestone.Platform.Raylib.Drawing;
+
+public sealed partial class SceneRenderer
+{
+    readonly ShapeStamps _stamps = new();
+    readonly List<ShapeStamps.Stamp?> _worldStamps = new(); // per renderer of this frame's drawing order: the stamp it is laid from
+    readonly Action<ShapeRenderer, WorldView, Vector2, Vector2, Vector2> _drawStamp;
+
+    /// <summary>Opaque shapes that hold their look are laid from kept stamps (on by default; off draws each directly).</summary>
+    public bool KeepShapeStamps { get => _stamps.Enabled; set => _stamps.Enabled = value; }
+
+    /// <summary>Shape stamps drawn since start (diagnostics: shapes that hold their look draw none).</summary>
+    public static long ShapeStampsDrawn => ShapeStamps.StampsDrawn;
+
+    /// <summary>Shapes the last frame laid from stamps (diagnostics).</summary>
+    public int ShapesStamped => _stamps.LaidCount;
+
+    /// <summary>
+    /// Notes which shapes of the playfield are laid from stamps this frame and draws the stamps that are new.
+    /// Layers and the terrain (kept as tiles or repeated) are left to <see cref="PrepareTiles"/>.
+    /// </summary>
+    void PrepareStamps(WorldView view)
+    {
+        _stamps.NextFrame();
+        _worldStamps.Clear();
+        var (sx, sy) = PictureScale;
+        var fx = _engine.Effects;
+        for (int i = 0; i < _world.Count; i++)
+        {
+            ShapeStamps.Stamp? stamp = null;
+            if (_worldTiles[i] is null && _world[i] is ShapeRenderer s && StampLook(s, view, sx, sy, fx, out var look, out var o, out float reach))
+                stamp = _stamps.Note(s, null, look, o, view.ToScreen(o), reach, sx, sy);
+            _worldStamps.Add(stamp);
+        }
+        _stamps.DrawPending(sx, sy, _drawStamp);
+    }
+
+    /// <summary>Window pixels per virtual pixel, across and down.</summary>
+    static (float X, float Y) PictureScale => ((float)WindowFrame.PictureWidth / VirtualWidth, (float)WindowFrame.PictureHeight / VirtualHeight);
+
+    /// <summary>
+    /// Draws a portrait's shape from a stamp of its own scale when there is one; true when it did. A new
+    /// stamp is drawn at the next frame's start (the portrait is drawn after the frame began).
+    /// </summary>
+    bool LayPortraitStamp(Portrait p, Component c, WorldView view)
+    {
+        if (!WindowFrame.InFrame || !KeepShapeStamps || c is not ShapeRenderer s) return false;
+        var (sx, sy) = PictureScale;
+        if (!StampLook(s, view, sx, sy, _engine.Effects, out var look, out var o, out float reach)) return false;
+        if (_stamps.Note(s, p, look, o, view.ToScreen(o), reach, sx, sy, drawnBeforeLaid: false) is not { } stamp) return false;
+        _stamps.Lay(stamp, sx, sy);
+        return true;
+    }
+
+    /// <summary>
+    /// The look of a shape that can be kept as a stamp: every colour it shows opaque, no flash or fade, no
+    /// terrain face (its pattern follows world position), not a line, on screen.
+    /// </summary>
+    bool StampLook(ShapeRenderer s, WorldView view, float sx, float sy, Effects fx, out ShapeStamps.Look look, out Vector2 o, out float reach)
+    {
+        look = default;
+        reach = 0;
+        var (po, ax, ay) = Placement(s);
+        o = po;
+        if (s.Shape == ShapeKind.Line || s.Surface != SurfaceKind.None || view.Up != Vector2.Zero) return false;
+        bool outline = s.OutlineColor.A > 0 && s.OutlineWidth > 0;
+        if (s.Color.A is not (0 or 255) || (outline && s.OutlineColor.A != 255) || s.GradientColor.A is not (0 or 255)) return false;
+        float extent = ShapeExtent(s, ax, ay);
+        if (!view.MayShow(o, extent)) return false;
+        if (fx.FlashOf(s.Transform) > 0 || fx.OpacityOf(s.Transform) < 1) return false;
+        float axisScale = MathF.Sqrt(MathF.Abs(ax.X * ay.Y - ax.Y * ay.X));
+        float line = outline ? MathF.Max(1f, s.OutlineWidth * axisScale * view.PixelsPerUnit) : 0;
+        // Room for the outline's outer half and a pixel of rounding on every side.
+        reach = (extent * view.PixelsPerUnit + line * 0.5f) * MathF.Max(sx, sy) + 2;
+        look = new ShapeStamps.Look(s.Shape, s.Size, s.Offset, s.Color, outline ? s.OutlineColor : default, outline ? s.OutlineWidth : 0,
+            s.Shape == ShapeKind.RoundedRect ? s.CornerRadius : 0, s.Points, s.Points.Length, s.GradientColor.A > 0 ? s.GradientColor : default,
+            s.Shade, ax, ay, view.PixelsPerUnit, sx, sy);
+        return true;
+    }
+}

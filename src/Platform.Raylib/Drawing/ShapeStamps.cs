@@ -1,0 +1,270 @@
+using System.Numerics;
+using Fivestone.Platform.Rendering;
+using Raylib_cs;
+using PColor = Fivestone.Platform.Rendering.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Fivestone.Platform.Raylib.Drawing;
+
+/// <summary>
+/// Keeps the picture of single opaque shapes that look the same from frame to frame (a coin, a boot, a
+/// crate: same kind, size, colours and turn, only their place may change), drawn once into one atlas texture
+/// and laid as one textured quad: a round shape with outline and shade is 20–120 quads drawn directly, and
+/// under software GL each quad costs set-up time on the drawing thread. A stamp lands on whole window pixels:
+/// where the shape holds still it is laid pixel for pixel as drawn, and while it moves an edge falls at most
+/// half a pixel from where the shape drawn directly puts it. Only shapes whose every
+/// colour is opaque are kept: their stamp's pixels are either opaque or empty, so laying it with plain alpha
+/// blending gives exactly the colours drawing it gives. A shape is kept once its look held for a few frames;
+/// while it turns, changes colour, flashes or fades it is drawn directly.
+/// </summary>
+sealed class ShapeStamps : IDisposable
+{
+    /// <summary>Everything that decides a shape's picture apart from its place.</summary>
+    public readonly record struct Look(
+        ShapeKind Shape, Vector2 Size, Vector2 Offset, PColor Color, PColor Outline, float OutlineWidth, float Corner,
+        Vector2[] Points, int PointCount, PColor Gradient, float Shade, Vector2 AxisX, Vector2 AxisY, float PixelsPerUnit, float Sx, float Sy);
+
+    public sealed class Stamp
+    {
+        internal Look Seen;        // the look at the last frame it was seen
+        internal int SeenFrame = -10;
+        internal int Held;         // frames in a row the look stayed the same
+        internal Look Kept;        // the look its slot holds
+        internal bool HasSlot;
+        internal int Class;
+        internal int X, Top;       // its slot's corner in the atlas (rows from the atlas's top)
+        internal int LastUsed;
+        internal Vector2 At;       // this frame: where its origin falls, in virtual pixels
+        internal Vector2 Phase;    // where in its window pixel the origin fell when the stamp was drawn
+    }
+
+    // Square slots of these edges (window pixels); a bigger shape is drawn directly.
+    static readonly int[] Classes = [16, 32, 64, 128, 256];
+    const int Block = 256, AtlasWidth = 2048, AtlasHeight = 1024;
+    const int KeepFrames = 90;
+
+    /// <summary>
+    /// A look must hold this many frames before it is stamped: a part that turns back and forth (an arm at
+    /// rest) passes through the same angle for two frames now and then, and a stamp for that is wasted.
+    /// </summary>
+    const int SettleFrames = 3;
+
+    /// <summary>New stamps drawn in one frame at most (a level's start, a new hero facing).</summary>
+    public const int StampsPerFrame = 24;
+
+    // Keyed by the shape and what shows it (null: the playfield; a portrait widget draws it again at its own scale).
+    readonly Dictionary<(ShapeRenderer Shape, object? Viewer), Stamp> _stamps = new(256);
+    readonly Stack<Stamp> _spare = new();
+    readonly List<(ShapeRenderer, object?)> _stale = new(64);
+    readonly Stack<(int X, int Y)>[] _free = new Stack<(int, int)>[Classes.Length];
+    int _nextBlock;
+    readonly (Stamp Stamp, ShapeRenderer Shape, Vector2 O, Vector2 AxisX, Vector2 AxisY, float Ppu)[] _pending =
+        new (Stamp, ShapeRenderer, Vector2, Vector2, Vector2, float)[StampsPerFrame];
+    int _pendingCount;
+    RenderTexture2D _atlas;
+    bool _hasAtlas, _failed;
+    int _frame;
+
+    public ShapeStamps()
+    {
+        for (int k = 0; k < Classes.Length; k++) _free[k] = new Stack<(int, int)>(64);
+    }
+
+    /// <summary>Off: every shape is drawn directly (for comparisons).</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Stamps drawn since start (diagnostics: shapes that hold their look draw none).</summary>
+    public static long StampsDrawn { get; private set; }
+
+    /// <summary>Shapes laid from a stamp in the last frame (diagnostics).</summary>
+    public int LaidCount { get; private set; }
+
+    public void NextFrame()
+    {
+        _frame++;
+        LaidCount = 0;
+        if (_frame % 30 == 0) Sweep();
+    }
+
+    /// <summary>
+    /// The stamp to lay for a shape this frame, or null to draw it directly. <paramref name="at"/> is where its
+    /// origin falls (virtual pixels); <paramref name="reachPixels"/> how far its picture may reach from there in
+    /// window pixels. A shape whose look held a few frames gets a stamp drawn by <see cref="DrawPending"/>: still
+    /// this frame when <paramref name="drawnBeforeLaid"/> (the playfield, noted before anything is drawn), else
+    /// at the next frame's start, and it is laid from then on.
+    /// </summary>
+    public Stamp? Note(ShapeRenderer s, object? viewer, in Look look, Vector2 o, Vector2 at, float reachPixels, float sx, float sy, bool drawnBeforeLaid = true)
+    {
+        if (!Enabled || _failed) return null;
+        if (!_stamps.TryGetValue((s, viewer), out var st))
+        {
+            st = _spare.Count > 0 ? _spare.Pop() : new Stamp();
+            _stamps[(s, viewer)] = st;
+        }
+        st.Held = st.SeenFrame == _frame - 1 && st.Seen == look ? st.Held + 1 : 0;
+        bool settled = st.Held >= SettleFrames;
+        st.Seen = look;
+        st.SeenFrame = _frame;
+        st.At = at;
+        if (st.HasSlot && st.Kept == look) { st.LastUsed = _frame; LaidCount++; return st; }
+        if (!settled || _pendingCount >= StampsPerFrame) return null;
+        int cls = ClassFor(2 * reachPixels);
+        if (cls < 0) return null;
+        Release(st);
+        if (!TakeSlot(cls, out st.X, out st.Top)) return null;
+        st.HasSlot = true;
+        st.Class = cls;
+        // Drawn with the origin where it falls in its pixel now, so a shape that holds still is laid pixel for pixel as drawn.
+        st.Phase = new Vector2(at.X * sx - MathF.Floor(at.X * sx), at.Y * sy - MathF.Floor(at.Y * sy));
+        st.Kept = look;
+        st.LastUsed = _frame;
+        _pending[_pendingCount++] = (st, s, o, look.AxisX, look.AxisY, look.PixelsPerUnit);
+        if (!drawnBeforeLaid) return null;
+        LaidCount++;
+        return st;
+    }
+
+    static int ClassFor(float edge)
+    {
+        for (int k = 0; k < Classes.Length; k++) if (Classes[k] >= edge) return k;
+        return -1;
+    }
+
+    bool TakeSlot(int cls, out int x, out int top)
+    {
+        x = top = 0;
+        var free = _free[cls];
+        if (free.Count == 0)
+        {
+            // A block of the atlas is cut into slots of one size when that size runs out.
+            int blocks = AtlasWidth / Block * (AtlasHeight / Block);
+            if (_nextBlock >= blocks) return false;
+            int bx = _nextBlock % (AtlasWidth / Block) * Block, by = _nextBlock / (AtlasWidth / Block) * Block;
+            _nextBlock++;
+            int edge = Classes[cls];
+            for (int dy = Block - edge; dy >= 0; dy -= edge)
+                for (int dx = Block - edge; dx >= 0; dx -= edge) free.Push((bx + dx, by + dy));
+        }
+        (x, top) = free.Pop();
+        return true;
+    }
+
+    void Release(Stamp st)
+    {
+        if (!st.HasSlot) return;
+        _free[st.Class].Push((st.X, st.Top));
+        st.HasSlot = false;
+    }
+
+    /// <summary>Gives back the slots of shapes not drawn for a while.</summary>
+    void Sweep()
+    {
+        foreach (var (s, st) in _stamps)
+            if (_frame - st.SeenFrame > KeepFrames) _stale.Add(s);
+        foreach (var s in _stale)
+        {
+            var st = _stamps[s];
+            Release(st);
+            st.SeenFrame = -10;
+            _stamps.Remove(s);
+            _spare.Push(st);
+        }
+        _stale.Clear();
+    }
+
+    void ResetSlots()
+    {
+        foreach (var f in _free) f.Clear();
+        _nextBlock = 0;
+    }
+
+    /// <summary>
+    /// Draws the stamps noted this frame into their slots, each through a view that puts the shape's origin at
+    /// its slot's centre, as far into its window pixel as it fell on screen. <paramref name="draw"/> draws a shape at a
+    /// placement through a view. Call before anything of the frame is drawn; puts the frame's viewport back.
+    /// </summary>
+    public void DrawPending(float sx, float sy, Action<ShapeRenderer, WorldView, Vector2, Vector2, Vector2> draw)
+    {
+        if (_pendingCount == 0) return;
+        if (!EnsureAtlas())
+        {
+            // No render texture here: every shape is drawn directly from now on.
+            for (int k = 0; k < _pendingCount; k++) Release(_pending[k].Stamp);
+            Array.Clear(_pending);
+            _pendingCount = 0;
+            return;
+        }
+        QuadBatch.Flush();
+        Rlgl.DisableScissorTest();
+        RL.BeginTextureMode(_atlas);
+        Rlgl.EnableScissorTest();
+        for (int k = 0; k < _pendingCount; k++)
+        {
+            var (st, s, o, ax, ay, ppu) = _pending[k];
+            _pending[k] = default;
+            StampsDrawn++;
+            int edge = Classes[st.Class];
+            int x = st.X, top = st.Top;
+            int glY = AtlasHeight - top - edge; // GL counts rows from the bottom
+            Rlgl.Viewport(x, glY, edge, edge);
+            Rlgl.Scissor(x, glY, edge, edge);
+            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, edge / sx, edge / sy, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            var centre = o + new Vector2(-st.Phase.X / (sx * ppu), st.Phase.Y / (sy * ppu));
+            draw(s, new WorldView(centre, ppu, edge / sx, edge / sy), o, ax, ay);
+            QuadBatch.Flush(); // before the next slot's viewport
+        }
+        _pendingCount = 0;
+        Rlgl.DisableScissorTest();
+        RL.EndTextureMode();
+        WindowFrame.Restore();
+    }
+
+    /// <summary>
+    /// Lays a stamp on whole window pixels, its origin at most half a pixel from where the shape's falls (on
+    /// it exactly while the shape stays where it was when the stamp was drawn).
+    /// </summary>
+    public void Lay(Stamp st, float sx, float sy)
+    {
+        int edge = Classes[st.Class];
+        int x = st.X, top = st.Top;
+        float px0 = MathF.Round(st.At.X * sx - st.Phase.X) - edge / 2, py0 = MathF.Round(st.At.Y * sy - st.Phase.Y) - edge / 2;
+        float x0 = px0 / sx, x1 = (px0 + edge) / sx, y0 = py0 / sy, y1 = (py0 + edge) / sy;
+        float u0 = (float)x / AtlasWidth, u1 = (float)(x + edge) / AtlasWidth;
+        // Render textures are stored bottom row first: a slot's top row has its highest v.
+        float vTop = (float)(AtlasHeight - top) / AtlasHeight, vBottom = (float)(AtlasHeight - top - edge) / AtlasHeight;
+        QuadBatch.Quad(new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0),
+            new(u0, vTop), new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new Raylib_cs.Color(255, 255, 255, 255), _atlas.Texture.Id);
+    }
+
+    bool EnsureAtlas()
+    {
+        if (_hasAtlas) return true;
+        if (_failed) return false;
+        _atlas = RL.LoadRenderTexture(AtlasWidth, AtlasHeight);
+        if (!RL.IsRenderTextureValid(_atlas)) { _failed = true; return false; }
+        _hasAtlas = true;
+        return true;
+    }
+
+    /// <summary>Forgets every shape (a new scene); the atlas stays for the next.</summary>
+    public void Clear()
+    {
+        foreach (var st in _stamps.Values) { st.HasSlot = false; st.SeenFrame = -10; _spare.Push(st); }
+        _stamps.Clear();
+        Array.Clear(_pending);
+        _pendingCount = 0;
+        ResetSlots();
+    }
+
+    public void Dispose()
+    {
+        Clear();
+        if (_hasAtlas) RL.UnloadRenderTexture(_atlas);
+        _hasAtlas = false;
+    }
+}
