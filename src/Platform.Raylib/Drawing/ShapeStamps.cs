@@ -53,8 +53,8 @@ sealed class ShapeStamps : IDisposable
     public const int StampsPerFrame = 24;
 
     // Keyed by the shape and what shows it (null: the playfield; a portrait widget draws it again at its own scale).
-    readonly Dictionary<(ShapeRenderer Shape, object? Viewer), Stamp> _stamps = new(256);
-    readonly Stack<Stamp> _spare = new();
+    readonly Dictionary<(ShapeRenderer Shape, object? Viewer), Stamp> _stamps = new(SpareStamps);
+    readonly Stack<Stamp> _spare = new(SpareStamps);
     readonly List<(ShapeRenderer, object?)> _stale = new(64);
     readonly Stack<(int X, int Y)>[] _free = new Stack<(int, int)>[Classes.Length];
     int _nextBlock;
@@ -65,9 +65,15 @@ sealed class ShapeStamps : IDisposable
     bool _hasAtlas, _failed;
     int _frame;
 
+    // Records for this many shapes seen within a few seconds, and room for every slot the atlas can be cut
+    // into, are made up front, so shapes coming into view allocate nothing.
+    const int SpareStamps = 1024;
+
     public ShapeStamps()
     {
-        for (int k = 0; k < Classes.Length; k++) _free[k] = new Stack<(int, int)>(64);
+        int blocks = AtlasWidth / Block * (AtlasHeight / Block);
+        for (int k = 0; k < Classes.Length; k++) _free[k] = new Stack<(int, int)>(blocks * (Block / Classes[k]) * (Block / Classes[k]));
+        for (int k = 0; k < SpareStamps; k++) _spare.Push(new Stamp());
     }
 
     /// <summary>Off: every shape is drawn directly (for comparisons).</summary>
