@@ -166,7 +166,7 @@ internal sealed class ColRec
     public int AppliedMaterialVersion;
 
     /// <summary>Pairs whose enter has been delivered and whose leave has not (room for the hero's usual few at once).</summary>
-    public readonly List<Pair> Pairs = new(4);
+    public readonly List<Pair> Pairs = new(8);
 
     /// <summary>Whether another static solid lies near this one (seam filter), as of which statics version.</summary>
     public int SeamVersion = -1;

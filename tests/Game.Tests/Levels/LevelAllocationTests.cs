@@ -33,7 +33,8 @@ public sealed class LevelAllocationTests
     [InlineData(TrainingYard, 300)]
     [InlineData(13, 1500)] // level 1: the crusher finishes the mother enemy beneath it at frame 1183
     [InlineData(14, 900)] // level 2
-    [InlineData(16, 1200)] // level 4: its throwers' first walks make new contacts near frame 965
+    [InlineData(15, 900)] // level 3: the mother enemy pressed under the crusher
+    [InlineData(16, 900)] // level 4: its throwers walk
     [InlineData(17, 900)] // level 5: its first frames spawn and settle
     [InlineData(18, 900)] // level 6
     public void A_level_allocates_nothing_while_the_hero_stands(int buildIndex, int warmUp)
@@ -49,6 +50,8 @@ public sealed class LevelAllocationTests
     [InlineData(TrainingYard)]
     [InlineData(13)] // level 1
     [InlineData(14)] // level 2
+    [InlineData(15)] // level 3
+    [InlineData(16)] // level 4
     [InlineData(17)] // level 5
     [InlineData(18)] // level 6
     public void A_level_allocates_nothing_while_the_hero_stands_and_swings(int buildIndex)
@@ -130,11 +133,19 @@ public sealed class LevelAllocationTests
     [InlineData(TrainingYard, 900)] // up and down its steps
     [InlineData(13, 900)] // level 1
     [InlineData(14, 900)] // level 2: off its first step and up it again, a landing each time
-    [InlineData(17, 1600)] // level 5: its guards' first meetings with the hero grow the pair lists up to frame 1576
-    public void A_level_allocates_nothing_while_the_hero_walks_to_and_fro(int buildIndex, int warmUp)
+    [InlineData(15, 900)] // level 3
+    [InlineData(17, 900)] // level 5: its guards meet the hero
+    [InlineData(TrainingYard, 900, true)]
+    [InlineData(13, 900, true)]
+    [InlineData(14, 900, true)]
+    [InlineData(15, 900, true)]
+    [InlineData(17, 900, true)]
+    public void A_level_allocates_nothing_while_the_hero_walks_to_and_fro(int buildIndex, int warmUp, bool swinging = false)
     {
         using var w = LevelWorld.Load(buildIndex);
-        int frame = 0;
+        var buttons = new[] { w.Obj("HUD/Attack1Button").GetComponent<Button>()!, w.Obj("HUD/Attack2Button").GetComponent<Button>()! };
+        var movement = w.Hero.GetComponent<MovementScript>()!;
+        int frame = 0, swings = 0;
         float travelled = 0;
         void Walk(int frames)
         {
@@ -142,6 +153,12 @@ public sealed class LevelAllocationTests
             {
                 // Turn every 45 frames, as a player crossing the yard back and forth would.
                 w.Stick((frame / 45) % 2 == 0 ? 0.95f : -0.95f);
+                // Swinging as he goes: the two sword buttons in turn every 40 frames.
+                if (swinging && frame % 40 == 20)
+                {
+                    w.Engine.UI.Click(buttons[(frame / 40) % 2]);
+                    if (movement.isfightOn) swings++;
+                }
                 float x = w.Hero.Transform.Position.X;
                 w.Frames(1);
                 travelled += MathF.Abs(w.Hero.Transform.Position.X - x);
@@ -149,8 +166,11 @@ public sealed class LevelAllocationTests
         }
         Walk(warmUp);
         travelled = 0;
+        swings = 0;
         long bytes = QuietestOfThree(() => Walk(200));
-        Assert.True(travelled > 100, $"the hero walked only {travelled} units in the measured frames");
+        Assert.Equal(swinging ? 15 : 0, swings);
+        // A swing holds him where he stands for its length.
+        Assert.True(travelled > (swinging ? 50 : 100), $"the hero walked only {travelled} units in the measured frames");
         Assert.Equal("", w.Engine.FaultText());
         Assert.Equal(0, bytes);
     }
