@@ -33,11 +33,20 @@ public sealed partial class SceneRenderer
         for (int i = 0; i < _world.Count; i++)
         {
             ShapeStamps.Stamp? stamp = null;
-            if (_worldTiles[i] is null && _world[i] is ShapeRenderer s && StampLook(s, view, sx, sy, fx, out var look, out var o, out float reach))
-                stamp = _stamps.Note(s, null, look, o, view.ToScreen(o), reach, sx, sy);
+            if (_worldTiles[i] is null && _world[i] is ShapeRenderer s && StampLook(s, view, sx, sy, fx, out var look, out var o, out var box))
+                stamp = _stamps.Note(s, null, look, o, view.ToScreen(o), box, sx, sy);
             _worldStamps.Add(stamp);
         }
         _stamps.DrawPending(sx, sy, _drawStamp);
+    }
+
+    /// <summary>How far a shape's outline reaches from its object along its own x and y, in its own units.</summary>
+    static (float X, float Y) LocalReach(ShapeRenderer s)
+    {
+        float x = MathF.Abs(s.Size.X) * 0.5f, y = MathF.Abs(s.Size.Y) * 0.5f;
+        var points = s.Points;
+        for (int i = 0; i < points.Length; i++) { x = MathF.Max(x, MathF.Abs(points[i].X)); y = MathF.Max(y, MathF.Abs(points[i].Y)); }
+        return (x + MathF.Abs(s.Offset.X), y + MathF.Abs(s.Offset.Y));
     }
 
     /// <summary>Window pixels per virtual pixel, across and down.</summary>
@@ -51,8 +60,8 @@ public sealed partial class SceneRenderer
     {
         if (!WindowFrame.InFrame || !KeepShapeStamps || c is not ShapeRenderer s) return false;
         var (sx, sy) = PictureScale;
-        if (!StampLook(s, view, sx, sy, _engine.Effects, out var look, out var o, out float reach)) return false;
-        if (_stamps.Note(s, p, look, o, view.ToScreen(o), reach, sx, sy, drawnBeforeLaid: false) is not { } stamp) return false;
+        if (!StampLook(s, view, sx, sy, _engine.Effects, out var look, out var o, out var box)) return false;
+        if (_stamps.Note(s, p, look, o, view.ToScreen(o), box, sx, sy, drawnBeforeLaid: false) is not { } stamp) return false;
         _stamps.Lay(stamp, sx, sy);
         return true;
     }
@@ -61,10 +70,10 @@ public sealed partial class SceneRenderer
     /// The look of a shape that can be kept as a stamp: every colour it shows opaque, no flash or fade, no
     /// terrain face (its pattern follows world position), not a line, on screen.
     /// </summary>
-    bool StampLook(ShapeRenderer s, WorldView view, float sx, float sy, Effects fx, out ShapeStamps.Look look, out Vector2 o, out float reach)
+    bool StampLook(ShapeRenderer s, WorldView view, float sx, float sy, Effects fx, out ShapeStamps.Look look, out Vector2 o, out Vector2 box)
     {
         look = default;
-        reach = 0;
+        box = default;
         var (po, ax, ay) = Placement(s);
         o = po;
         if (s.Shape == ShapeKind.Line || s.Surface != SurfaceKind.None || view.Up != Vector2.Zero) return false;
@@ -75,8 +84,11 @@ public sealed partial class SceneRenderer
         if (fx.FlashOf(s.Transform) > 0 || fx.OpacityOf(s.Transform) < 1) return false;
         float axisScale = MathF.Sqrt(MathF.Abs(ax.X * ay.Y - ax.Y * ay.X));
         float line = outline ? MathF.Max(1f, s.OutlineWidth * axisScale * view.PixelsPerUnit) : 0;
-        // Room for the outline's outer half and a pixel of rounding on every side.
-        reach = (extent * view.PixelsPerUnit + line * 0.5f) * MathF.Max(sx, sy) + 2;
+        // The box the outline lies in on screen (each axis's share across and down), with room for the outline's
+        // outer half and a pixel of rounding on every side.
+        var (lx, ly) = LocalReach(s);
+        float ex = (MathF.Abs(ax.X) * lx + MathF.Abs(ay.X) * ly) * view.PixelsPerUnit, ey = (MathF.Abs(ax.Y) * lx + MathF.Abs(ay.Y) * ly) * view.PixelsPerUnit;
+        box = new Vector2((ex + line * 0.5f) * sx + 2, (ey + line * 0.5f) * sy + 2);
         look = new ShapeStamps.Look(s.Shape, s.Size, s.Offset, s.Color, outline ? s.OutlineColor : default, outline ? s.OutlineWidth : 0,
             s.Shape == ShapeKind.RoundedRect ? s.CornerRadius : 0, s.Points, s.Points.Length, s.GradientColor.A > 0 ? s.GradientColor : default,
             s.Shade, ax, ay, view.PixelsPerUnit, sx, sy);

@@ -36,6 +36,7 @@ sealed class ShapeStamps : IDisposable
         internal int LastUsed;
         internal Vector2 At;       // this frame: where its origin falls, in virtual pixels
         internal Vector2 Phase;    // where in its window pixel the origin fell when the stamp was drawn
+        internal Vector2 Box;      // half the size of the box the picture lies in, window pixels from the origin
     }
 
     // Square slots of these edges (window pixels); a bigger shape is drawn directly.
@@ -53,8 +54,8 @@ sealed class ShapeStamps : IDisposable
     public const int StampsPerFrame = 24;
 
     // Keyed by the shape and what shows it (null: the playfield; a portrait widget draws it again at its own scale).
-    readonly Dictionary<(ShapeRenderer Shape, object? Viewer), Stamp> _stamps = new(256);
-    readonly Stack<Stamp> _spare = new();
+    readonly Dictionary<(ShapeRenderer Shape, object? Viewer), Stamp> _stamps = new(SpareStamps);
+    readonly Stack<Stamp> _spare = new(SpareStamps);
     readonly List<(ShapeRenderer, object?)> _stale = new(64);
     readonly Stack<(int X, int Y)>[] _free = new Stack<(int, int)>[Classes.Length];
     int _nextBlock;
@@ -65,9 +66,15 @@ sealed class ShapeStamps : IDisposable
     bool _hasAtlas, _failed;
     int _frame;
 
+    // Records for this many shapes seen within a few seconds, and room for every slot the atlas can be cut
+    // into, are made up front, so shapes coming into view allocate nothing.
+    const int SpareStamps = 1024;
+
     public ShapeStamps()
     {
-        for (int k = 0; k < Classes.Length; k++) _free[k] = new Stack<(int, int)>(64);
+        int blocks = AtlasWidth / Block * (AtlasHeight / Block);
+        for (int k = 0; k < Classes.Length; k++) _free[k] = new Stack<(int, int)>(blocks * (Block / Classes[k]) * (Block / Classes[k]));
+        for (int k = 0; k < SpareStamps; k++) _spare.Push(new Stamp());
     }
 
     /// <summary>Off: every shape is drawn directly (for comparisons).</summary>
@@ -88,12 +95,12 @@ sealed class ShapeStamps : IDisposable
 
     /// <summary>
     /// The stamp to lay for a shape this frame, or null to draw it directly. <paramref name="at"/> is where its
-    /// origin falls (virtual pixels); <paramref name="reachPixels"/> how far its picture may reach from there in
-    /// window pixels. A shape whose look held a few frames gets a stamp drawn by <see cref="DrawPending"/>: still
+    /// origin falls (virtual pixels); <paramref name="box"/> how far its picture may reach from there across and
+    /// down, in window pixels. A shape whose look held a few frames gets a stamp drawn by <see cref="DrawPending"/>: still
     /// this frame when <paramref name="drawnBeforeLaid"/> (the playfield, noted before anything is drawn), else
     /// at the next frame's start, and it is laid from then on.
     /// </summary>
-    public Stamp? Note(ShapeRenderer s, object? viewer, in Look look, Vector2 o, Vector2 at, float reachPixels, float sx, float sy, bool drawnBeforeLaid = true)
+    public Stamp? Note(ShapeRenderer s, object? viewer, in Look look, Vector2 o, Vector2 at, Vector2 box, float sx, float sy, bool drawnBeforeLaid = true)
     {
         if (!Enabled || _failed) return null;
         if (!_stamps.TryGetValue((s, viewer), out var st))
@@ -108,12 +115,13 @@ sealed class ShapeStamps : IDisposable
         st.At = at;
         if (st.HasSlot && st.Kept == look) { st.LastUsed = _frame; LaidCount++; return st; }
         if (!settled || _pendingCount >= StampsPerFrame) return null;
-        int cls = ClassFor(2 * reachPixels);
+        int cls = ClassFor(2 * MathF.Max(box.X, box.Y) + 2); // and a pixel either side for where the origin falls in its pixel
         if (cls < 0) return null;
         Release(st);
         if (!TakeSlot(cls, out st.X, out st.Top)) return null;
         st.HasSlot = true;
         st.Class = cls;
+        st.Box = box;
         // Drawn with the origin where it falls in its pixel now, so a shape that holds still is laid pixel for pixel as drawn.
         st.Phase = new Vector2(at.X * sx - MathF.Floor(at.X * sx), at.Y * sy - MathF.Floor(at.Y * sy));
         st.Kept = look;
@@ -231,12 +239,16 @@ sealed class ShapeStamps : IDisposable
     public void Lay(Stamp st, float sx, float sy)
     {
         int edge = Classes[st.Class];
-        int x = st.X, top = st.Top;
+        // Only the part of the slot the picture may cover: the rest is empty, and under software GL an empty
+        // pixel blended costs as much as a drawn one.
+        float mid = edge * 0.5f;
+        int a = Math.Max(0, (int)MathF.Floor(mid + st.Phase.X - st.Box.X)), b = Math.Min(edge, (int)MathF.Ceiling(mid + st.Phase.X + st.Box.X));
+        int c = Math.Max(0, (int)MathF.Floor(mid + st.Phase.Y - st.Box.Y)), d = Math.Min(edge, (int)MathF.Ceiling(mid + st.Phase.Y + st.Box.Y));
         float px0 = MathF.Round(st.At.X * sx - st.Phase.X) - edge / 2, py0 = MathF.Round(st.At.Y * sy - st.Phase.Y) - edge / 2;
-        float x0 = px0 / sx, x1 = (px0 + edge) / sx, y0 = py0 / sy, y1 = (py0 + edge) / sy;
-        float u0 = (float)x / AtlasWidth, u1 = (float)(x + edge) / AtlasWidth;
+        float x0 = (px0 + a) / sx, x1 = (px0 + b) / sx, y0 = (py0 + c) / sy, y1 = (py0 + d) / sy;
+        float u0 = (float)(st.X + a) / AtlasWidth, u1 = (float)(st.X + b) / AtlasWidth;
         // Render textures are stored bottom row first: a slot's top row has its highest v.
-        float vTop = (float)(AtlasHeight - top) / AtlasHeight, vBottom = (float)(AtlasHeight - top - edge) / AtlasHeight;
+        float vTop = (float)(AtlasHeight - st.Top - c) / AtlasHeight, vBottom = (float)(AtlasHeight - st.Top - d) / AtlasHeight;
         QuadBatch.Quad(new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0),
             new(u0, vTop), new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new Raylib_cs.Color(255, 255, 255, 255), _atlas.Texture.Id);
     }
