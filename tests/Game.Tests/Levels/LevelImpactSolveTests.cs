@@ -38,15 +38,14 @@ public sealed class LevelImpactSolveTests
     }
 
     [Theory]
-    [InlineData(14, Play.HoldingRight)] // level 2: steps up, a wall
-    [InlineData(14, Play.WalkingToAndFro)] // level 2: off its first step and back up, again and again
-    [InlineData(13, Play.HoldingRight)] // level 1: the crusher on the mother enemy, walls
-    [InlineData(15, Play.HoldingRight)] // level 3: the mother under the crusher
-    [InlineData(17, Play.WalkingToAndFro)] // level 5: crushers, guards
-    [InlineData(18, Play.HoldingRight)] // level 6: the tower's steps and plank
-    public void A_level_plays_the_same_with_either_impact_solve(int buildIndex, Play play)
+    [InlineData(14, Play.HoldingRight, 600)] // level 2: steps up, a wall
+    [InlineData(14, Play.WalkingToAndFro, 600)] // level 2: off its first step and back up, again and again
+    [InlineData(13, Play.HoldingRight, 1300)] // level 1: walls, and the crusher pressing the mother enemy for 1,300 frames
+    [InlineData(15, Play.HoldingRight, 600)] // level 3: the mother under the crusher
+    [InlineData(17, Play.WalkingToAndFro, 600)] // level 5: crushers, guards
+    [InlineData(18, Play.HoldingRight, 600)] // level 6: the tower's steps and plank
+    public void A_level_plays_the_same_with_either_impact_solve(int buildIndex, Play play, int frames)
     {
-        const int frames = 600;
         var aether = Record(buildIndex, play, own: false, frames, out _);
         var own = Record(buildIndex, play, own: true, frames, out long impacts);
         Assert.True(impacts > 0, $"no impact in {frames} frames");
