@@ -83,10 +83,12 @@ public static class QuadBatch
         Rlgl.SetTexture(FlatTexture);
         Rlgl.Begin(Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(d.X, d.Y);
+        // raylib keeps the texture coordinate for every vertex after it: once is enough.
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.Vertex2f(d.X, d.Y);
         Rlgl.End();
     }
 

@@ -39,6 +39,9 @@ sealed class ShapeStamps : IDisposable
         internal Vector2 Box;      // half the size of the box the picture lies in, window pixels from the origin
     }
 
+    /// <summary>Marks a shape found off screen while noting: it is not drawn at all this frame.</summary>
+    public static readonly Stamp OffScreen = new();
+
     // Square slots of these edges (window pixels); a bigger shape is drawn directly.
     static readonly int[] Classes = [16, 32, 64, 128, 256];
     const int Block = 256, AtlasWidth = 2048, AtlasHeight = 1024;
