@@ -41,7 +41,10 @@ public sealed partial class SceneRenderer
             }
             _worldStamps.Add(stamp);
         }
-        _stamps.DrawPending(sx, sy, _drawStamp);
+        if (_stamps.DrawPending(sx, sy, _drawStamp)) return;
+        // No atlas after all: the shapes noted for stamps are drawn directly.
+        for (int i = 0; i < _worldStamps.Count; i++)
+            if (_worldStamps[i] != ShapeStamps.OffScreen) _worldStamps[i] = null;
     }
 
     /// <summary>How far a shape's outline reaches from its object along its own x and y, in its own units.</summary>
