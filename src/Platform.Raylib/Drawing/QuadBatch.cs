@@ -68,7 +68,11 @@ public static class QuadBatch
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         GlTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        Flushes++;
     }
+
+    /// <summary>Calls of <see cref="Flush"/> since start (diagnostics: each hands a batch to the driver).</summary>
+    public static long Flushes { get; private set; }
 
     /// <summary>Stopwatch ticks spent in <see cref="Flush"/> and other waits on the driver since start (diagnostics).</summary>
     public static long GlTicks { get; internal set; }
