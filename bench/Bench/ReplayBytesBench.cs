@@ -18,7 +18,7 @@ namespace Fivestone.Bench;
 /// cause — each component hook, sequence step and button call (what it spawns counts as its own), Aether
 /// inside the physics step, the preference saves, and the rest of the frame. Then the same play again with
 /// the runtime's allocation sampling on (one sample about every 100 KB, with the type allocated).
-/// Allocation is deterministic apart from the save moments, which follow the wall clock.
+/// The preference store's clock runs at 60 frames a second, so saves come when they would in play. Allocation is deterministic.
 /// </summary>
 public static class ReplayBytesBench
 {
@@ -75,11 +75,14 @@ public static class ReplayBytesBench
             var log = new DebugLog { ErrorOut = TextWriter.Null };
             log.OpenFile(Path.Combine(dir, "debug.log"));
             var prefs = new PreferenceStore(prefsPath, log.Warn, SavedRanges.For(content));
+            // Saves come about a second after a change as in play at 60 frames a second, not as fast as this runs.
+            long frame = 0;
+            prefs.SecondsNow = () => frame / 60.0;
             using var engine = new Engine(new EngineOptions { Content = content, Prefs = prefs, Log = log });
             var script = InputScript.Parse(File.ReadAllLines(file), file);
             var input = new ScriptPlayer(script);
             long last = script.Commands[^1].Frame;
-            long loaded = long.MaxValue, left = long.MaxValue, frame = 0;
+            long loaded = long.MaxValue, left = long.MaxValue;
             engine.SceneLoaded += s =>
             {
                 if (s.BuildIndex >= 12 && loaded == long.MaxValue) loaded = frame;
@@ -120,6 +123,8 @@ public static class ReplayBytesBench
                     if (bytes > 0) allocating++;
                     long known = 0;
                     foreach (var (cause, b) in meter.Hooks) { Add(cause, b); known += b; }
+                    if (Environment.GetEnvironmentVariable("REPLAY_FRAMES") is { } big && bytes > int.Parse(big))
+                        Console.WriteLine($"    frame {frame}: {bytes:N0} B: " + string.Join(", ", meter.Hooks.Select(h => $"{h.Cause} {h.Bytes}")));
                     Add("(not placed)", bytes - known);
                 }
                 else

@@ -47,5 +47,28 @@ public static class SpawnBytesBench
             }, 20) - BenchRunner.BytesPerCall(() => { engine.RunFrame(); engine.RunFrame(); }, 20);
             Console.WriteLine($"  {name,-22} {file,8:N0} B  {recipe,8:N0} B  {spawn,8:N0} B");
         }
+        SaveBytes();
+    }
+
+    /// <summary>A coin picked up: the preference file written again (and the one it replaces kept as the backup).</summary>
+    static void SaveBytes()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fivestone-save-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var prefs = new Platform.Preferences.PreferenceStore(Path.Combine(dir, "prefs.json"));
+            foreach (var key in new[] { "LevelNo", "HealthItem", "SwordItem", "BlueStone", "RedStone" }) prefs.SetInt(key, 2);
+            int coins = 0;
+            long bytes = BenchRunner.BytesPerCall(() =>
+            {
+                prefs.SetInt("CoinValue", ++coins);
+                prefs.Flush();
+            }, 50);
+            Console.WriteLine($"  a preference save (the file and its backup): {bytes:N0} B");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }

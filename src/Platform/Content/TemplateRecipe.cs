@@ -27,9 +27,28 @@ internal sealed class TemplateRecipe
         _root = root;
     }
 
+    // The index tables of the copy being made, kept for the next copy (a copy made inside another, which no
+    // shipped setter does, gets tables of its own).
+    GameObject[]? _objectTable;
+    Component[]? _componentTable;
+
     public GameObject Instantiate(Engine engine, ContentLibrary content)
     {
-        var copy = new Copy(new GameObject[_objects], new Component[_components], engine, content);
+        var objects = Interlocked.Exchange(ref _objectTable, null) ?? new GameObject[_objects];
+        var components = Interlocked.Exchange(ref _componentTable, null) ?? new Component[_components];
+        try { return Make(new Copy(objects, components, engine, content)); }
+        finally
+        {
+            // Cleared, so the recipe does not keep the last copy alive.
+            Array.Clear(objects);
+            Array.Clear(components);
+            _objectTable = objects;
+            _componentTable = components;
+        }
+    }
+
+    GameObject Make(Copy copy)
+    {
         foreach (var s in _steps)
         {
             switch (s.Kind)

@@ -164,7 +164,7 @@ public sealed class PhysicsWorld
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
         // With no body awake when the step began, Aether moved and woke nothing: no impact can have happened.
-        if (_ownImpactSolve && (Steps.AwakeBefore || Sync.MoversDirty)) _impacts.Run(World, dt);
+        if (_ownImpactSolve && dt > 0 && (Steps.AwakeBefore || Sync.MoversDirty)) _impacts.Run(World, dt);
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         Steps.WriteBack();
         Contacts.Collect();

@@ -29,6 +29,20 @@ public sealed class PreferenceStore
     /// <summary>The file is there but unreadable: writing would replace progress we never saw.</summary>
     bool _mustNotReplace;
 
+    // Kept from save to save: a save (one a second while coins come in) writes through them without garbage.
+    readonly System.Buffers.ArrayBufferWriter<byte> _saveBuffer = new(256);
+    System.Text.Json.Utf8JsonWriter? _saveWriter;
+    byte[] _oldFile = new byte[256];
+    SavePaths? _paths;
+
+    sealed class SavePaths(string file)
+    {
+        public readonly string Folder = Path.GetDirectoryName(file)!;
+        public readonly string FileTmp = file + ".tmp";
+        public readonly string Backup = file + ".bak";
+        public readonly string BackupTmp = file + ".bak.tmp";
+    }
+
     /// <summary>An in-memory store that never touches the disk (tests).</summary>
     public PreferenceStore() => _ranges = new Dictionary<string, KeyRange>();
 
@@ -84,7 +98,10 @@ public sealed class PreferenceStore
         if (_dirty && FilePath != null && Clock() - _dirtySince >= _delay) Flush();
     }
 
-    static double Clock() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+    double Clock() => SecondsNow();
+
+    /// <summary>Seconds on the clock that times saves: the wall clock; a bench playing faster than real time sets its own.</summary>
+    internal Func<double> SecondsNow { get; set; } = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     /// <summary>Writes the store now if it changed. Failures are told once, never thrown.</summary>
     public void Flush()
@@ -95,16 +112,14 @@ public sealed class PreferenceStore
             if (_mustNotReplace) { _dirtySince = Clock(); _delay = RetryDelaySeconds; return; }
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                var bytes = SaveFile.Serialize(_values);
+                var paths = _paths ??= new SavePaths(FilePath);
+                Directory.CreateDirectory(paths.Folder);
+                var bytes = SaveFile.Serialize(_values, _saveBuffer, ref _saveWriter);
                 // The file about to be replaced becomes the backup, but only if it is whole: a damaged file
                 // must never push out a good backup.
-                if (File.Exists(FilePath))
-                {
-                    var old = SaveFile.Read(FilePath);
-                    if (old.Clean) SaveFile.WriteAtomic(BackupPath!, old.Bytes);
-                }
-                SaveFile.WriteAtomic(FilePath, bytes);
+                if (File.Exists(FilePath) && SaveFile.IsClean(FilePath, ref _oldFile, out int oldLength))
+                    SaveFile.WriteAtomic(paths.Backup, paths.BackupTmp, paths.Folder, _oldFile.AsSpan(0, oldLength));
+                SaveFile.WriteAtomic(FilePath, paths.FileTmp, paths.Folder, bytes);
                 _dirty = false;
                 _delay = SaveDelaySeconds;
                 if (SaveProblem != null)

@@ -11,13 +11,12 @@ public sealed class LevelImpactSolveTests
 {
     public enum Play { HoldingRight, WalkingToAndFro }
 
-    static float[] Record(int buildIndex, Play play, bool own, int frames, out long aetherBytes)
+    static float[] Record(int buildIndex, Play play, bool own, int frames, out long impacts)
     {
         using var w = LevelWorld.Load(buildIndex);
         w.Engine.Physics.OwnImpactSolve = own;
         var bodies = w.All<Rigidbody2D>();
         var state = new float[frames * bodies.Count * 4];
-        long before = w.Engine.Physics.LibraryBytes;
         int k = 0;
         for (int frame = 0; frame < frames; frame++)
         {
@@ -33,22 +32,23 @@ public sealed class LevelImpactSolveTests
                 state[k++] = v.Y;
             }
         }
-        aetherBytes = w.Engine.Physics.LibraryBytes - before;
+        impacts = w.Engine.Physics.Impacts;
         Assert.Equal("", w.Engine.FaultText());
         return state;
     }
 
     [Theory]
-    [InlineData(14, Play.HoldingRight)] // level 2: steps up, a wall
-    [InlineData(14, Play.WalkingToAndFro)] // level 2: off its first step and back up, again and again
-    [InlineData(13, Play.HoldingRight)] // level 1: the crusher on the mother enemy, walls
-    [InlineData(15, Play.HoldingRight)] // level 3: the mother under the crusher
-    public void A_level_plays_the_same_with_either_impact_solve(int buildIndex, Play play)
+    [InlineData(14, Play.HoldingRight, 600)] // level 2: steps up, a wall
+    [InlineData(14, Play.WalkingToAndFro, 600)] // level 2: off its first step and back up, again and again
+    [InlineData(13, Play.HoldingRight, 1300)] // level 1: walls, and the crusher pressing the mother enemy for 1,300 frames
+    [InlineData(15, Play.HoldingRight, 600)] // level 3: the mother under the crusher
+    [InlineData(17, Play.WalkingToAndFro, 600)] // level 5: crushers, guards
+    [InlineData(18, Play.HoldingRight, 600)] // level 6: the tower's steps and plank
+    public void A_level_plays_the_same_with_either_impact_solve(int buildIndex, Play play, int frames)
     {
-        const int frames = 600;
-        var aether = Record(buildIndex, play, own: false, frames, out long aetherBytes);
-        var own = Record(buildIndex, play, own: true, frames, out _);
-        Assert.True(aetherBytes > 0, "Aether's own impact phase never allocated: no impact in these frames");
+        var aether = Record(buildIndex, play, own: false, frames, out _);
+        var own = Record(buildIndex, play, own: true, frames, out long impacts);
+        Assert.True(impacts > 0, $"no impact in {frames} frames");
         Assert.Equal(aether.Length, own.Length);
         int perFrame = own.Length / frames;
         for (int i = 0; i < own.Length; i++)

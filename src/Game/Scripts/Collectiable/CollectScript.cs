@@ -107,13 +107,13 @@ public sealed class CollectScript : Component
         Engine.Audio.Play(SoundNames.Arm, SoundNames.Hero);
     }
 
-    /// <summary>Holds the power lock for 5 s of game time. The armed colour is left for the burst to clear.</summary>
-    IEnumerator<float> PowerDown()
-    {
-        once = true;
-        yield return 5f;
-        once = false;
-    }
+    StepSequence? _powerDown;
+
+    /// <summary>Holds the power lock for 5 s of game time. The armed colour is left for the burst to clear. Built once: arming makes no garbage.</summary>
+    StepSequence PowerDown() => _powerDown ??= new StepSequence()
+        .Then(() => once = true)
+        .Wait(5f)
+        .Then(() => once = false);
 
     int Copy(int colour) => colour switch
     {

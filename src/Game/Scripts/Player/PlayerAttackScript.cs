@@ -1,4 +1,3 @@
-using System.Globalization;
 using Fivestone.Platform.Diagnostics;
 using Fivestone.Platform.Physics;
 using Fivestone.Platform.Scenes;
@@ -50,7 +49,7 @@ public sealed class PlayerAttackScript : Component, ITriggerListener
 
     void StoneHit(GameObject target, string key, float lowLevelDamage)
     {
-        Engine.Log.Write(Engine.Prefs.GetInt(key).ToString(CultureInfo.InvariantCulture));
+        Engine.Log.Write(CountText.Of(Engine.Prefs.GetInt(key)));
         int u = Engine.Prefs.GetInt(key);
         Health(target).DamageEnemy(u > 2 ? 1.0f : lowLevelDamage);
     }
