@@ -205,10 +205,10 @@ public static class WindowBench
             Console.WriteLine($"  as played / shapes drawn directly: window frame {rsf:F2}x (rounds {sflo:F2}-{sfhi:F2}x), draw call {rsd:F2}x (rounds {sdlo:F2}-{sdhi:F2}x)");
             var scratch = new double[4];
             // Quads and new stamps over frames as played (the game runs: the hero breathes, coins glint).
-            long quads0 = QuadBatch.QuadsSent, stamps0 = SceneRenderer.ShapeStampsDrawn;
+            long quads0 = QuadBatch.QuadsSent, stamps0 = SceneRenderer.ShapeStampsDrawn, flushes0 = QuadBatch.Flushes;
             for (int i = 0; i < 60; i++) Direct(scratch);
-            long quads = QuadBatch.QuadsSent - quads0, stamps = SceneRenderer.ShapeStampsDrawn - stamps0;
-            Console.WriteLine($"  quads handed to the batch per frame as played: about {quads / 60} (text glyphs not counted; see -- glflush for what each costs the driver)");
+            long quads = QuadBatch.QuadsSent - quads0, stamps = SceneRenderer.ShapeStampsDrawn - stamps0, flushes = QuadBatch.Flushes - flushes0;
+            Console.WriteLine($"  quads handed to the batch per frame as played: about {quads / 60} (text glyphs not counted; see -- glflush for what each costs the driver), in {flushes / 60.0:F1} hand-overs to the driver");
             Console.WriteLine($"  shapes laid from stamps a frame: {renderer.ShapesStamped}; stamps drawn anew in those 60 frames: {stamps}");
             WindowFrame.Begin(fw, fh);
             long tiles0 = SceneRenderer.LayerTilesDrawn;

@@ -38,6 +38,7 @@ sealed unsafe class LayerTiles : IDisposable
     internal sealed class Tile
     {
         public int Slot = -1; // place in the atlas; -1: nothing of the layer shows in this tile
+        public bool Translucent; // some pixel is neither empty nor opaque: laid only with the premultiplied blend
         public int LastUsed;
         public readonly byte[] Cells = new byte[CellsPerTile * CellsPerTile]; // rows from the tile's top
         public readonly int[] HiddenIn = new int[CellsPerTile * CellsPerTile]; // the hiding pass that found a nearer layer hiding the cell
@@ -377,12 +378,12 @@ sealed unsafe class LayerTiles : IDisposable
             var tile = _pending[k].Tile;
             _pending[k] = default;
             byte* origin = _pixels + k * TileSize * 4;
-            bool any = false;
+            bool any = false, translucent = false;
             for (int cy = 0; cy < CellsPerTile; cy++)
                 for (int cx = 0; cx < CellsPerTile; cx++)
                 {
                     bool empty = true, opaque = true;
-                    for (int y = 0; y < CellSize && (empty || opaque); y++)
+                    for (int y = 0; y < CellSize && (empty || opaque || !translucent); y++)
                     {
                         // The tile's top row is the texture's last.
                         byte* row = origin + ((TileSize - 1 - (cy * CellSize + y)) * width + cx * CellSize) * 4 + 3;
@@ -391,6 +392,7 @@ sealed unsafe class LayerTiles : IDisposable
                             byte a = row[x * 4];
                             if (a != 0) empty = false;
                             if (a != 255) opaque = false;
+                            if (a != 0 && a != 255) translucent = true;
                         }
                     }
                     byte cls = empty ? EmptyCell : opaque ? OpaqueCell : PartCell;
@@ -398,6 +400,7 @@ sealed unsafe class LayerTiles : IDisposable
                     if (!empty) any = true;
                 }
             if (!any) continue;
+            tile.Translucent = translucent;
             tile.Slot = _freeSlots.Pop();
             // One tile's rows, side by side in the read-back, copied together for the upload into its slot.
             fixed (byte* dst = _tilePixels)
@@ -454,16 +457,24 @@ sealed unsafe class LayerTiles : IDisposable
     bool _premultiplied;
 
     /// <summary>
-    /// Lays a ready layer's cells that are in view and not hidden, in virtual screen pixels, blended as
-    /// premultiplied colour (an opaque cell simply replaces what is below). Layers laid one after another
-    /// share that blend mode, so they cost no extra draw calls; <see cref="EndRun"/> goes back to plain
-    /// alpha blending before anything else is drawn.
+    /// Lays a ready layer's cells that are in view and not hidden, in virtual screen pixels. A tile holds
+    /// premultiplied colour; where every pixel of it is opaque or empty that is plain colour too, and plain
+    /// alpha blending lays it alike, so only a tile with translucent pixels needs the premultiplied blend
+    /// (a change of blend mode hands the batch to the driver). Layers laid one after another share whatever
+    /// blend mode they are in; <see cref="EndRun"/> goes back to plain alpha blending before anything else is drawn.
     /// </summary>
     public void Lay(Layer st, int pictureWidth, int pictureHeight, float screenWidth, float screenHeight)
     {
         st.Laid = true;
-        if (!_premultiplied) { QuadBatch.Flush(); Rlgl.SetBlendMode(BlendMode.AlphaPremultiply); _premultiplied = true; }
         LayCells(st, pictureWidth, pictureHeight, screenWidth, screenHeight);
+    }
+
+    void Premultiplied()
+    {
+        if (_premultiplied) return;
+        QuadBatch.Flush();
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        _premultiplied = true;
     }
 
     /// <summary>Back to plain alpha blending after a run of laid layers.</summary>
@@ -503,6 +514,7 @@ sealed unsafe class LayerTiles : IDisposable
                         if (Shows(tile, k)) show |= 1UL << k;
                     }
                 }
+                if (show != 0 && tile.Translucent) Premultiplied();
                 while (show != 0)
                 {
                     int k0 = System.Numerics.BitOperations.TrailingZeroCount(show);

@@ -68,7 +68,11 @@ public static class QuadBatch
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         GlTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        Flushes++;
     }
+
+    /// <summary>Calls of <see cref="Flush"/> since start (diagnostics: each hands a batch to the driver).</summary>
+    public static long Flushes { get; private set; }
 
     /// <summary>Stopwatch ticks spent in <see cref="Flush"/> and other waits on the driver since start (diagnostics).</summary>
     public static long GlTicks { get; internal set; }
@@ -83,10 +87,12 @@ public static class QuadBatch
         Rlgl.SetTexture(FlatTexture);
         Rlgl.Begin(Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(d.X, d.Y);
+        // raylib keeps the texture coordinate for every vertex after it: once is enough.
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.Vertex2f(d.X, d.Y);
         Rlgl.End();
     }
 

@@ -33,11 +33,18 @@ public sealed partial class SceneRenderer
         for (int i = 0; i < _world.Count; i++)
         {
             ShapeStamps.Stamp? stamp = null;
-            if (_worldTiles[i] is null && _world[i] is ShapeRenderer s && StampLook(s, view, sx, sy, fx, out var look, out var o, out var box))
-                stamp = _stamps.Note(s, null, look, o, view.ToScreen(o), box, sx, sy);
+            if (_worldTiles[i] is null && _world[i] is ShapeRenderer s)
+            {
+                if (StampLook(s, view, sx, sy, fx, out var look, out var o, out var box, out bool onScreen))
+                    stamp = _stamps.Note(s, null, look, o, view.ToScreen(o), box, sx, sy);
+                else if (!onScreen) stamp = ShapeStamps.OffScreen; // drawing it directly would cull it the same way
+            }
             _worldStamps.Add(stamp);
         }
-        _stamps.DrawPending(sx, sy, _drawStamp);
+        if (_stamps.DrawPending(sx, sy, _drawStamp)) return;
+        // No atlas after all: the shapes noted for stamps are drawn directly.
+        for (int i = 0; i < _worldStamps.Count; i++)
+            if (_worldStamps[i] != ShapeStamps.OffScreen) _worldStamps[i] = null;
     }
 
     /// <summary>How far a shape's outline reaches from its object along its own x and y, in its own units.</summary>
@@ -60,7 +67,7 @@ public sealed partial class SceneRenderer
     {
         if (!WindowFrame.InFrame || !KeepShapeStamps || c is not ShapeRenderer s) return false;
         var (sx, sy) = PictureScale;
-        if (!StampLook(s, view, sx, sy, _engine.Effects, out var look, out var o, out var box)) return false;
+        if (!StampLook(s, view, sx, sy, _engine.Effects, out var look, out var o, out var box, out _)) return false;
         if (_stamps.Note(s, p, look, o, view.ToScreen(o), box, sx, sy, drawnBeforeLaid: false) is not { } stamp) return false;
         _stamps.Lay(stamp, sx, sy);
         return true;
@@ -70,17 +77,17 @@ public sealed partial class SceneRenderer
     /// The look of a shape that can be kept as a stamp: every colour it shows opaque, no flash or fade, no
     /// terrain face (its pattern follows world position), not a line, on screen.
     /// </summary>
-    bool StampLook(ShapeRenderer s, WorldView view, float sx, float sy, Effects fx, out ShapeStamps.Look look, out Vector2 o, out Vector2 box)
+    bool StampLook(ShapeRenderer s, WorldView view, float sx, float sy, Effects fx, out ShapeStamps.Look look, out Vector2 o, out Vector2 box, out bool onScreen)
     {
         look = default;
         box = default;
         var (po, ax, ay) = Placement(s);
         o = po;
-        if (s.Shape == ShapeKind.Line || s.Surface != SurfaceKind.None || view.Up != Vector2.Zero) return false;
+        float extent = ShapeExtent(s, ax, ay);
+        onScreen = view.MayShow(o, extent);
+        if (!onScreen || s.Shape == ShapeKind.Line || s.Surface != SurfaceKind.None || view.Up != Vector2.Zero) return false;
         bool outline = s.OutlineColor.A > 0 && s.OutlineWidth > 0;
         if (s.Color.A is not (0 or 255) || (outline && s.OutlineColor.A != 255) || s.GradientColor.A is not (0 or 255)) return false;
-        float extent = ShapeExtent(s, ax, ay);
-        if (!view.MayShow(o, extent)) return false;
         if (fx.FlashOf(s.Transform) > 0 || fx.OpacityOf(s.Transform) < 1) return false;
         float axisScale = MathF.Sqrt(MathF.Abs(ax.X * ay.Y - ax.Y * ay.X));
         float line = outline ? MathF.Max(1f, s.OutlineWidth * axisScale * view.PixelsPerUnit) : 0;

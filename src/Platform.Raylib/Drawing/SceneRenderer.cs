@@ -299,8 +299,15 @@ public sealed partial class SceneRenderer : IDisposable
                 if (!kept.Laid) _tiles.Lay(kept, WindowFrame.PictureWidth, WindowFrame.PictureHeight, view.ScreenWidth, view.ScreenHeight);
                 continue;
             }
+            // Nothing to draw: a run of laid layers goes on past it, in the same blend and draw call.
+            if (tiles && _worldStamps[i] == ShapeStamps.OffScreen) continue;
             if (tiles) _tiles.EndRun();
-            if (tiles && _worldStamps[i] is { } stamp) { var (sx, sy) = PictureScale; _stamps.Lay(stamp, sx, sy); continue; }
+            if (tiles && _worldStamps[i] is { } stamp)
+            {
+                var (sx, sy) = PictureScale;
+                _stamps.Lay(stamp, sx, sy);
+                continue;
+            }
             var (layer, reach) = LayerEntry(c);
             if (layer is null) { DrawOne(c, view, Vector2.Zero); continue; }
             var shift = layer.Shift(view.Centre);

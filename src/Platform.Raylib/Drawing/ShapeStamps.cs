@@ -39,6 +39,9 @@ sealed class ShapeStamps : IDisposable
         internal Vector2 Box;      // half the size of the box the picture lies in, window pixels from the origin
     }
 
+    /// <summary>Marks a shape found off screen while noting: it is not drawn at all this frame.</summary>
+    public static readonly Stamp OffScreen = new();
+
     // Square slots of these edges (window pixels); a bigger shape is drawn directly.
     static readonly int[] Classes = [16, 32, 64, 128, 256];
     const int Block = 256, AtlasWidth = 2048, AtlasHeight = 1024;
@@ -191,16 +194,16 @@ sealed class ShapeStamps : IDisposable
     /// its slot's centre, as far into its window pixel as it fell on screen. <paramref name="draw"/> draws a shape at a
     /// placement through a view. Call before anything of the frame is drawn; puts the frame's viewport back.
     /// </summary>
-    public void DrawPending(float sx, float sy, Action<ShapeRenderer, WorldView, Vector2, Vector2, Vector2> draw)
+    /// <returns>False when there is no atlas to draw into: every shape is drawn directly from then on.</returns>
+    public bool DrawPending(float sx, float sy, Action<ShapeRenderer, WorldView, Vector2, Vector2, Vector2> draw)
     {
-        if (_pendingCount == 0) return;
+        if (_pendingCount == 0) return true;
         if (!EnsureAtlas())
         {
-            // No render texture here: every shape is drawn directly from now on.
             for (int k = 0; k < _pendingCount; k++) Release(_pending[k].Stamp);
             Array.Clear(_pending);
             _pendingCount = 0;
-            return;
+            return false;
         }
         QuadBatch.Flush();
         Rlgl.DisableScissorTest();
@@ -230,6 +233,7 @@ sealed class ShapeStamps : IDisposable
         Rlgl.DisableScissorTest();
         RL.EndTextureMode();
         WindowFrame.Restore();
+        return true;
     }
 
     /// <summary>
