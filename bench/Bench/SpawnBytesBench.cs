@@ -48,6 +48,29 @@ public static class SpawnBytesBench
             Console.WriteLine($"  {name,-22} {file,8:N0} B  {recipe,8:N0} B  {spawn,8:N0} B");
         }
         SaveBytes();
+        LoadBytes(root);
+    }
+
+    /// <summary>Each level's load, in a fresh engine of a library that has loaded it once before (as a second visit in one run).</summary>
+    static void LoadBytes(string root)
+    {
+        var lib = new ContentLibrary(root, GameAssembly.CreateRegistry());
+        var line = "  a level's load (first in the run / again):";
+        for (int index = 12; index < lib.BuildList.Count; index++)
+        {
+            long first = 0, again = 0;
+            for (int visit = 0; visit < 2; visit++)
+            {
+                SharedState.ResetAll();
+                using var engine = new Engine(new EngineOptions { Content = lib, Log = new DebugLog { ErrorOut = TextWriter.Null } });
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                engine.LoadSceneNow(index);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (visit == 0) first = bytes; else again = bytes;
+            }
+            line += $"  {index} {first / 1e6:F1}/{again / 1e6:F1} MB";
+        }
+        Console.WriteLine(line);
     }
 
     /// <summary>A coin picked up: the preference file written again (and the one it replaces kept as the backup).</summary>

@@ -152,6 +152,26 @@ public sealed class ContentLibrary
         return obj;
     }
 
+    /// <summary>
+    /// A template placed in a scene or another template ("template" in an object). In a scene, from the
+    /// template's recipe when it has one (a level places the same coins and enemies by the dozen); inside a
+    /// template being written down as a recipe, from the file, so its steps are written down too.
+    /// </summary>
+    internal GameObject Instance(string name, Engine engine, IReadOnlyList<string> chain, RecipeRecorder? recorder)
+    {
+        if (recorder is null && InstancesFromRecipes && TemplateExists(name))
+        {
+            Prepare(name);
+            TemplateRecipe? recipe;
+            lock (_recipes) _recipes.TryGetValue(name, out recipe);
+            if (recipe != null) return Guard("templates/" + name + ".json", () => recipe.Instantiate(engine, this));
+        }
+        return BuildTemplate(name, engine, chain, recorder);
+    }
+
+    /// <summary>False builds every template a scene places from its file (tests compare the two).</summary>
+    internal bool InstancesFromRecipes { get; set; } = true;
+
     /// <summary>True once a template's copies come from its recipe.</summary>
     internal bool HasRecipe(string name)
     {

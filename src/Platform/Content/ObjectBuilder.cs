@@ -203,7 +203,7 @@ internal sealed class ObjectBuilder
             Problem(place + ".template", $"templates contain themselves: {string.Join(" → ", loop)}");
             return new GameObject(templateName);
         }
-        try { return _content.BuildTemplate(templateName, _engine, [.. _chain, templateName], _recorder); }
+        try { return _content.Instance(templateName, _engine, [.. _chain, templateName], _recorder); }
         catch (ContentException ex)
         {
             foreach (var pr in ex.Problems) _problems.Add($"{_file}: {place}.template '{templateName}': {pr}");

@@ -97,7 +97,14 @@ internal static class AetherInternals
     /// velocity iterations, island indices of the two bodies. Its step argument is an internal struct, so the
     /// call is compiled once here; calling it allocates nothing.
     /// </summary>
-    public static readonly Action<AIsland, float, int, int, int, int> SolveImpactIsland = BuildSolveImpactIsland();
+    public static Action<AIsland, float, int, int, int, int> SolveImpactIsland => Compiled.SolveImpactIsland;
+
+    // Built on first use, not with the class: a library without the method must fail the availability check
+    // below, not every accessor at once.
+    static class Compiled
+    {
+        public static readonly Action<AIsland, float, int, int, int, int> SolveImpactIsland = BuildSolveImpactIsland();
+    }
 
     static Action<AIsland, float, int, int, int, int> BuildSolveImpactIsland()
     {
@@ -123,5 +130,55 @@ internal static class AetherInternals
             Set("warmStarting", Expression.Constant(false)),
             Expression.Call(island, solve, step, indexA, indexB));
         return Expression.Lambda<Action<AIsland, float, int, int, int, int>>(body, island, dt, positionIterations, velocityIterations, indexA, indexB).Compile();
+    }
+
+    /// <summary>
+    /// Why the world cannot run continuous collision itself with this build of the library, or null when it
+    /// can: checked once per process by running every accessor on a tiny world (a ball dropped fast onto a
+    /// box, so an impact is solved). A library whose internals moved then falls back to its own impact phase
+    /// instead of failing in play.
+    /// </summary>
+    public static string? Problem => Availability.Problem;
+
+    static class Availability
+    {
+        public static readonly string? Problem = Check(Probe);
+    }
+
+    /// <summary>Runs <paramref name="probe"/>; the problem it meets, as one line, or null.</summary>
+    internal static string? Check(Action probe)
+    {
+        try
+        {
+            probe();
+            return null;
+        }
+        catch (Exception e)
+        {
+            var inner = e is TypeInitializationException { InnerException: { } i } ? i : e;
+            return $"{inner.GetType().Name}: {inner.Message}";
+        }
+    }
+
+    static void Probe()
+    {
+        var world = new nkast.Aether.Physics2D.Dynamics.World(new Vector2(0, -20));
+        FillContactPool(world.ContactManager, 1);
+        var ground = world.CreateBody(new Vector2(0, 0), 0, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+        ground.CreateRectangle(4, 0.2f, 1, Vector2.Zero);
+        var ball = world.CreateBody(new Vector2(0, 1), 0, nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic);
+        ball.CreateCircle(0.1f, 1);
+        ball.LinearVelocity = new Vector2(0, -120); // two units a step: through the box without an impact solve
+        ground.IgnoreCCD = ball.IgnoreCCD = true; // out of Aether's own impact phase
+        ground.Tag = ball.Tag = ImpactSolve.Swept;  // in the world's
+        var solve = new ImpactSolve();
+        for (int i = 0; i < 4; i++)
+        {
+            world.Step(1 / 60f);
+            solve.Run(world, 1 / 60f);
+        }
+        long impacts = solve.Impacts;
+        if (impacts == 0 || ball.Position.Y < 0)
+            throw new InvalidOperationException($"a ball dropped onto a box was not stopped (impacts {impacts}, y {ball.Position.Y:0.###})");
     }
 }

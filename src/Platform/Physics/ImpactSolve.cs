@@ -134,7 +134,10 @@ internal sealed class ImpactSolve
     }
 
     /// <summary>Whether the body takes part in continuous collision (a solid wall, floor or body, not a trigger-only one).</summary>
-    static bool Continuous(ABody body) => body.Tag is BodyRec rec ? rec.Continuous : !body.IgnoreCCD;
+    static bool Continuous(ABody body) => body.Tag is BodyRec rec ? rec.Continuous : body.Tag == Swept || !body.IgnoreCCD;
+
+    /// <summary>The tag of a body outside any scene that takes part while kept out of Aether's own phase (the availability check's).</summary>
+    internal static readonly object Swept = new();
 
     static DistanceProxy Proxy(AFixture f, int child) =>
         child == 0 && f.Tag is ColRec r ? r.ProxyOf(f) : new DistanceProxy(f.Shape, child);

@@ -38,8 +38,23 @@ public sealed class PhysicsWorld
         Waker = new Waker(this);
         Seams = new SeamFilter(this);
         _triggers = new TriggerContacts(Seams);
+        if (AetherInternals.Problem is { } problem) UseLibraryImpactPhase(problem);
         World = NewWorld();
     }
+
+    /// <summary>
+    /// Hands continuous collision back to Aether's own impact phase (bodies then move as plain Aether moves
+    /// them, with its garbage): used when this build of the library does not have the internals the world's
+    /// own solve reaches for.
+    /// </summary>
+    internal void UseLibraryImpactPhase(string why)
+    {
+        _engine.Log.Warn($"physics: continuous collision left to Aether's own impact phase ({why})");
+        _libraryOnly = true;
+        OwnImpactSolve = false;
+    }
+
+    bool _libraryOnly;
 
     internal AWorld World { get; private set; }
     internal Engine Engine => _engine;
@@ -55,7 +70,7 @@ public sealed class PhysicsWorld
         var world = new AWorld(A(_gravity));
         var contacts = world.ContactManager;
         contacts.PreSolve = _triggers.PreSolve;
-        AetherInternals.FillContactPool(contacts, SpareContacts);
+        if (!_libraryOnly) AetherInternals.FillContactPool(contacts, SpareContacts);
         _triggers.Clear();
         return world;
     }
@@ -88,7 +103,7 @@ public sealed class PhysicsWorld
         get => _ownImpactSolve;
         set
         {
-            if (_ownImpactSolve == value) return;
+            if (_ownImpactSolve == value || (value && _libraryOnly)) return;
             _ownImpactSolve = value;
             var present = Sync.Present;
             for (int i = 0; i < present.Count; i++) BodySettings.UpdateContinuous(this, present[i]);

@@ -43,6 +43,30 @@ public sealed class TemplateRecipeTests
         new TreeComparison(file1, file2, recipe1, recipe2).Check();
     }
 
+    public static TheoryData<int> BuildScenes()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < Content.BuildList.Count; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BuildScenes))]
+    public void A_scene_whose_templates_come_from_recipes_is_the_scene_built_from_the_files(int buildIndex)
+    {
+        var fromFiles = FlowFixture.RealContent();
+        fromFiles.InstancesFromRecipes = false;
+        using var a = FlowFixture.NewEngine(content: fromFiles);
+        using var b = FlowFixture.NewEngine(content: Content);
+        List<GameObject> Build(ContentLibrary lib, Engine e) => lib.BuildScene(buildIndex, e)!.Roots.ToList();
+        var file1 = Build(fromFiles, a);
+        var file2 = Build(fromFiles, a);
+        var recipe1 = Build(Content, b);
+        var recipe2 = Build(Content, b);
+        Assert.NotEmpty(file1);
+        new TreeComparison(file1, file2, recipe1, recipe2).Check();
+    }
+
     [Fact]
     public void The_comparison_sees_a_changed_field_and_a_list_two_copies_share()
     {
@@ -151,18 +175,21 @@ public sealed class TemplateRecipeTests
     /// </summary>
     sealed class TreeComparison
     {
-        readonly GameObject[] _roots;
         readonly List<GameObject>[] _objects = new List<GameObject>[4];
         readonly Dictionary<object, int>[] _places = new Dictionary<object, int>[4];
         readonly HashSet<object> _seen = new(ReferenceEqualityComparer.Instance);
 
         public TreeComparison(GameObject file1, GameObject file2, GameObject recipe1, GameObject recipe2)
+            : this([file1], [file2], [recipe1], [recipe2]) { }
+
+        /// <summary>Whole scenes: every root of each, in order.</summary>
+        public TreeComparison(IReadOnlyList<GameObject> file1, IReadOnlyList<GameObject> file2, IReadOnlyList<GameObject> recipe1, IReadOnlyList<GameObject> recipe2)
         {
-            _roots = [file1, file2, recipe1, recipe2];
+            IReadOnlyList<GameObject>[] roots = [file1, file2, recipe1, recipe2];
             for (int i = 0; i < 4; i++)
             {
                 _objects[i] = new List<GameObject>();
-                Flatten(_roots[i], _objects[i]);
+                foreach (var root in roots[i]) Flatten(root, _objects[i]);
                 _places[i] = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
                 int k = 0;
                 foreach (var o in _objects[i])
@@ -259,9 +286,12 @@ public sealed class TemplateRecipeTests
             // Anything else is a reference: what the file's copies share, the recipe's copies share, and no more.
             bool fileShares = ReferenceEquals(v[0], v[1]), recipeShares = ReferenceEquals(v[2], v[3]);
             Assert.True(fileShares == recipeShares, $"{path}: shared by {(fileShares ? "the file's copies only" : "the recipe's copies only")}");
-            if (v[0] is Template)
+            if (v[0] is Template t)
             {
-                for (int i = 1; i < 4; i++) Assert.Same(v[0], v[i]);
+                // One per name in a library (the copies compared may come from two libraries).
+                for (int i = 1; i < 4; i++) Assert.Equal(t.Name, ((Template)v[i]!).Name);
+                Assert.Same(v[0], v[1]);
+                Assert.Same(v[2], v[3]);
                 return;
             }
             if (fileShares && ReferenceEquals(v[0], v[2])) return; // one shared thing (a material, a static default)

@@ -159,10 +159,18 @@ public sealed class ImpactSolveTests
         public long Impacts;
     }
 
-    static Run Play(Fixture f, bool own)
+    static Run Play(Fixture f, bool own, bool libraryOnly = false)
     {
         using var s = new PhysicsScene(gravity: true);
         s.E.Physics.OwnImpactSolve = own;
+        if (libraryOnly)
+        {
+            var said = new StringWriter();
+            s.E.Log.ErrorOut = said;
+            s.E.Physics.UseLibraryImpactPhase("internals moved");
+            s.E.Physics.OwnImpactSolve = true; // asked for again: stays with the library
+            Assert.Equal("warning: physics: continuous collision left to Aether's own impact phase (internals moved)", said.ToString().Trim());
+        }
         var (watched, frames, window) = Build(s, f);
         var rbs = watched.Select(o => o.GetComponent<Rigidbody2D>()!).ToArray();
         var run = new Run { State = new float[frames * rbs.Length * 4], Bodies = rbs.Length };
@@ -231,5 +239,37 @@ public sealed class ImpactSolveTests
         }
         Assert.True(aether.LibraryBytesInWindow > 0, "Aether's own impact phase allocated nothing here: the fixture shows nothing");
         Assert.Equal(0, quietest);
+    }
+
+    [Theory]
+    [InlineData(Fixture.StepsUpOne)]
+    [InlineData(Fixture.BulletIntoBoxes)]
+    public void A_library_without_the_internals_leaves_every_body_to_its_own_impact_phase(Fixture f)
+    {
+        var aether = Play(f, own: false);
+        var fallback = Play(f, own: true, libraryOnly: true);
+        Assert.Equal(0, fallback.Impacts);
+        Assert.Equal(aether.State, fallback.State);
+    }
+
+    [Fact]
+    public void The_pinned_library_has_every_internal_the_impact_solve_reaches_for() =>
+        Assert.Null(AetherInternals.Problem);
+
+    public static TheoryData<string, Action, string?> Probes => new()
+    {
+        { "runs", () => { }, null },
+        { "field gone", () => throw new MissingFieldException("Body", "_sweep"), "MissingFieldException: " },
+        { "type set-up failed", () => throw new TypeInitializationException("Compiled", new MissingMethodException("Island", "SolveTOI")), "MissingMethodException: " },
+        { "wrong answer", () => throw new InvalidOperationException("a ball dropped onto a box was not stopped"), "InvalidOperationException: a ball" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Probes))]
+    public void The_availability_check_names_what_it_met(string what, Action probe, string? starts)
+    {
+        var problem = AetherInternals.Check(probe);
+        if (starts is null) Assert.Null(problem);
+        else Assert.StartsWith(starts, problem ?? $"nothing reported for '{what}'");
     }
 }
