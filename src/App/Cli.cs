@@ -74,6 +74,7 @@ public static class Cli
         var settings = LoadSettings(o, prefsPath, log);
         using var engine = new Engine(new EngineOptions { Content = content, Prefs = prefs, Log = log, Settings = settings });
         using var signals = new ShutdownSignals(engine);
+        engine.CollectAfterLoad = true; // a level's play starts with the load's garbage gone
         var code = Play(engine, o, input, log, stdout, stderr);
         if (signals.Received is { } sig) log.Write($"ended by {sig}; progress saved");
         return code;
@@ -87,7 +88,7 @@ public static class Cli
             return Report.Fail(stderr, "no display found (DISPLAY is not set); to run without a window use --headless --scene N --frames F");
         // In the window a command that finds nothing is told in the log and skipped; the player plays on.
         if (input is ScriptPlayer sp) sp.OnError = log.Warn;
-        var stats = o.Stats ? new Platform.Diagnostics.FrameStats() : null;
+        var stats = o.Stats ? new Platform.Diagnostics.FrameStats { NotPlays = () => engine.LoaderCollections } : null;
         var code = (ExitCode)Platform.Raylib.WindowHost.Run(engine, new Platform.Raylib.WindowOptions
         {
             LoadScene = () => engine.LoadSceneNow(o.Scene ?? "0"), // while the window opens

@@ -9,7 +9,7 @@ public static class HeadlessRunner
     {
         if (!engine.LoadSceneNow(o.Scene!)) return ExitCode.BadInput;
         // Headless, a frame's time is the game's own work: logic and physics.
-        var stats = o.Stats ? new Platform.Diagnostics.FrameStats() : null;
+        var stats = o.Stats ? new Platform.Diagnostics.FrameStats { NotPlays = () => engine.LoaderCollections } : null;
         try
         {
             for (long frame = 0; frame < o.Frames; frame++)

@@ -129,7 +129,7 @@ public static class WindowHost
         float appliedScale = -1;
         bool hadFocus = false;
 
-        var stats = options.Stats ?? new Diagnostics.FrameStats();
+        var stats = options.Stats ?? new Diagnostics.FrameStats { NotPlays = () => engine.LoaderCollections };
         var overlay = new StatsOverlay(stats);
 
         var clock = Stopwatch.StartNew();

@@ -279,7 +279,27 @@ public sealed class Engine : IDisposable
         if (build.Gravity is { } g) Physics.Gravity = g;
         foreach (var root in build.Roots) Add(root);
         SceneLoaded?.Invoke(Scene);
+        if (CollectAfterLoad) CollectLoadGarbage();
         return true;
+    }
+
+    /// <summary>
+    /// Whether a scene load ends by collecting the garbage it made (the old scene, the new one's building).
+    /// In play this runs behind the loading screen, so the level's own frames do not meet that collection
+    /// later; off by default (tests load thousands of scenes).
+    /// </summary>
+    public bool CollectAfterLoad { get; set; }
+
+    /// <summary>Collections the loader ran, per generation: not play's own (frame figures leave them out).</summary>
+    public (int Gen0, int Gen1, int Gen2) LoaderCollections { get; private set; }
+
+    void CollectLoadGarbage()
+    {
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        // The load's garbage is young: the two young generations hold it, and collecting them is quick.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        var (a, b, c) = LoaderCollections;
+        LoaderCollections = (a + GC.CollectionCount(0) - g0, b + GC.CollectionCount(1) - g1, c + GC.CollectionCount(2) - g2);
     }
 
     void Unload()

@@ -24,6 +24,7 @@ public sealed class FrameStats
     long _frameStart;
     long _allocAtWarm;
     int _gc0AtWarm, _gc1AtWarm, _gc2AtWarm;
+    (int, int, int) _notPlaysAtWarm;
     bool _warm;
     readonly double _processStartMs;
 
@@ -71,6 +72,7 @@ public sealed class FrameStats
             _warm = true;
             _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
             (_gc0AtWarm, _gc1AtWarm, _gc2AtWarm) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            _notPlaysAtWarm = NotPlays?.Invoke() ?? default;
             return;
         }
         if (!_warm) return;
@@ -95,9 +97,24 @@ public sealed class FrameStats
     /// <summary>Bytes allocated on this thread per measured frame since the warm-up (call on the thread that runs the frames).</summary>
     public double AllocBytesPerFrame => MeasuredFrames == 0 ? double.NaN : (GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm) / (double)MeasuredFrames;
 
-    public (int Gen0, int Gen1, int Gen2) Collections => _warm
-        ? (GC.CollectionCount(0) - _gc0AtWarm, GC.CollectionCount(1) - _gc1AtWarm, GC.CollectionCount(2) - _gc2AtWarm)
-        : (0, 0, 0);
+    /// <summary>
+    /// Collections that are not play's own, per generation, counted so far (the engine's after each scene load,
+    /// behind the loading screen): left out of <see cref="Collections"/>.
+    /// </summary>
+    public Func<(int Gen0, int Gen1, int Gen2)>? NotPlays { get; set; }
+
+    /// <summary>Garbage collections since the warm-up, per generation, without those <see cref="NotPlays"/> names.</summary>
+    public (int Gen0, int Gen1, int Gen2) Collections
+    {
+        get
+        {
+            if (!_warm) return (0, 0, 0);
+            var (n0, n1, n2) = NotPlays?.Invoke() ?? default;
+            var (w0, w1, w2) = _notPlaysAtWarm;
+            return (GC.CollectionCount(0) - _gc0AtWarm - (n0 - w0), GC.CollectionCount(1) - _gc1AtWarm - (n1 - w1),
+                GC.CollectionCount(2) - _gc2AtWarm - (n2 - w2));
+        }
+    }
 
     /// <summary>Median and 95th percentile of the last <see cref="RecentFrames"/> frames, for the overlay (sorts a copy; allocates nothing).</summary>
     public (double P50, double P95) Recent()

@@ -137,6 +137,25 @@ public class ContentLoaderTests
         Assert.Contains(expected, ex.Message);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_load_collects_its_garbage_only_when_asked_and_counts_what_it_ran(bool collect)
+    {
+        using var folder = new ContentFolder(("build.json", Build), ("scenes/main.json", """{ "objects": [ { "name": "Keep" } ] }"""));
+        using var engine = new Engine(new EngineOptions { Content = folder.Library() }) { CollectAfterLoad = collect };
+        Assert.True(engine.LoadSceneNow(0));
+        Assert.True(engine.LoadSceneNow(0));
+        var (g0, g1, g2) = engine.LoaderCollections;
+        if (collect)
+        {
+            Assert.True(g1 >= 2, $"two loads ran {g1} young collections");
+            Assert.True(g0 >= g1);
+        }
+        else Assert.Equal((0, 0, 0), (g0, g1, g2));
+        Assert.NotNull(engine.Find("Keep"));
+    }
+
     [Fact]
     public void Loading_a_missing_build_index_is_reported_and_nothing_else_happens()
     {

@@ -96,4 +96,19 @@ public class FrameStatsTests
         Assert.InRange(s.AllocBytesPerFrame, 10_000, 11_000);
         GC.KeepAlive(keep);
     }
+
+    [Fact]
+    public void Collections_named_as_not_plays_are_left_out()
+    {
+        var s = Warmed();
+        int before = GC.CollectionCount(1);
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        int loaders = GC.CollectionCount(1) - before;
+        var withAll = s.Collections;
+        s.NotPlays = () => (loaders, loaders, 0);
+        var withoutLoaders = s.Collections;
+        Assert.True(withAll.Gen1 >= 1, "the forced collection was not counted");
+        Assert.Equal(withAll.Gen1 - loaders, withoutLoaders.Gen1);
+        Assert.Equal(withAll.Gen0 - loaders, withoutLoaders.Gen0);
+    }
 }
