@@ -37,16 +37,16 @@ internal sealed class TriggerContacts
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         if (fa.Tag is not ColRec ra || fb.Tag is not ColRec rb) return;
-        var bodyA = fa.Body;
-        var bodyB = fb.Body;
-        bodyA.GetTransform(out var xa);
-        bodyB.GetTransform(out var xb);
-        bool atStart = bodyA.Tag is BodyRec pa && bodyB.Tag is BodyRec pb && Same(ref xa, ref pa.PreXf) && Same(ref xb, ref pb.PreXf);
         if (!ra.BuiltTrigger && !rb.BuiltTrigger)
         {
             _seams.SkipSeam(contact, ref oldManifold);
             return;
         }
+        var bodyA = fa.Body;
+        var bodyB = fb.Body;
+        bodyA.GetTransform(out var xa);
+        bodyB.GetTransform(out var xb);
+        bool atStart = bodyA.Tag is BodyRec pa && bodyB.Tag is BodyRec pb && Same(ref xa, ref pa.PreXf) && Same(ref xb, ref pb.PreXf);
         contact.Enabled = false;
         // No points: removing the contact later must not wake its bodies (a sensor's never did).
         contact.Manifold.PointCount = 0;
