@@ -14,11 +14,13 @@ namespace Fivestone.Bench;
 /// Bytes a frame in real play: every winning replay (tests/replays) is played in process from where the
 /// replay tests start it (the level map with the levels before it won; the training yard from how to play),
 /// with a saved preference file and a debug log as the command line has them. Counted from the level's load
-/// + 120 frames to the replay's last input (the frame that loads the results is left out): the total, a frame, how many frames allocated at all, and by
-/// cause — each component hook, sequence step and button call (what it spawns counts as its own), Aether
-/// inside the physics step, the preference saves, and the rest of the frame. Then the same play again with
-/// the runtime's allocation sampling on (one sample about every 100 KB, with the type allocated).
-/// The preference store's clock runs at 60 frames a second, so saves come when they would in play. Allocation is deterministic.
+/// + 120 frames to the replay's last input (the frame that loads the results is left out): the total, a frame,
+/// how many frames allocated at all, and by cause — each component hook, sequence step and button call (what
+/// it spawns counts as its own), Aether inside the physics step, and each phase of the frame outside hooks
+/// (the preference saves among them). Then the same play again with the runtime's allocation sampling on
+/// (one sample about every 100 KB, with the type allocated).
+/// The preference store's clock runs at 60 frames a second, so saves come when they would in play. Allocation is
+/// deterministic but for a few KB a level of the runtime's own (its first uses of code and types vary with load).
 /// </summary>
 public static class ReplayBytesBench
 {
@@ -43,9 +45,12 @@ public static class ReplayBytesBench
             plays.Add(($"level{n}", "5", n - 1, Path.Combine(replays, $"level{n}.txt")));
 
         Console.WriteLine($"replays: bytes from the level's load + {AfterLoad} frames to the last input");
+        long allBytes = 0, allFrames = 0;
         foreach (var p in plays)
         {
             var r = Play(content, p.Scene, p.LevelNo, p.File, sampler: null);
+            allBytes += r.Total;
+            allFrames += r.Frames;
             Console.WriteLine($"  {p.Name,-8} frames {r.From}-{r.To}: {r.Total,9:N0} B, {r.Total / (double)r.Frames,7:F1} B a frame, " +
                               $"{r.AllocatingFrames} of {r.Frames} frames allocated, gen-0 GCs {r.Gc0}" + (r.Faults > 0 ? $", {r.Faults} FAULTS" : ""));
             foreach (var (cause, bytes, count) in r.Causes.Take(Environment.GetEnvironmentVariable("REPLAY_CAUSES") is { } n ? int.Parse(n) : 8))
@@ -58,6 +63,7 @@ public static class ReplayBytesBench
                 Console.WriteLine("      sampled types (" + SampledPlays + " plays): " +
                                   string.Join(", ", types.Select(t => $"{t.Type} {t.Samples}")));
         }
+        Console.WriteLine($"  all      {allFrames:N0} frames: {allBytes:N0} B, {allBytes / (double)Math.Max(1, allFrames):F1} B a frame");
     }
 
     sealed record Result(long From, long To, long Total, int Frames, int AllocatingFrames, int Gc0, int Faults, List<(string Cause, long Bytes, int Count)> Causes);

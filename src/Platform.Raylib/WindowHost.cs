@@ -67,6 +67,7 @@ public static class WindowHost
 
     public static int Run(Engine engine, WindowOptions options)
     {
+        Devices.RaylibLog.ToStderr();
         RL.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var settings = engine.Settings;

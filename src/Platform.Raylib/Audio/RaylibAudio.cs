@@ -57,8 +57,13 @@ public static unsafe class RaylibAudio
         {
             using (QuietStart ? QuietStderr.Begin() : null)
             {
-                RL.InitAudioDevice();
-                return (bool)RL.IsAudioDeviceReady();
+                Devices.RaylibLog.Quiet = QuietStart;
+                try
+                {
+                    RL.InitAudioDevice();
+                    return (bool)RL.IsAudioDeviceReady();
+                }
+                finally { Devices.RaylibLog.Quiet = false; }
             }
         });
     }

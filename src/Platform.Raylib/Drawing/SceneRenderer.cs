@@ -121,6 +121,7 @@ public sealed partial class SceneRenderer : IDisposable
         DrawWorld(view, collected: true, tiles);
         ParticlePainter.Draw(_engine.Effects.Particles.Items, view);
         var widgets = _engine.UI.CollectWidgets();
+        int skipped = 0;
         for (int i = 0; i < widgets.Count; i++)
         {
             var w = widgets[i];
@@ -128,9 +129,13 @@ public sealed partial class SceneRenderer : IDisposable
             if (canvas is { Mode: CanvasMode.World })
             {
                 var o = canvas.Transform.Position;
-                _widgets.Draw(w, view.ToScreen(new Vector2(o.X, o.Y)), canvas.WorldScale * view.PixelsPerUnit);
+                var at = view.ToScreen(new Vector2(o.X, o.Y));
+                float scale = canvas.WorldScale * view.PixelsPerUnit;
+                if (_widgets.MayShow(w, at, scale, view.ScreenWidth, view.ScreenHeight)) _widgets.Draw(w, at, scale);
+                else skipped++;
             }
         }
+        WorldWidgetsSkipped = skipped;
         for (int i = 0; i < widgets.Count; i++)
         {
             var w = widgets[i];
@@ -142,6 +147,9 @@ public sealed partial class SceneRenderer : IDisposable
         LastFlush = System.Diagnostics.Stopwatch.GetElapsedTime(flush);
         LastGlTime = TimeSpan.FromSeconds((QuadBatch.GlTicks - gl0) / (double)System.Diagnostics.Stopwatch.Frequency);
     }
+
+    /// <summary>Widgets of world canvases the last <see cref="Draw"/> left out as off screen (diagnostics).</summary>
+    public int WorldWidgetsSkipped { get; private set; }
 
     /// <summary>
     /// How long the last <see cref="Draw"/> spent inside the GL driver in all: every hand-over of the batch

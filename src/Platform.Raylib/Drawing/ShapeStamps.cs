@@ -12,10 +12,10 @@ namespace Fivestone.Platform.Raylib.Drawing;
 /// and laid as one textured quad: a round shape with outline and shade is 20–120 quads drawn directly, and
 /// under software GL each quad costs set-up time on the drawing thread. A stamp lands on whole window pixels:
 /// where the shape holds still it is laid pixel for pixel as drawn, and while it moves an edge falls at most
-/// half a pixel from where the shape drawn directly puts it. Only shapes whose every
-/// colour is opaque are kept: their stamp's pixels are either opaque or empty, so laying it with plain alpha
-/// blending gives exactly the colours drawing it gives. A shape is kept once its look held for a few frames;
-/// while it turns, changes colour, flashes or fades it is drawn directly.
+/// half a pixel from where the shape drawn directly puts it. Only shapes whose every colour is opaque are kept:
+/// their stamp's pixels are either opaque or empty, so laying it with plain alpha blending gives exactly the
+/// colours drawing it gives. A shape is kept once its look held for a few frames; while it turns, changes
+/// colour, flashes or fades it is drawn directly.
 /// </summary>
 sealed class ShapeStamps : IDisposable
 {
@@ -33,7 +33,6 @@ sealed class ShapeStamps : IDisposable
         internal bool HasSlot;
         internal int Class;
         internal int X, Top;       // its slot's corner in the atlas (rows from the atlas's top)
-        internal int LastUsed;
         internal Vector2 At;       // this frame: where its origin falls, in virtual pixels
         internal Vector2 Phase;    // where in its window pixel the origin fell when the stamp was drawn
         internal Vector2 Box;      // half the size of the box the picture lies in, window pixels from the origin
@@ -99,9 +98,9 @@ sealed class ShapeStamps : IDisposable
     /// <summary>
     /// The stamp to lay for a shape this frame, or null to draw it directly. <paramref name="at"/> is where its
     /// origin falls (virtual pixels); <paramref name="box"/> how far its picture may reach from there across and
-    /// down, in window pixels. A shape whose look held a few frames gets a stamp drawn by <see cref="DrawPending"/>: still
-    /// this frame when <paramref name="drawnBeforeLaid"/> (the playfield, noted before anything is drawn), else
-    /// at the next frame's start, and it is laid from then on.
+    /// down, in window pixels. A shape whose look held a few frames gets a stamp drawn by <see cref="DrawPending"/>:
+    /// still this frame when <paramref name="drawnBeforeLaid"/> (the playfield, noted before anything is drawn),
+    /// else at the next frame's start, and it is laid from then on.
     /// </summary>
     public Stamp? Note(ShapeRenderer s, object? viewer, in Look look, Vector2 o, Vector2 at, Vector2 box, float sx, float sy, bool drawnBeforeLaid = true)
     {
@@ -116,7 +115,7 @@ sealed class ShapeStamps : IDisposable
         st.Seen = look;
         st.SeenFrame = _frame;
         st.At = at;
-        if (st.HasSlot && st.Kept == look) { st.LastUsed = _frame; LaidCount++; return st; }
+        if (st.HasSlot && st.Kept == look) { LaidCount++; return st; }
         if (!settled || _pendingCount >= StampsPerFrame) return null;
         int cls = ClassFor(2 * MathF.Max(box.X, box.Y) + 2); // and a pixel either side for where the origin falls in its pixel
         if (cls < 0) return null;
@@ -128,7 +127,6 @@ sealed class ShapeStamps : IDisposable
         // Drawn with the origin where it falls in its pixel now, so a shape that holds still is laid pixel for pixel as drawn.
         st.Phase = new Vector2(at.X * sx - MathF.Floor(at.X * sx), at.Y * sy - MathF.Floor(at.Y * sy));
         st.Kept = look;
-        st.LastUsed = _frame;
         _pending[_pendingCount++] = (st, s, o, look.AxisX, look.AxisY, look.PixelsPerUnit);
         if (!drawnBeforeLaid) return null;
         LaidCount++;

@@ -57,6 +57,35 @@ internal sealed class WidgetPainter
         }
     }
 
+    /// <summary>
+    /// False when a widget of a world canvas cannot reach the screen: a sign's label far along the level is
+    /// otherwise still handed to the driver glyph by glyph every frame. Only widgets that paint inside their
+    /// rectangle (or, for a label, its text's measured box around it) are judged; the rest are always drawn.
+    /// </summary>
+    public bool MayShow(Widget w, Vector2 origin, float scale, float screenWidth, float screenHeight)
+    {
+        var lr = UiLayout.RectOf(w);
+        float x0 = origin.X + lr.X * scale, y0 = origin.Y + lr.Y * scale, x1 = x0 + lr.Width * scale, y1 = y0 + lr.Height * scale;
+        switch (w)
+        {
+            case Label label:
+                {
+                    float size = label.FontSize * scale;
+                    if (label.Text.Length == 0 || size <= 0) return false;
+                    // Text wider than its rectangle overflows it by at most its own width on either side.
+                    var m = _text.MeasureCached(label, label.Text, size);
+                    x0 -= m.X; x1 += m.X; y0 -= m.Y; y1 += m.Y;
+                    break;
+                }
+            case Image or FillImage:
+                break;
+            default:
+                return true;
+        }
+        // A pixel of slack for rounding of the text's place.
+        return x1 >= -1 && y1 >= -1 && x0 <= screenWidth + 1 && y0 <= screenHeight + 1;
+    }
+
     void SpriteRect(UiRect r, string sprite, PColor color)
     {
         var region = sprite.Length == 0 ? new SpriteRegion(_scene.Atlas.Texture.Id, _scene.Atlas.WhiteUv, _scene.Atlas.WhiteUv, 1, 1) : _scene.Region(sprite);

@@ -8,9 +8,9 @@ namespace Fivestone.Platform.Content;
 /// <summary>
 /// A template read once: the steps that building it from its file takes — objects made, named, placed,
 /// parented; components made, switched and attached; fields set — in the same order, with every value
-/// already read. A spawn repeats the steps and reads no JSON: spawning was building every copy from the file
-/// again, checks and all (a fireball about 21 KB, half of it the places named in messages that no sound file
-/// ever shows). References inside the copy are kept as indices and point at the new copy's own objects;
+/// already read. A spawn repeats the steps and reads no JSON: building every copy from the file again, checks
+/// and all, cost a fireball 19 KB, much of it the places a problem message would name, which a sound file never
+/// needs. References inside the copy are kept as indices and point at the new copy's own objects;
 /// lists, arrays and settings records are made anew for every copy; a value that belongs to an engine (a
 /// shared physics material) is read again for the engine that spawns.
 /// </summary>

@@ -39,8 +39,10 @@ public class WindowSmokeTests
         Assert.True(p.WaitForExit(30_000), "the window did not close within 30 s");
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
         Assert.True(File.Exists(shot), "no screenshot written\n" + stderr.Result);
-        // --stats: the last line of output holds the whole-frame figures of the window run.
-        var stats = System.Text.Json.JsonDocument.Parse(stdout.Result.Trim().Split('\n')[^1]).RootElement.GetProperty("stats");
+        // --stats: the output is that one JSON line (raylib's own messages, such as a missing sound device's,
+        // go to stderr), with the whole-frame figures of the window run.
+        var line = Assert.Single(stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        var stats = System.Text.Json.JsonDocument.Parse(line).RootElement.GetProperty("stats");
         Assert.True(stats.GetProperty("frames").GetInt32() > 10, stdout.Result);
         Assert.True(stats.GetProperty("first_frame_ms").GetDouble() > 0);
 

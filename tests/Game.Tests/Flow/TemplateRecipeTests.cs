@@ -157,13 +157,18 @@ public sealed class TemplateRecipeTests
         var template = Content.GetTemplate("enemies/fireball");
         template.Build(engine);
         Content.BuildTemplate("enemies/fireball", engine, ["enemies/fireball"]);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        template.Build(engine);
-        long recipe = GC.GetAllocatedBytesForCurrentThread() - before;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        Content.BuildTemplate("enemies/fireball", engine, ["enemies/fireball"]);
-        long file = GC.GetAllocatedBytesForCurrentThread() - before;
-        // About 2.4 KB against 19 KB: what is left is the objects themselves.
+        // The quietest of three of each: a runtime one-off under load lands in one window only.
+        long recipe = long.MaxValue, file = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            template.Build(engine);
+            recipe = Math.Min(recipe, GC.GetAllocatedBytesForCurrentThread() - before);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            Content.BuildTemplate("enemies/fireball", engine, ["enemies/fireball"]);
+            file = Math.Min(file, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        // About 2.2 KB against 19 KB: what is left is the objects themselves.
         Assert.True(recipe * 5 < file, $"recipe copy {recipe} B, file copy {file} B");
     }
 
