@@ -47,17 +47,22 @@ internal sealed class ImpactSolve
     {
         var manager = world.ContactManager;
         AContact head = manager.ContactList;
-        var bodies = world.BodyList;
-        for (int i = 0; i < bodies.Count; i++)
+        // Aether's own impact phase, idle over our bodies, has just cleared every body's and contact's marks as
+        // it began (and found nothing to change them); only with that phase switched off are they cleared here.
+        bool fresh = !ASettings.ContinuousPhysics;
+        if (fresh)
         {
-            var b = bodies[i];
-            InIsland(b) = false;
-            SweepOf(b).Alpha0 = 0;
+            var bodies = world.BodyList;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var b = bodies[i];
+                InIsland(b) = false;
+                SweepOf(b).Alpha0 = 0;
+            }
         }
         var island = world.Island;
         island.Reset(IslandBodies, IslandContacts, 0, manager);
-        // The contacts' marks are cleared as the first search passes them (nothing reads another's before).
-        bool fresh = true;
+        // The contacts' marks are then cleared as the first search passes them (nothing reads another's before).
         while (true)
         {
             AContact? first = null;
@@ -102,11 +107,18 @@ internal sealed class ImpactSolve
         var b = fb.Body;
         var kindA = a.BodyType;
         var kindB = b.BodyType;
-        if (!(a.Awake && kindA != ABodyType.Static) && !(b.Awake && kindB != ABodyType.Static)) return false;
         // Dynamic bodies are only swept against each other when one is a bullet.
         bool sweptA = (a.IsBullet || kindA != ABodyType.Dynamic) && Continuous(a);
         bool sweptB = (b.IsBullet || kindB != ABodyType.Dynamic) && Continuous(b);
-        if (!sweptA && !sweptB) return false;
+        if (!sweptA && !sweptB)
+        {
+            // Nothing in the step can change that (kinds, bullets and fixtures stay as they are while it runs):
+            // noted as "no impact", so the later searches of the step pass this contact at a glance.
+            Impact(c) = 1f;
+            SetImpactKnown(c, true);
+            return false;
+        }
+        if (!(a.Awake && kindA != ABodyType.Static) && !(b.Awake && kindB != ABodyType.Static)) return false;
         ref var sa = ref SweepOf(a);
         ref var sb = ref SweepOf(b);
         float start = sa.Alpha0;

@@ -40,10 +40,6 @@ internal sealed class BodyRec
     /// <summary>The Aether body's transform when the step began (what Aether's narrow phase sees).</summary>
     public ATransform PreXf;
 
-    /// <summary>Centre of mass and angle when the step began (the start of Aether's sweep), and the step they were read in.</summary>
-    public nkast.Aether.Physics2D.Common.Vector2 PreCenter;
-    public float PreAngle;
-
     /// <summary>Takes part in continuous collision: it has a solid fixture (see <see cref="BodySettings.UpdateContinuous"/>).</summary>
     public bool Continuous;
 
@@ -171,6 +167,9 @@ internal sealed class ColRec
     /// <summary>Whether another static solid lies near this one (seam filter), as of which statics version.</summary>
     public int SeamVersion = -1;
     public bool SeamNeighbour;
+
+    /// <summary>Where those neighbours are kept in the seam filter's list (count -1: not kept, search the world).</summary>
+    public int SeamStart, SeamCount = -1;
 
     public int ListenerComponentCount = -1;
     public bool WantsCollision;

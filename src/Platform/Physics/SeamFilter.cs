@@ -34,6 +34,7 @@ internal sealed class SeamFilter
         _w = w;
         _seamCallback = SeamOne;
         _neighbourCallback = NeighbourOne;
+        _collectCallback = NeighbourAll;
     }
 
     readonly nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate _neighbourCallback;
@@ -106,6 +107,7 @@ internal sealed class SeamFilter
             var solid = staticA ? fa : fb;
             if (!Seam(solid, surface, outward)) return;
         }
+        SeamsFound++;
         contact.Enabled = false;
     }
 
@@ -141,7 +143,10 @@ internal sealed class SeamFilter
 
     static float Dot(AVec a, AVec b) => a.X * b.X + a.Y * b.Y;
 
-    /// <summary>Whether any other static solid comes near enough for a probe to land in it; kept per collider until statics change.</summary>
+    /// <summary>
+    /// Whether any other static solid comes near enough for a probe to land in it; kept per collider until
+    /// statics change, together with those solids, so a probe tests them alone instead of searching the world.
+    /// </summary>
     bool HasNeighbour(AFixture solid)
     {
         var r = solid.Tag as ColRec;
@@ -152,7 +157,22 @@ internal sealed class SeamFilter
         box.UpperBound += new AVec(NeighbourMargin, NeighbourMargin);
         _seamSelf = solid;
         _seamCovered = false;
-        _w.World.QueryAABB(_neighbourCallback, ref box);
+        if (cacheable)
+        {
+            if (_neighboursVersion != StaticVersion)
+            {
+                // Every kept list is out of date: the room is reused (and lets go of removed fixtures).
+                Array.Clear(_neighbours, 0, _neighbourFill);
+                _neighbourFill = 0;
+                _neighboursVersion = StaticVersion;
+            }
+            int start = _neighbourFill;
+            _neighbourOverflow = false;
+            _w.World.QueryAABB(_collectCallback, ref box);
+            r!.SeamStart = start;
+            r.SeamCount = _neighbourOverflow ? -1 : _neighbourFill - start;
+        }
+        else _w.World.QueryAABB(_neighbourCallback, ref box);
         _seamSelf = null;
         bool found = _seamCovered;
         if (cacheable)
@@ -163,6 +183,23 @@ internal sealed class SeamFilter
         return found;
     }
 
+    /// <summary>Static solids found near the kept colliders since statics last changed; made with the world.</summary>
+    AFixture?[] _neighbours = new AFixture?[4096];
+    int _neighbourFill, _neighboursVersion = -1;
+
+    /// <summary>Room for this many kept neighbours from now on (tests: 0 keeps none, so every probe searches the world).</summary>
+    internal void KeepNeighbours(int room)
+    {
+        _neighbours = new AFixture?[room];
+        _neighbourFill = 0;
+        _neighboursVersion = -1;
+    }
+
+    /// <summary>Probes answered from the kept neighbours, and contacts left out as seams (diagnostics and tests).</summary>
+    internal long KeptProbes, SeamsFound;
+    bool _neighbourOverflow;
+    readonly nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate _collectCallback;
+
     bool NeighbourOne(AFixture f)
     {
         if (f == _seamSelf || f.Tag is ColRec { BuiltTrigger: true } || f.Body.BodyType != ABodyType.Static) return true;
@@ -170,9 +207,36 @@ internal sealed class SeamFilter
         return false;
     }
 
+    bool NeighbourAll(AFixture f)
+    {
+        if (f == _seamSelf || f.Tag is ColRec { BuiltTrigger: true } || f.Body.BodyType != ABodyType.Static) return true;
+        _seamCovered = true;
+        if (_neighbourFill == _neighbours.Length)
+        {
+            // No room: this collider's probes search the world as before.
+            _neighbourOverflow = true;
+            return false;
+        }
+        _neighbours[_neighbourFill++] = f;
+        return true;
+    }
+
     /// <summary>True when a solid of another static body holds the point.</summary>
     bool Covered(AFixture self, AVec point)
     {
+        // A probe lands within two probe lengths of the solid, so whatever holds it is among the solids found
+        // within the neighbour margin of it (the broad phase was asked with a box larger than any probe's reach).
+        if (self.Tag is ColRec { Fixtures.Count: 1, SeamCount: >= 0 } r && r.SeamVersion == StaticVersion && _neighboursVersion == StaticVersion)
+        {
+            KeptProbes++;
+            for (int i = r.SeamStart, end = r.SeamStart + r.SeamCount; i < end; i++)
+            {
+                var f = _neighbours[i]!;
+                if (f == self || f.Tag is ColRec { BuiltTrigger: true } || f.Body.BodyType != ABodyType.Static) continue;
+                if (f.TestPoint(ref point)) return true;
+            }
+            return false;
+        }
         _seamSelf = self;
         _seamPoint = point;
         _seamCovered = false;

@@ -121,6 +121,10 @@ internal sealed class StepSync
         // Nothing awake when the step began: Aether moved nothing and woke nothing (waking takes an awake body).
         if (!AwakeBefore && !S.MoversDirty) return;
         if (S.MoversDirty) S.RebuildMovers();
+        var engine = _w.Engine;
+        // Our own writes to objects without children leave every body where its object is: when nothing else
+        // wrote a transform since the step began, the next step need not look at the objects again.
+        bool onlyOurs = engine.TransformWrites == _transformWritesSeen;
         for (int i = 0; i < S.Movers.Count; i++)
         {
             var b = S.Movers[i];
@@ -148,6 +152,7 @@ internal sealed class StepSync
             bool turned = a != b.Angle && !b.Rb!.FreezeRotation;
             if (!moved && !turned) continue;
             var t = b.T;
+            if (t.Children.Count > 0) onlyOurs = false;
             if (moved)
             {
                 if (t.Parent is null) t.LocalPosition = new Vector3(p.X, p.Y, t.LocalPosition.Z); // no matrix work for roots
@@ -166,6 +171,7 @@ internal sealed class StepSync
             var cols = b.Colliders;
             for (int j = 0; j < cols.Count; j++) cols[j].ColVersion = cols[j].T.Version;
         }
+        if (onlyOurs) _transformWritesSeen = engine.TransformWrites;
     }
 
     /// <summary>
@@ -187,7 +193,5 @@ internal sealed class StepSync
     static void MarkSweepStart(BodyRec b, nkast.Aether.Physics2D.Dynamics.Body body)
     {
         body.GetTransform(out b.PreXf);
-        b.PreCenter = body.WorldCenter;
-        b.PreAngle = body.Rotation;
     }
 }

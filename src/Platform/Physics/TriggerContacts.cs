@@ -25,7 +25,7 @@ internal sealed class TriggerContacts
     /// The touching flag each trigger contact got at the step's start; contacts are pooled, so this stays
     /// small (sized past the world's spare contacts, so it does not grow in play).
     /// </summary>
-    readonly Dictionary<AContact, (AFixture A, AFixture B, bool Touching)> _atStart = new(256);
+    readonly IdentityMap<AContact, (AFixture A, AFixture B, bool Touching)> _atStart = new(256);
 
     public TriggerContacts(SeamFilter seams) => _seams = seams;
 
@@ -37,16 +37,16 @@ internal sealed class TriggerContacts
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         if (fa.Tag is not ColRec ra || fb.Tag is not ColRec rb) return;
-        var bodyA = fa.Body;
-        var bodyB = fb.Body;
-        bodyA.GetTransform(out var xa);
-        bodyB.GetTransform(out var xb);
-        bool atStart = bodyA.Tag is BodyRec pa && bodyB.Tag is BodyRec pb && Same(ref xa, ref pa.PreXf) && Same(ref xb, ref pb.PreXf);
         if (!ra.BuiltTrigger && !rb.BuiltTrigger)
         {
             _seams.SkipSeam(contact, ref oldManifold);
             return;
         }
+        var bodyA = fa.Body;
+        var bodyB = fb.Body;
+        bodyA.GetTransform(out var xa);
+        bodyB.GetTransform(out var xb);
+        bool atStart = bodyA.Tag is BodyRec pa && bodyB.Tag is BodyRec pb && Same(ref xa, ref pa.PreXf) && Same(ref xb, ref pb.PreXf);
         contact.Enabled = false;
         // No points: removing the contact later must not wake its bodies (a sensor's never did).
         contact.Manifold.PointCount = 0;
@@ -54,7 +54,7 @@ internal sealed class TriggerContacts
         if (atStart)
         {
             touching = Overlap(ra.ProxyOf(fa), ref xa, rb.ProxyOf(fb), ref xb);
-            _atStart[contact] = (fa, fb, touching);
+            _atStart.GetOrAdd(contact) = (fa, fb, touching);
         }
         else touching = _atStart.TryGetValue(contact, out var s) && s.A == fa && s.B == fb && s.Touching;
         contact.IsTouching = touching;

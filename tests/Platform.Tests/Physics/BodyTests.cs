@@ -117,6 +117,34 @@ public class BodyTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_object_moved_by_hand_after_steps_that_only_physics_moved_takes_its_body_along(bool moveTheWall)
+    {
+        // Steps in which the bodies moved and nothing else did let the next step skip looking at the objects:
+        // a hand move after them must still be seen.
+        using var s = new PhysicsScene();
+        var ball = s.Body("ball", 0, 0);
+        Circle(ball, 0.25f);
+        var wall = s.Obj("wall", 0, 10);
+        Box(wall, 1, 1);
+        s.Frames(2);
+        ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(3, 0);
+        s.Frames(12);
+        Assert.True(ball.Transform.Position.X > 0.3f, "the ball has been moving");
+        var moved = moveTheWall ? wall : ball;
+        moved.Transform.Position = new Vector3(-5, 2, 0);
+        s.Frames(2);
+        var handle = moveTheWall
+            ? ((ColRec)wall.GetComponent<BoxCollider2D>()!.PhysicsHandle!).Owner!
+            : (BodyRec)ball.GetComponent<Rigidbody2D>()!.PhysicsHandle!;
+        var body = handle.Body!;
+        // The ball goes on at 3/s from where it was put (two frames hold at most two steps of 0.06).
+        Assert.InRange(body.Position.X, -5f, -5f + (moveTheWall ? 0f : 0.13f));
+        Assert.Equal(2f, body.Position.Y, 4);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_tilted_box_settles_flat_unless_its_rotation_is_frozen(bool freeze)

@@ -106,6 +106,40 @@ public sealed class WallPressTests
         Assert.InRange(hero.Transform.Position.Y, 1.4f, 1.6f);
     }
 
+    [Theory]
+    [InlineData(Wall.TwoBoxes)]
+    [InlineData(Wall.Rows)]
+    public void A_wall_keeps_its_neighbours_for_the_seam_probes_and_moves_him_exactly_as_searching_the_world(Wall wall)
+    {
+        var kept = PressAndJump(wall, keepNeighbours: true);
+        var searched = PressAndJump(wall, keepNeighbours: false);
+        Assert.True(kept.KeptProbes > 0, "no probe was answered from the kept neighbours");
+        Assert.Equal(0, searched.KeptProbes);
+        Assert.True(searched.Seams > 0, "the press and jump met no seam");
+        Assert.Equal(searched.Seams, kept.Seams);
+        Assert.Equal(searched.Path, kept.Path);
+    }
+
+    /// <summary>Walks him into the wall, jumps along it, lets go: his path (bits of x and y, every frame) and the seams left out.</summary>
+    static (List<(int X, int Y)> Path, long Seams, long KeptProbes) PressAndJump(Wall wall, bool keepNeighbours)
+    {
+        var (s, hero, walker) = Build(wall);
+        using var _ = s;
+        var seams = s.E.Physics.Seams;
+        if (!keepNeighbours) seams.KeepNeighbours(0);
+        walker.JumpFrame = 33;
+        walker.JumpImpulse = new Vector2(0, 27.5f);
+        var path = new List<(int, int)>();
+        for (int i = 0; i < 120; i++)
+        {
+            if (i == 90) walker.Step = 0;
+            s.E.RunFrame();
+            var p = hero.Transform.Position;
+            path.Add((BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y)));
+        }
+        return (path, seams.SeamsFound, seams.KeptProbes);
+    }
+
     [Fact]
     public void Bodies_rest_on_top_of_stacked_boxes_and_across_floor_seams()
     {
