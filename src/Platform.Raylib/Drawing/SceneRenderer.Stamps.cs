@@ -14,6 +14,9 @@ public sealed partial class SceneRenderer
     /// <summary>Opaque shapes that hold their look are laid from kept stamps (on by default; off draws each directly).</summary>
     public bool KeepShapeStamps { get => _stamps.Enabled; set => _stamps.Enabled = value; }
 
+    /// <summary>Shapes that only turned are laid turned from their stamps (on by default; off draws them directly until they hold still).</summary>
+    public bool TurnShapeStamps { get => _stamps.TurnStamps; set => _stamps.TurnStamps = value; }
+
     /// <summary>Shape stamps drawn since start (diagnostics: shapes that hold their look draw none).</summary>
     public static long ShapeStampsDrawn => ShapeStamps.StampsDrawn;
 

@@ -86,6 +86,9 @@ sealed class ShapeStamps : IDisposable
     /// <summary>Off: every shape is drawn directly (for comparisons).</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Off: a shape that turned is drawn directly until it holds still (for comparisons).</summary>
+    public bool TurnStamps { get; set; } = true;
+
     /// <summary>Stamps drawn since start (diagnostics: shapes that hold their look draw none).</summary>
     public static long StampsDrawn { get; private set; }
 
@@ -114,7 +117,7 @@ sealed class ShapeStamps : IDisposable
             st = _spare.Count > 0 ? _spare.Pop() : new Stamp();
             _stamps[(s, viewer)] = st;
         }
-        bool same = st.SeenFrame == _frame - 1 && st.Seen == look;
+        bool same = st.SeenFrame == _frame - 1 && st.Seen == look && (TurnStamps || st.SeenTurn == turn);
         st.Held = same ? st.Held + 1 : 0;
         st.Still = same && st.SeenTurn == turn ? st.Still + 1 : 0;
         bool settled = st.Held >= SettleFrames;
@@ -128,6 +131,7 @@ sealed class ShapeStamps : IDisposable
             // holds still at another turn it is stamped again there, so a still shape is laid pixel for pixel as drawn.
             float by = Wrapped(turn - st.KeptTurn);
             bool restamp = by != 0 && st.Still >= SettleFrames && _pendingCount < StampsPerFrame;
+            if (!TurnStamps && by != 0) restamp = true;
             if (!restamp)
             {
                 if (!TurnFits(look, st.Box, by)) return null;
