@@ -210,6 +210,18 @@ public static class WindowBench
             long quads = QuadBatch.QuadsSent - quads0, stamps = SceneRenderer.ShapeStampsDrawn - stamps0, flushes = QuadBatch.Flushes - flushes0;
             Console.WriteLine($"  quads handed to the batch per frame as played: about {quads / 60} (text glyphs not counted; see -- glflush for what each costs the driver), in {flushes / 60.0:F1} hand-overs to the driver");
             Console.WriteLine($"  shapes laid from stamps a frame: {renderer.ShapesStamped}; stamps drawn anew in those 60 frames: {stamps}");
+            // Walking to and fro (the stick turning every 45 frames): the figure's parts swing and turn.
+            long walkQuads0 = QuadBatch.QuadsSent, walkStamps0 = SceneRenderer.ShapeStampsDrawn;
+            var walkDraw = new List<double>(180);
+            for (int i = 0; i < 180; i++)
+            {
+                engine.Input.SetAxis("bench", "Horizontal", (i / 45) % 2 == 0 ? 0.95f : -0.95f);
+                Direct(scratch);
+                walkDraw.Add(scratch[1]);
+            }
+            engine.Input.SetAxis("bench", "Horizontal", 0f);
+            walkDraw.Sort();
+            Console.WriteLine($"  walking, 180 frames: about {(QuadBatch.QuadsSent - walkQuads0) / 180} quads a frame, {SceneRenderer.ShapeStampsDrawn - walkStamps0} stamps drawn anew, draw call p50 {walkDraw[90]:F3} ms");
             WindowFrame.Begin(fw, fh);
             long tiles0 = SceneRenderer.LayerTilesDrawn;
             long bytes = BenchRunner.BytesPerCall(renderer.Draw, 60); // 61 calls: one warm-up

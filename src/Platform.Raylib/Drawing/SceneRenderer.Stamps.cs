@@ -35,8 +35,8 @@ public sealed partial class SceneRenderer
             ShapeStamps.Stamp? stamp = null;
             if (_worldTiles[i] is null && _world[i] is ShapeRenderer s)
             {
-                if (StampLook(s, view, sx, sy, fx, out var look, out var o, out var box, out bool onScreen))
-                    stamp = _stamps.Note(s, null, look, o, view.ToScreen(o), box, sx, sy);
+                if (StampLook(s, view, sx, sy, fx, out var look, out float turn, out var o, out var ax, out var ay, out var box, out bool onScreen))
+                    stamp = _stamps.Note(s, null, look, turn, o, ax, ay, view.ToScreen(o), box, sx, sy);
                 else if (!onScreen) stamp = ShapeStamps.OffScreen; // drawing it directly would cull it the same way
             }
             _worldStamps.Add(stamp);
@@ -46,6 +46,13 @@ public sealed partial class SceneRenderer
         for (int i = 0; i < _worldStamps.Count; i++)
             if (_worldStamps[i] != ShapeStamps.OffScreen) _worldStamps[i] = null;
     }
+
+    /// <summary>
+    /// An axis turned back by the shape's turn, to a 4,096th of a unit: the turn taken out of a matrix leaves
+    /// a rounding-level wobble that must not count as a new look.
+    /// </summary>
+    static Vector2 Unturned(Vector2 v, float cos, float sin) =>
+        new(MathF.Round((cos * v.X + sin * v.Y) * 4096f) / 4096f, MathF.Round((-sin * v.X + cos * v.Y) * 4096f) / 4096f);
 
     /// <summary>How far a shape's outline reaches from its object along its own x and y, in its own units.</summary>
     static (float X, float Y) LocalReach(ShapeRenderer s)
@@ -67,22 +74,24 @@ public sealed partial class SceneRenderer
     {
         if (!WindowFrame.InFrame || !KeepShapeStamps || c is not ShapeRenderer s) return false;
         var (sx, sy) = PictureScale;
-        if (!StampLook(s, view, sx, sy, _engine.Effects, out var look, out var o, out var box, out _)) return false;
-        if (_stamps.Note(s, p, look, o, view.ToScreen(o), box, sx, sy, drawnBeforeLaid: false) is not { } stamp) return false;
+        if (!StampLook(s, view, sx, sy, _engine.Effects, out var look, out float turn, out var o, out var ax, out var ay, out var box, out _)) return false;
+        if (_stamps.Note(s, p, look, turn, o, ax, ay, view.ToScreen(o), box, sx, sy, drawnBeforeLaid: false) is not { } stamp) return false;
         _stamps.Lay(stamp, sx, sy);
         return true;
     }
 
     /// <summary>
     /// The look of a shape that can be kept as a stamp: every colour it shows opaque, no flash or fade, no
-    /// terrain face (its pattern follows world position), not a line, on screen.
+    /// terrain face (its pattern follows world position), not a line, on screen. The look holds its axes as
+    /// they are with the turn taken out (<paramref name="turn"/>, radians), so a part that only turns keeps its look.
     /// </summary>
-    bool StampLook(ShapeRenderer s, WorldView view, float sx, float sy, Effects fx, out ShapeStamps.Look look, out Vector2 o, out Vector2 box, out bool onScreen)
+    bool StampLook(ShapeRenderer s, WorldView view, float sx, float sy, Effects fx, out ShapeStamps.Look look, out float turn,
+        out Vector2 o, out Vector2 ax, out Vector2 ay, out Vector2 box, out bool onScreen)
     {
         look = default;
         box = default;
-        var (po, ax, ay) = Placement(s);
-        o = po;
+        turn = 0;
+        (o, ax, ay) = Placement(s);
         float extent = ShapeExtent(s, ax, ay);
         onScreen = view.MayShow(o, extent);
         if (!onScreen || s.Shape == ShapeKind.Line || s.Surface != SurfaceKind.None || view.Up != Vector2.Zero) return false;
@@ -96,9 +105,11 @@ public sealed partial class SceneRenderer
         var (lx, ly) = LocalReach(s);
         float ex = (MathF.Abs(ax.X) * lx + MathF.Abs(ay.X) * ly) * view.PixelsPerUnit, ey = (MathF.Abs(ax.Y) * lx + MathF.Abs(ay.Y) * ly) * view.PixelsPerUnit;
         box = new Vector2((ex + line * 0.5f) * sx + 2, (ey + line * 0.5f) * sy + 2);
+        turn = MathF.Atan2(ax.Y, ax.X);
+        float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
         look = new ShapeStamps.Look(s.Shape, s.Size, s.Offset, s.Color, outline ? s.OutlineColor : default, outline ? s.OutlineWidth : 0,
             s.Shape == ShapeKind.RoundedRect ? s.CornerRadius : 0, s.Points, s.Points.Length, s.GradientColor.A > 0 ? s.GradientColor : default,
-            s.Shade, ax, ay, view.PixelsPerUnit, sx, sy);
+            s.Shade, Unturned(ax, cos, sin), Unturned(ay, cos, sin), view.PixelsPerUnit, sx, sy);
         return true;
     }
 }

@@ -36,6 +36,10 @@ sealed class ShapeStamps : IDisposable
         internal Vector2 At;       // this frame: where its origin falls, in virtual pixels
         internal Vector2 Phase;    // where in its window pixel the origin fell when the stamp was drawn
         internal Vector2 Box;      // half the size of the box the picture lies in, window pixels from the origin
+        internal float SeenTurn;   // the shape's turn (radians) at the last frame it was seen
+        internal int Still;        // frames in a row the look and the turn stayed the same
+        internal float KeptTurn;   // the turn its slot was drawn at
+        internal float Turn;       // this frame: how far it has turned since (laid turned by as much)
     }
 
     /// <summary>Marks a shape found off screen while noting: it is not drawn at all this frame.</summary>
@@ -102,7 +106,7 @@ sealed class ShapeStamps : IDisposable
     /// still this frame when <paramref name="drawnBeforeLaid"/> (the playfield, noted before anything is drawn),
     /// else at the next frame's start, and it is laid from then on.
     /// </summary>
-    public Stamp? Note(ShapeRenderer s, object? viewer, in Look look, Vector2 o, Vector2 at, Vector2 box, float sx, float sy, bool drawnBeforeLaid = true)
+    public Stamp? Note(ShapeRenderer s, object? viewer, in Look look, float turn, Vector2 o, Vector2 axisX, Vector2 axisY, Vector2 at, Vector2 box, float sx, float sy, bool drawnBeforeLaid = true)
     {
         if (!Enabled || _failed) return null;
         if (!_stamps.TryGetValue((s, viewer), out var st))
@@ -110,12 +114,28 @@ sealed class ShapeStamps : IDisposable
             st = _spare.Count > 0 ? _spare.Pop() : new Stamp();
             _stamps[(s, viewer)] = st;
         }
-        st.Held = st.SeenFrame == _frame - 1 && st.Seen == look ? st.Held + 1 : 0;
+        bool same = st.SeenFrame == _frame - 1 && st.Seen == look;
+        st.Held = same ? st.Held + 1 : 0;
+        st.Still = same && st.SeenTurn == turn ? st.Still + 1 : 0;
         bool settled = st.Held >= SettleFrames;
         st.Seen = look;
+        st.SeenTurn = turn;
         st.SeenFrame = _frame;
         st.At = at;
-        if (st.HasSlot && st.Kept == look) { LaidCount++; return st; }
+        if (st.HasSlot && st.Kept == look)
+        {
+            // A part that only turns (a figure breathing, an arm swinging) is laid turned from its stamp; once it
+            // holds still at another turn it is stamped again there, so a still shape is laid pixel for pixel as drawn.
+            float by = Wrapped(turn - st.KeptTurn);
+            bool restamp = by != 0 && st.Still >= SettleFrames && _pendingCount < StampsPerFrame;
+            if (!restamp)
+            {
+                if (!TurnFits(look, st.Box, by)) return null;
+                st.Turn = by;
+                LaidCount++;
+                return st;
+            }
+        }
         if (!settled || _pendingCount >= StampsPerFrame) return null;
         int cls = ClassFor(2 * MathF.Max(box.X, box.Y) + 2); // and a pixel either side for where the origin falls in its pixel
         if (cls < 0) return null;
@@ -127,11 +147,29 @@ sealed class ShapeStamps : IDisposable
         // Drawn with the origin where it falls in its pixel now, so a shape that holds still is laid pixel for pixel as drawn.
         st.Phase = new Vector2(at.X * sx - MathF.Floor(at.X * sx), at.Y * sy - MathF.Floor(at.Y * sy));
         st.Kept = look;
-        _pending[_pendingCount++] = (st, s, o, look.AxisX, look.AxisY, look.PixelsPerUnit);
+        st.KeptTurn = turn;
+        st.Turn = 0;
+        _pending[_pendingCount++] = (st, s, o, axisX, axisY, look.PixelsPerUnit);
         if (!drawnBeforeLaid) return null;
         LaidCount++;
         return st;
     }
+
+    /// <summary>
+    /// Whether a stamp turned by <paramref name="by"/> still shows the shape as drawn. Its outline and fill turn
+    /// with it; its shade and gradient do not (the light and the gradient keep to the screen), so a shaded stamp is
+    /// only turned while no pixel of it moves more than this against them.
+    /// </summary>
+    static bool TurnFits(in Look look, Vector2 box, float by)
+    {
+        if (by == 0 || (look.Shade <= 0 && look.Gradient.A == 0)) return true;
+        return MathF.Abs(by) * MathF.Max(box.X, box.Y) <= TurnedShadeDrift;
+    }
+
+    /// <summary>Window pixels a shaded stamp's shade or gradient may move by against the direct drawing's when laid turned.</summary>
+    const float TurnedShadeDrift = 0.75f;
+
+    static float Wrapped(float a) => a > MathF.PI ? a - 2 * MathF.PI : a < -MathF.PI ? a + 2 * MathF.PI : a;
 
     static int ClassFor(float edge)
     {
@@ -247,11 +285,35 @@ sealed class ShapeStamps : IDisposable
         int a = Math.Max(0, (int)MathF.Floor(mid + st.Phase.X - st.Box.X)), b = Math.Min(edge, (int)MathF.Ceiling(mid + st.Phase.X + st.Box.X));
         int c = Math.Max(0, (int)MathF.Floor(mid + st.Phase.Y - st.Box.Y)), d = Math.Min(edge, (int)MathF.Ceiling(mid + st.Phase.Y + st.Box.Y));
         float px0 = MathF.Round(st.At.X * sx - st.Phase.X) - edge / 2, py0 = MathF.Round(st.At.Y * sy - st.Phase.Y) - edge / 2;
+        if (st.Turn != 0) { LayTurned(st, edge, a, b, c, d, px0, py0, sx, sy); return; }
         float x0 = (px0 + a) / sx, x1 = (px0 + b) / sx, y0 = (py0 + c) / sy, y1 = (py0 + d) / sy;
         float u0 = (float)(st.X + a) / AtlasWidth, u1 = (float)(st.X + b) / AtlasWidth;
         // Render textures are stored bottom row first: a slot's top row has its highest v.
         float vTop = (float)(AtlasHeight - st.Top - c) / AtlasHeight, vBottom = (float)(AtlasHeight - st.Top - d) / AtlasHeight;
         QuadBatch.Quad(new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0),
+            new(u0, vTop), new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new Raylib_cs.Color(255, 255, 255, 255), _atlas.Texture.Id);
+    }
+
+    /// <summary>
+    /// Lays the part of a slot from texel columns a–b and rows c–d turned about the shape's origin by the turn
+    /// since the stamp was drawn, in window pixels (so a stretched window turns it true). Texels are sampled
+    /// nearest, as the shape's own edges are drawn: an edge falls within about a pixel of where drawing puts it.
+    /// </summary>
+    void LayTurned(Stamp st, int edge, int a, int b, int c, int d, float px0, float py0, float sx, float sy)
+    {
+        // The origin's texel place in the slot, and where that lands in the window (as for a stamp laid straight).
+        float tx = edge * 0.5f + st.Phase.X, ty = edge * 0.5f + st.Phase.Y;
+        float ox = px0 + tx, oy = py0 + ty;
+        // The world turns counter-clockwise with y up; the window's rows run down.
+        float cos = MathF.Cos(st.Turn), sin = MathF.Sin(st.Turn);
+        Vector2 At(int u, int v)
+        {
+            float dx = u - tx, dy = v - ty;
+            return new Vector2((ox + dx * cos + dy * sin) / sx, (oy - dx * sin + dy * cos) / sy);
+        }
+        float u0 = (float)(st.X + a) / AtlasWidth, u1 = (float)(st.X + b) / AtlasWidth;
+        float vTop = (float)(AtlasHeight - st.Top - c) / AtlasHeight, vBottom = (float)(AtlasHeight - st.Top - d) / AtlasHeight;
+        QuadBatch.Quad(At(a, c), At(a, d), At(b, d), At(b, c),
             new(u0, vTop), new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new Raylib_cs.Color(255, 255, 255, 255), _atlas.Texture.Id);
     }
 

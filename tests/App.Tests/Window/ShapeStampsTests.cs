@@ -116,15 +116,19 @@ public class ShapeStampsTests : IClassFixture<SharedWindow>
         Assert.Equal(f.Opaque, renderer.ShapesStamped);
         Assert.True(Differing(moved, Direct(renderer).Pixels) < 0.0001);
 
-        // Turned and recoloured: drawn directly at once, stamped again once it holds still.
+        // Turned (and shaded, so far that its shade would turn off the light): drawn directly at once, like the
+        // recoloured coin. Both stamped again once they hold still.
+        drawn = SceneRenderer.ShapeStampsDrawn;
         f.Boot.Transform.LocalEulerAngles = new Vector3(0, 0, -40);
         f.Coin.Color = new Color(0, 255, 0);
         var (changed, _) = Frames(renderer, 1);
+        Assert.Equal(drawn, SceneRenderer.ShapeStampsDrawn);
         Assert.Equal(f.Opaque - 2, renderer.ShapesStamped);
         var coinAt = new Vector2(640 + f.Coin.Transform.Position.X * 60, 360 - f.Coin.Transform.Position.Y * 60); // 60 px a unit: the lit side of its middle
         Assert.Equal(0x00FF00, At(changed, coinAt - new Vector2(3, 3)));
         Assert.True(Differing(changed, Direct(renderer).Pixels) < 0.0001);
         var (again, _) = Settled(renderer);
+        Assert.Equal(drawn + 2, SceneRenderer.ShapeStampsDrawn); // the coin in its colour, the boot at its turn
         Assert.Equal(f.Opaque, renderer.ShapesStamped);
         Assert.Equal(0x00FF00, At(again, coinAt - new Vector2(3, 3)));
         Assert.True(Differing(again, Direct(renderer).Pixels) < 0.0001);
@@ -133,6 +137,51 @@ public class ShapeStampsTests : IClassFixture<SharedWindow>
         f.Engine.Effects.Flash(f.Figure, 10f);
         Frames(renderer, 6);
         Assert.Equal(2, renderer.ShapesStamped); // the coin and the crate
+    }
+
+    // The figure's boot, cape and ellipse are shaded: their light keeps to the screen, so they are laid turned
+    // only by a turn that moves no pixel of theirs more than a fraction of one; its arm has no shade and turns freely.
+    public static TheoryData<float, int> Turns => new()
+    {
+        { 0.4f, 6 },    // a breath: every part laid turned
+        { -0.3f, 6 },
+        { -17f, 3 },    // the arm (and the coin and crate, which do not turn); the shaded parts drawn directly
+        { 90f, 3 },
+        { 203f, 3 },
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(Turns))]
+    public void A_turning_figure_is_laid_turned_from_its_stamps_and_looks_like_it_drawn_directly(float degrees, int laid)
+    {
+        using var f = Scene();
+        using var renderer = new SceneRenderer(f.Engine, fontPath: null);
+        Settled(renderer);
+
+        // Every part of the figure turns with it (the boot is turned on its own too): no stamp is drawn.
+        long drawn = SceneRenderer.ShapeStampsDrawn;
+        f.Figure.Transform.LocalEulerAngles = new Vector3(0, 0, degrees);
+        var (turned, _) = Frames(renderer, 1);
+        Assert.Equal(drawn, SceneRenderer.ShapeStampsDrawn);
+        Assert.Equal(laid, renderer.ShapesStamped);
+        double share = Differing(turned, Direct(renderer).Pixels);
+        Assert.True(share < 0.0001, $"{share:P4} of the pixels differ");
+
+        // Held still at its new turn it is stamped there again, and laid pixel for pixel as drawn.
+        var (still, _) = Settled(renderer);
+        Assert.Equal(f.Opaque, renderer.ShapesStamped);
+        Assert.True(SceneRenderer.ShapeStampsDrawn > drawn, "the figure's parts are stamped again at their turn");
+        Assert.True(Differing(still, Direct(renderer).Pixels) < 0.0001);
+
+        // Mirrored (the figure faces the other way): a new look, stamped once it holds, then laid turned as well.
+        f.Figure.Transform.LocalEulerAngles = new Vector3(0, 180, degrees);
+        Settled(renderer);
+        drawn = SceneRenderer.ShapeStampsDrawn;
+        f.Figure.Transform.LocalEulerAngles = new Vector3(0, 180, degrees + (laid == f.Opaque ? 0.35f : 31f));
+        var (back, _) = Frames(renderer, 1);
+        Assert.Equal(drawn, SceneRenderer.ShapeStampsDrawn);
+        Assert.Equal(laid, renderer.ShapesStamped);
+        Assert.True(Differing(back, Direct(renderer).Pixels) < 0.0001);
     }
 
     [DisplayFact]
