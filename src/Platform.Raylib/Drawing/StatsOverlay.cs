@@ -15,7 +15,7 @@ public sealed class StatsOverlay
 {
     const double RefreshSeconds = 0.5;
     const int FontSize = 20;
-    const int RightEdge = 1180; // left of a level's pause button, right of its HUD plate
+    const int Left = 16, Bottom = 712; // the bottom-left corner: the top holds a level's HUD, stone slots and pause button
 
     readonly FrameStats _stats;
     readonly char[] _chars = new char[128];
@@ -28,7 +28,7 @@ public sealed class StatsOverlay
 
     public bool Visible { get; set; }
 
-    /// <summary>Draws in virtual screen pixels along the top; call inside the frame.</summary>
+    /// <summary>Draws in virtual screen pixels in the bottom-left corner; call inside the frame.</summary>
     public unsafe void Draw()
     {
         if (!Visible) return;
@@ -43,9 +43,9 @@ public sealed class StatsOverlay
         }
         fixed (byte* p = _utf8)
         {
-            int x = RightEdge - _width;
-            RL.DrawRectangle(x - 8, 8, _width + 16, FontSize + 12, new Color(0, 0, 0, 190));
-            RL.DrawText((sbyte*)p, x, 14, FontSize, new Color(160, 255, 160, 255));
+            int top = Bottom - (FontSize + 12);
+            RL.DrawRectangle(Left - 8, top, _width + 16, FontSize + 12, new Color(0, 0, 0, 190));
+            RL.DrawText((sbyte*)p, Left, top + 6, FontSize, new Color(160, 255, 160, 255));
         }
     }
 

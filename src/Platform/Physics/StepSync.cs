@@ -36,10 +36,15 @@ internal sealed class StepSync
         AwakeBefore = false;
         bool woken = Woken;
         Woken = false;
+        bool primed = _primed;
+        _primed = false;
         if (quiet)
         {
             // Nothing was awake after the last step and nothing woke a body since: nothing to do at all.
-            if (AwakeAfter || woken) QuietBeforeStep(gravityStep);
+            if (!AwakeAfter && !woken) return;
+            // Nothing woke a body since the write-back, which left every mover as this pass would.
+            if (primed && !woken) AwakeBefore = _primedAwake;
+            else QuietBeforeStep(gravityStep);
             return;
         }
         var fixtures = _w.Fixtures;
@@ -112,6 +117,12 @@ internal sealed class StepSync
     int _transformWritesSeen = -1, _structureSeen = -1;
 
     /// <summary>
+    /// The last write-back left each mover's awake mark and sweep start as a quiet pass before the next step
+    /// would (no gravity scale to add), and whether a mover was awake then.
+    /// </summary>
+    bool _primed, _primedAwake;
+
+    /// <summary>
     /// Dynamic bodies, and kinematic ones that have a velocity, write their position back, parents before
     /// children, keeping the object's z.
     /// </summary>
@@ -125,11 +136,16 @@ internal sealed class StepSync
         // Our own writes to objects without children leave every body where its object is: when nothing else
         // wrote a transform since the step began, the next step need not look at the objects again.
         bool onlyOurs = engine.TransformWrites == _transformWritesSeen;
+        bool primed = true, primedAwake = false;
         for (int i = 0; i < S.Movers.Count; i++)
         {
             var b = S.Movers[i];
             var body = b.Body;
-            if (body is null || b.Frozen) continue;
+            if (body is null || b.Frozen)
+            {
+                b.WasAwake = false;
+                continue;
+            }
             if (!body.Awake)
             {
                 // Fell asleep in this step: where it rests now is where its next sweep starts.
@@ -146,8 +162,14 @@ internal sealed class StepSync
             if (!Finite(p) || !float.IsFinite(a) || !Finite(V(body.LinearVelocity)))
             {
                 Freeze(b, $"position {p}, angle {a}, velocity {V(body.LinearVelocity)}");
+                b.WasAwake = false;
                 continue;
             }
+            // What the quiet pass before the next step would do for it (that pass adds gravity scales: not primed then).
+            b.WasAwake = true;
+            primedAwake = true;
+            MarkSweepStart(b, body);
+            if (b.ExtraGravityScale != 0 && b.Kind == BodyType.Dynamic) primed = false;
             bool moved = p != b.Pos;
             bool turned = a != b.Angle && !b.Rb!.FreezeRotation;
             if (!moved && !turned) continue;
@@ -172,6 +194,8 @@ internal sealed class StepSync
             for (int j = 0; j < cols.Count; j++) cols[j].ColVersion = cols[j].T.Version;
         }
         if (onlyOurs) _transformWritesSeen = engine.TransformWrites;
+        _primed = primed;
+        _primedAwake = primedAwake;
     }
 
     /// <summary>

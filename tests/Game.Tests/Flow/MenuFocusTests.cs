@@ -279,4 +279,21 @@ public class MenuFocusTests
         Assert.Equal(focused, FocusedPath(e));
         Assert.True(e.UI.Focus.Visible);
     }
+
+    [Theory]
+    [InlineData("menu", true)]
+    [InlineData("options", false)]
+    [InlineData("keys", false)]
+    [InlineData("exit", false)]
+    public void The_menus_exit_hint_shows_only_with_no_panel_over_it(string screen, bool shown)
+    {
+        var e = Open(screen);
+        var hint = e.Find("Canvas/Hint")!.GetComponent<Label>()!;
+        Assert.Equal(shown, hint.Enabled && e.UI.IsShown(hint));
+        if (shown) return;
+        if (screen == "exit") e.UI.Click(Button(e, "Canvas/ExitPane/Box/No"));
+        else Find<OptionsMenu>(e).Close();
+        e.Frames(2);
+        Assert.True(hint.Enabled, "the hint stayed hidden after the panel closed");
+    }
 }
