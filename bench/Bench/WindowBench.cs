@@ -180,7 +180,7 @@ public static class WindowBench
                 renderer.KeepShapeStamps = true;
             }
 
-            // The same frame with turned shapes drawn directly until they hold still (stamps laid straight only).
+            // The same frame with shapes that turned at all drawn directly until they hold still.
             void StraightStamps(double[] into)
             {
                 renderer.TurnShapeStamps = false;
@@ -198,7 +198,7 @@ public static class WindowBench
                 (name + " scrolling", Scrolling),
                 (name + " scrolling, shape by shape", ScrollingDirect),
                 (name + " shapes drawn directly", DirectShapes),
-                (name + " stamps laid only straight", StraightStamps)) { CountProcessorTime = true }.Run(Rounds, FramesPerRound);
+                (name + " turned shapes drawn directly", StraightStamps)) { CountProcessorTime = true }.Run(Rounds, FramesPerRound);
             Console.WriteLine($"  {name} ({engine.Components.Count} components):");
             alt.Print(Console.Out, 36);
             var (r, lo, hi) = alt.Ratio(3, 5);
@@ -213,7 +213,7 @@ public static class WindowBench
             var (rsd, sdlo, sdhi) = alt.Ratio(3, 8, 1);
             Console.WriteLine($"  as played / shapes drawn directly: window frame {rsf:F2}x (rounds {sflo:F2}-{sfhi:F2}x), draw call {rsd:F2}x (rounds {sdlo:F2}-{sdhi:F2}x)");
             var (rt, tlo, thi) = alt.Ratio(3, 9, 1);
-            Console.WriteLine($"  as played / stamps laid only straight, draw call {rt:F2}x (rounds {tlo:F2}-{thi:F2}x)");
+            Console.WriteLine($"  as played / turned shapes drawn directly, draw call {rt:F2}x (rounds {tlo:F2}-{thi:F2}x)");
             var scratch = new double[4];
             // Quads and new stamps over frames as played (the game runs: the hero breathes, coins glint).
             long quads0 = QuadBatch.QuadsSent, stamps0 = SceneRenderer.ShapeStampsDrawn, flushes0 = QuadBatch.Flushes;

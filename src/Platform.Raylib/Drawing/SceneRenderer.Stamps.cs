@@ -14,7 +14,7 @@ public sealed partial class SceneRenderer
     /// <summary>Opaque shapes that hold their look are laid from kept stamps (on by default; off draws each directly).</summary>
     public bool KeepShapeStamps { get => _stamps.Enabled; set => _stamps.Enabled = value; }
 
-    /// <summary>Shapes that only turned are laid turned from their stamps (on by default; off draws them directly until they hold still).</summary>
+    /// <summary>Shapes that turned by a hair are laid from their stamps (on by default; off draws them directly until they hold still).</summary>
     public bool TurnShapeStamps { get => _stamps.TurnStamps; set => _stamps.TurnStamps = value; }
 
     /// <summary>Shape stamps drawn since start (diagnostics: shapes that hold their look draw none).</summary>
@@ -86,7 +86,8 @@ public sealed partial class SceneRenderer
     /// <summary>
     /// The look of a shape that can be kept as a stamp: every colour it shows opaque, no flash or fade, no
     /// terrain face (its pattern follows world position), not a line, on screen. The look holds its axes as
-    /// they are with the turn taken out (<paramref name="turn"/>, radians), so a part that only turns keeps its look.
+    /// they are with the turn taken out (<paramref name="turn"/>, radians), so a part that only turns keeps its look
+    /// (and its stamp, while the turn is small).
     /// </summary>
     bool StampLook(ShapeRenderer s, WorldView view, float sx, float sy, Effects fx, out ShapeStamps.Look look, out float turn,
         out Vector2 o, out Vector2 ax, out Vector2 ay, out Vector2 box, out bool onScreen)

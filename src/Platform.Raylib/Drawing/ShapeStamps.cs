@@ -15,7 +15,7 @@ namespace Fivestone.Platform.Raylib.Drawing;
 /// half a pixel from where the shape drawn directly puts it. Only shapes whose every colour is opaque are kept:
 /// their stamp's pixels are either opaque or empty, so laying it with plain alpha blending gives exactly the
 /// colours drawing it gives. A shape is kept once its look held for a few frames; while it turns, changes
-/// colour, flashes or fades it is drawn directly.
+/// colour, flashes or fades it is drawn directly (turning by so little that no pixel moves half a pixel, it keeps its stamp).
 /// </summary>
 sealed class ShapeStamps : IDisposable
 {
@@ -39,7 +39,6 @@ sealed class ShapeStamps : IDisposable
         internal float SeenTurn;   // the shape's turn (radians) at the last frame it was seen
         internal int Still;        // frames in a row the look and the turn stayed the same
         internal float KeptTurn;   // the turn its slot was drawn at
-        internal float Turn;       // this frame: how far it has turned since (laid turned by as much)
     }
 
     /// <summary>Marks a shape found off screen while noting: it is not drawn at all this frame.</summary>
@@ -86,7 +85,7 @@ sealed class ShapeStamps : IDisposable
     /// <summary>Off: every shape is drawn directly (for comparisons).</summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Off: a shape that turned is drawn directly until it holds still (for comparisons).</summary>
+    /// <summary>Off: a shape that turned at all is drawn directly until it holds still (for comparisons).</summary>
     public bool TurnStamps { get; set; } = true;
 
     /// <summary>Stamps drawn since start (diagnostics: shapes that hold their look draw none).</summary>
@@ -127,15 +126,14 @@ sealed class ShapeStamps : IDisposable
         st.At = at;
         if (st.HasSlot && st.Kept == look)
         {
-            // A part that only turns (a figure breathing, an arm swinging) is laid turned from its stamp; once it
-            // holds still at another turn it is stamped again there, so a still shape is laid pixel for pixel as drawn.
+            // A part that only turns a little (a figure breathing) is laid from its stamp; once it holds still
+            // at another turn it is stamped again there, so a still shape is laid pixel for pixel as drawn.
             float by = Wrapped(turn - st.KeptTurn);
             bool restamp = by != 0 && st.Still >= SettleFrames && _pendingCount < StampsPerFrame;
             if (!TurnStamps && by != 0) restamp = true;
             if (!restamp)
             {
-                if (!TurnFits(look, st.Box, by)) return null;
-                st.Turn = by;
+                if (!TurnFits(st.Box, by)) return null;
                 LaidCount++;
                 return st;
             }
@@ -152,7 +150,6 @@ sealed class ShapeStamps : IDisposable
         st.Phase = new Vector2(at.X * sx - MathF.Floor(at.X * sx), at.Y * sy - MathF.Floor(at.Y * sy));
         st.Kept = look;
         st.KeptTurn = turn;
-        st.Turn = 0;
         _pending[_pendingCount++] = (st, s, o, axisX, axisY, look.PixelsPerUnit);
         if (!drawnBeforeLaid) return null;
         LaidCount++;
@@ -160,18 +157,12 @@ sealed class ShapeStamps : IDisposable
     }
 
     /// <summary>
-    /// Whether a stamp turned by <paramref name="by"/> still shows the shape as drawn. Its outline and fill turn
-    /// with it; its shade and gradient do not (the light and the gradient keep to the screen), so a shaded stamp is
-    /// only turned while no pixel of it moves more than this against them.
+    /// Whether a stamp drawn at another turn still shows the shape as drawn, laid as it is: while no pixel of
+    /// it is more than half a pixel from where the turn puts it (a figure breathing), as for a stamp that moved.
+    /// Turned further it is drawn directly: turning the stamp itself would break thin marks apart under nearest
+    /// texels, and turn the shade and gradient, which keep to the screen.
     /// </summary>
-    static bool TurnFits(in Look look, Vector2 box, float by)
-    {
-        if (by == 0 || (look.Shade <= 0 && look.Gradient.A == 0)) return true;
-        return MathF.Abs(by) * MathF.Max(box.X, box.Y) <= TurnedShadeDrift;
-    }
-
-    /// <summary>Window pixels a shaded stamp's shade or gradient may move by against the direct drawing's when laid turned.</summary>
-    const float TurnedShadeDrift = 0.75f;
+    static bool TurnFits(Vector2 box, float by) => MathF.Abs(by) * MathF.Max(box.X, box.Y) <= 0.5f;
 
     static float Wrapped(float a) => a > MathF.PI ? a - 2 * MathF.PI : a < -MathF.PI ? a + 2 * MathF.PI : a;
 
@@ -289,35 +280,11 @@ sealed class ShapeStamps : IDisposable
         int a = Math.Max(0, (int)MathF.Floor(mid + st.Phase.X - st.Box.X)), b = Math.Min(edge, (int)MathF.Ceiling(mid + st.Phase.X + st.Box.X));
         int c = Math.Max(0, (int)MathF.Floor(mid + st.Phase.Y - st.Box.Y)), d = Math.Min(edge, (int)MathF.Ceiling(mid + st.Phase.Y + st.Box.Y));
         float px0 = MathF.Round(st.At.X * sx - st.Phase.X) - edge / 2, py0 = MathF.Round(st.At.Y * sy - st.Phase.Y) - edge / 2;
-        if (st.Turn != 0) { LayTurned(st, edge, a, b, c, d, px0, py0, sx, sy); return; }
         float x0 = (px0 + a) / sx, x1 = (px0 + b) / sx, y0 = (py0 + c) / sy, y1 = (py0 + d) / sy;
         float u0 = (float)(st.X + a) / AtlasWidth, u1 = (float)(st.X + b) / AtlasWidth;
         // Render textures are stored bottom row first: a slot's top row has its highest v.
         float vTop = (float)(AtlasHeight - st.Top - c) / AtlasHeight, vBottom = (float)(AtlasHeight - st.Top - d) / AtlasHeight;
         QuadBatch.Quad(new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0),
-            new(u0, vTop), new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new Raylib_cs.Color(255, 255, 255, 255), _atlas.Texture.Id);
-    }
-
-    /// <summary>
-    /// Lays the part of a slot from texel columns a–b and rows c–d turned about the shape's origin by the turn
-    /// since the stamp was drawn, in window pixels (so a stretched window turns it true). Texels are sampled
-    /// nearest, as the shape's own edges are drawn: an edge falls within about a pixel of where drawing puts it.
-    /// </summary>
-    void LayTurned(Stamp st, int edge, int a, int b, int c, int d, float px0, float py0, float sx, float sy)
-    {
-        // The origin's texel place in the slot, and where that lands in the window (as for a stamp laid straight).
-        float tx = edge * 0.5f + st.Phase.X, ty = edge * 0.5f + st.Phase.Y;
-        float ox = px0 + tx, oy = py0 + ty;
-        // The world turns counter-clockwise with y up; the window's rows run down.
-        float cos = MathF.Cos(st.Turn), sin = MathF.Sin(st.Turn);
-        Vector2 At(int u, int v)
-        {
-            float dx = u - tx, dy = v - ty;
-            return new Vector2((ox + dx * cos + dy * sin) / sx, (oy - dx * sin + dy * cos) / sy);
-        }
-        float u0 = (float)(st.X + a) / AtlasWidth, u1 = (float)(st.X + b) / AtlasWidth;
-        float vTop = (float)(AtlasHeight - st.Top - c) / AtlasHeight, vBottom = (float)(AtlasHeight - st.Top - d) / AtlasHeight;
-        QuadBatch.Quad(At(a, c), At(a, d), At(b, d), At(b, c),
             new(u0, vTop), new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new Raylib_cs.Color(255, 255, 255, 255), _atlas.Texture.Id);
     }
 

@@ -139,26 +139,26 @@ public class ShapeStampsTests : IClassFixture<SharedWindow>
         Assert.Equal(2, renderer.ShapesStamped); // the coin and the crate
     }
 
-    // The figure's boot, cape and ellipse are shaded: their light keeps to the screen, so they are laid turned
-    // only by a turn that moves no pixel of theirs more than a fraction of one; its arm has no shade and turns freely.
+    // A stamp drawn at another turn is laid only while none of its pixels is more than half a pixel from where the
+    // turn puts it (a breath); turned further the part is drawn directly until it holds still there.
     public static TheoryData<float, int> Turns => new()
     {
-        { 0.4f, 6 },    // a breath: every part laid turned
+        { 0.4f, 6 },    // every part laid from its stamp
         { -0.3f, 6 },
-        { -17f, 3 },    // the arm (and the coin and crate, which do not turn); the shaded parts drawn directly
-        { 90f, 3 },
-        { 203f, 3 },
+        { 3f, 2 },      // the coin and the crate, which do not turn; the figure's parts drawn directly
+        { -17f, 2 },
+        { 203f, 2 },
     };
 
     [DisplayTheory]
     [MemberData(nameof(Turns))]
-    public void A_turning_figure_is_laid_turned_from_its_stamps_and_looks_like_it_drawn_directly(float degrees, int laid)
+    public void A_figure_turned_by_a_hair_is_laid_from_its_stamps_and_turned_further_is_drawn_as_it_is(float degrees, int laid)
     {
         using var f = Scene();
         using var renderer = new SceneRenderer(f.Engine, fontPath: null);
         Settled(renderer);
 
-        // Every part of the figure turns with it (the boot is turned on its own too): no stamp is drawn.
+        // Every part of the figure turns with it (the boot is turned on its own too): no stamp is drawn at once.
         long drawn = SceneRenderer.ShapeStampsDrawn;
         f.Figure.Transform.LocalEulerAngles = new Vector3(0, 0, degrees);
         var (turned, _) = Frames(renderer, 1);
@@ -173,11 +173,11 @@ public class ShapeStampsTests : IClassFixture<SharedWindow>
         Assert.True(SceneRenderer.ShapeStampsDrawn > drawn, "the figure's parts are stamped again at their turn");
         Assert.True(Differing(still, Direct(renderer).Pixels) < 0.0001);
 
-        // Mirrored (the figure faces the other way): a new look, stamped once it holds, then laid turned as well.
+        // Mirrored (the figure faces the other way): a new look, stamped once it holds, and turned again the same.
         f.Figure.Transform.LocalEulerAngles = new Vector3(0, 180, degrees);
         Settled(renderer);
         drawn = SceneRenderer.ShapeStampsDrawn;
-        f.Figure.Transform.LocalEulerAngles = new Vector3(0, 180, degrees + (laid == f.Opaque ? 0.35f : 31f));
+        f.Figure.Transform.LocalEulerAngles = new Vector3(0, 180, 2 * degrees);
         var (back, _) = Frames(renderer, 1);
         Assert.Equal(drawn, SceneRenderer.ShapeStampsDrawn);
         Assert.Equal(laid, renderer.ShapesStamped);
