@@ -116,7 +116,7 @@ public class ShapeStampsTests : IClassFixture<SharedWindow>
         Assert.Equal(f.Opaque, renderer.ShapesStamped);
         Assert.True(Differing(moved, Direct(renderer).Pixels) < 0.0001);
 
-        // Turned (and shaded, so far that its shade would turn off the light): drawn directly at once, like the
+        // Turned further than a hair: drawn directly at once, like the
         // recoloured coin. Both stamped again once they hold still.
         drawn = SceneRenderer.ShapeStampsDrawn;
         f.Boot.Transform.LocalEulerAngles = new Vector3(0, 0, -40);
