@@ -55,6 +55,13 @@ static class SurfacePainter
 
     static float ScreenX(float wx, float left, float worldLeft, float ppu) => left + (wx - worldLeft) * ppu;
 
+    /// <summary>A speck of the pattern, cut to the block's sides l..r: one at a block's end must not hang over a ditch.</summary>
+    static void Inside(float x, float y, float w, float h, float l, float r, Color c)
+    {
+        float x0 = MathF.Max(x, l), x1 = MathF.Min(x + w, r);
+        if (x1 > x0) QuadBatch.Rect(x0, y, x1 - x0, h, c);
+    }
+
     static void Grass(Color fill, float l, float top, float r, float bottom, float left, float worldLeft, float ppu)
     {
         var lip = ColorFill.Lighter(fill, 0.28f);
@@ -75,7 +82,7 @@ static class SurfacePainter
             float sw = step * 0.5f * ppu;
             QuadBatch.Triangle(new(x - sw, top + lipH - 1), new(x + sw, top + lipH - 1), new(x, top + lipH + 0.1f * ppu), lip);
             if (Rand(c, 11) > 0.8f)
-                QuadBatch.Rect(x, top + lipH + (0.3f + 0.4f * Rand(c, 3)) * ppu, 0.08f * ppu, 0.06f * ppu, edge);
+                Inside(x, top + lipH + (0.3f + 0.4f * Rand(c, 3)) * ppu, 0.08f * ppu, 0.06f * ppu, l, r, edge);
         }
     }
 
@@ -91,12 +98,12 @@ static class SurfacePainter
             float x = ScreenX(c * 0.5f, left, worldLeft, ppu);
             float y = top + (bottom - top) * Rand(c, row);
             float s = (0.05f + 0.06f * Rand(row, c)) * ppu;
-            if (y + s < bottom) QuadBatch.Rect(x, y, s * 1.6f, s, speck);
+            if (y + s < bottom) Inside(x, y, s * 1.6f, s, l, r, speck);
             if (Rand(c, row + 5) > 0.86f)
             {
                 float sy = top + (bottom - top) * Rand(row + 3, c);
                 float sr = 0.12f * ppu;
-                if (sy + sr < bottom) { QuadBatch.Rect(x + 4, sy, sr * 1.5f, sr, stone); QuadBatch.Rect(x + 4, sy + sr * 0.7f, sr * 1.5f, sr * 0.3f, speck); }
+                if (sy + sr < bottom) { Inside(x + 4, sy, sr * 1.5f, sr, l, r, stone); Inside(x + 4, sy + sr * 0.7f, sr * 1.5f, sr * 0.3f, l, r, speck); }
             }
         }
     }
