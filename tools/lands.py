@@ -43,6 +43,13 @@ def ridge(width, base, height, waves, bottom=-4.9, steps=48, jag=0.0, seed=1):
     return pts + [(width / 2, bottom), (-width / 2, bottom)]
 
 
+def under(color, order, width):
+    """The body of a ridge carried on below it in its bottom colour (a hair over its foot, so no seam shows), so a hill
+    never ends above the nearer layers with sky showing under it when the view rises; its own gradient is kept."""
+    top, bottom = -4.85, -9.0
+    return shape("Under", "Rect", color, order, pos=(0, (top + bottom) / 2), size=(width, top - bottom))
+
+
 def layer(name, rate, width, children):
     return {"name": name, "components": [{"type": "ParallaxLayer", "Rate": [rate, rate], "RepeatWidth": width}], "children": children}
 
@@ -127,10 +134,12 @@ def vale():
     far = mountains(64, -1.6, "#b7cadb", "#f1f6fa", -95, [(-24, 14, 6.5), (-11, 18, 8.2), (4, 15, 6.0), (17, 20, 7.6), (28, 10, 5.2)])
     far.insert(0, shape("Haze", "Rect", "#d8e8f0", -96, (0, -3.4), (64, 2.2), grad="#e6f1ea"))
     clouds = [cloud(f"Cloud{i}", x, y, s, "#ffffffd8", -93) for i, (x, y, s) in enumerate([(-20, 5.6, 0.9), (-6, 4.2, 0.6), (8, 6.0, 1.1), (19, 3.8, 0.7)])]
-    hills_far = [shape("Hills", "Polygon", "#a9cba0", -91, points=ridge(50, -2.6, 1.0, [(1, 0.9, 0.3), (2, 0.6, 1.7), (3, 0.3, 0.2)]), grad="#c9dfc6")]
+    hills_far = [shape("Hills", "Polygon", "#a9cba0", -91, points=ridge(50, -2.6, 1.0, [(1, 0.9, 0.3), (2, 0.6, 1.7), (3, 0.3, 0.2)]), grad="#c9dfc6"),
+                 under("#c9dfc6", -91, 50)]
     hills_far += [birch(f"Birch{i}", x, -2.4 + 0.4 * math.sin(i), 2.0 + rnd.random(), "#e9efe6", "#97bd8a", -90) for i, x in enumerate([-21, -19.5, -8, 9, 10.2, 21])]
     hills_far.append(windmill("Windmill", -2.0, -2.2, 2.4, "#a9c2a6", "#bed3ba", -90))
-    hills_mid = [shape("Hills", "Polygon", "#86b46f", -85, points=ridge(40, -3.6, 1.0, [(1, 0.7, 2.0), (2, 0.5, 0.6), (4, 0.15, 1.0)]), grad="#9cc487")]
+    hills_mid = [shape("Hills", "Polygon", "#86b46f", -85, points=ridge(40, -3.6, 1.0, [(1, 0.7, 2.0), (2, 0.5, 0.6), (4, 0.15, 1.0)]), grad="#9cc487"),
+                 under("#9cc487", -85, 40)]
     hills_mid.append(palisade("Palisade", -15, -3.3, 9, 1.1, "#8f7356", -84))
     hills_mid += [banner("BannerA", -12.8, -2.9, 2.2, "#6b5238", "#3f6fb0", -84), banner("BannerB", -10, -3.0, 2.0, "#6b5238", "#e0b845", -84)]
     hills_mid += [oak(f"Oak{i}", x, -3.9 + 0.3 * math.cos(x), 2.0 + rnd.random() * 0.6, "#7d6c58", "#7eab66", "#8cb676", -84) for i, x in enumerate([0, 3, 11, 16])]
@@ -205,9 +214,11 @@ def crags():
     far += [shape(f"Plume{i}", "Circle", c, -95, (6 + dx, 5.6 + dy), (s, s)) for i, (dx, dy, s, c) in enumerate([(0.3, 1.0, 2.0, "#6d4a56b0"), (1.4, 2.3, 2.8, "#6d4a5690"), (2.9, 3.5, 3.4, "#6d4a5670")])]
     far += [spire(f"FarSpire{i}", x, -3.5, w, h, "#8a5658", -95, i) for i, (x, w, h) in enumerate([(-22, 5, 5), (-15, 3.5, 3.8), (22, 4, 4.5)])]
     ash = [cloud(f"Ash{i}", x, y, s, "#7a4a54a0", -93) for i, (x, y, s) in enumerate([(-16, 5.2, 1.0), (2, 6.2, 0.8), (15, 4.6, 1.2)])]
-    ridge_far = [shape("Ridge", "Polygon", "#6a3b46", -91, points=ridge(50, -2.8, 1.0, [(2, 0.6, 0.5), (3, 0.5, 1.9), (7, 0.25, 0.3)], jag=0.7, steps=60), grad="#7a4650")]
+    ridge_far = [shape("Ridge", "Polygon", "#6a3b46", -91, points=ridge(50, -2.8, 1.0, [(2, 0.6, 0.5), (3, 0.5, 1.9), (7, 0.25, 0.3)], jag=0.7, steps=60), grad="#7a4650"),
+                 under("#7a4650", -91, 50)]
     ridge_far += [columns(f"Basalt{i}", x, -2.7, n, 0.55, [2.2, 3.0, 2.6, 3.4, 1.8], "#5b3340", "#74465a", -90) for i, (x, n) in enumerate([(-19, 5), (7, 7)])]
-    mid = [shape("Rocks", "Polygon", "#4e2c3a", -85, points=ridge(40, -3.9, 1.0, [(2, 0.5, 1.0), (5, 0.35, 0.2), (9, 0.2, 2.0)], jag=0.6, steps=70), grad="#5a3242")]
+    mid = [shape("Rocks", "Polygon", "#4e2c3a", -85, points=ridge(40, -3.9, 1.0, [(2, 0.5, 1.0), (5, 0.35, 0.2), (9, 0.2, 2.0)], jag=0.6, steps=70), grad="#5a3242"),
+           under("#5a3242", -85, 40)]
     mid += [spire(f"Spire{i}", x, -4.0, w, h, "#45263a", -84, 10 + i) for i, (x, w, h) in enumerate([(-14, 2.4, 6.5), (-6, 1.8, 5.0), (4, 2.8, 7.2), (13, 2.0, 5.6)])]
     mid.append(chain("ChainA", (-14, 2.0), (-6, 0.8), 1.6, "#2e1a26", -84))
     mid.append(chain("ChainB", (4, 2.6), (13, 1.4), 1.8, "#2e1a26", -84))
@@ -266,7 +277,8 @@ def citadel():
     sky = [shape("Moon", "Circle", "#f4f0dc", -96, (8, 4.4), (2.2, 2.2)), shape("Halo", "Circle", "#c8c8ff14", -96, (8, 4.4), (3.6, 3.6)),
            shape("Halo2", "Circle", "#c8c8ff0a", -96, (8, 4.4), (5.6, 5.6))]
     sky += [shape(f"Star{i}", "Circle", "#ffffffc0", -96, (rnd.uniform(-32, 32), rnd.uniform(0, 7.3)), (s, s)) for i, s in enumerate([0.08 + rnd.random() * 0.1 for _ in range(40)])]
-    far = [shape("Range", "Polygon", "#2c2f66", -93, points=ridge(50, -2.0, 1.0, [(1, 1.0, 0.5), (3, 0.5, 1.5), (6, 0.2, 0.1)]), grad="#3b3e7a")]
+    far = [shape("Range", "Polygon", "#2c2f66", -93, points=ridge(50, -2.0, 1.0, [(1, 1.0, 0.5), (3, 0.5, 1.5), (6, 0.2, 0.1)]), grad="#3b3e7a"),
+           under("#3b3e7a", -93, 50)]
     towers_far = [tower(f"Tower{i}", x, -3.0, w, h, "#363a74", "#d6b85c", -89, roof=i % 2 == 0) for i, (x, w, h) in enumerate([(-20, 1.4, 6.5), (-17, 1.0, 4.6), (-3, 1.8, 8.4), (0.5, 1.2, 5.6), (14, 1.5, 7.0), (18, 1.0, 4.4)])]
     towers_far.insert(0, shape("Wall", "Rect", "#363a74", -89, (0, -1.4), (50, 3.4)))
     towers_far += [shape(f"Cren{i}", "Rect", "#363a74", -89, (-25 + i * 1.0, 0.45), (0.5, 0.4)) for i in range(50)]
