@@ -227,13 +227,6 @@ public static class WindowBench
             int walkFrame = 0;
             void Walk(double[] into)
             {
-                long w0 = Stopwatch.GetTimestamp();
-                WalkFrame(into);
-                // At the game's pace: the software rasteriser finishes a frame's picture before the next begins.
-                while (Stopwatch.GetElapsedTime(w0).TotalMilliseconds < 1000.0 / 60) Thread.SpinWait(100);
-            }
-            void WalkFrame(double[] into)
-            {
                 int i = walkFrame++;
                 engine.Input.SetAxis("bench", "Horizontal", (i / 45) % 2 == 0 ? 0.95f : -0.95f);
                 if (i % 40 == 20 && swords.Length == 2) engine.UI.Click(swords[(i / 40) % 2]);

@@ -23,6 +23,9 @@ public sealed partial class SceneRenderer
     /// </summary>
     public bool StepShapeStamps { get => _stamps.StepStamps; set => _stamps.StepStamps = value; }
 
+    /// <summary>How many 256-pixel blocks of the stamp atlas may be used (fewer: tests of a full atlas).</summary>
+    internal int ShapeStampBlocks { set => _stamps.BlockLimit = value; }
+
     /// <summary>Stamps the atlas holds now (diagnostics).</summary>
     public int ShapeStampsHeld => _stamps.StampCount;
 

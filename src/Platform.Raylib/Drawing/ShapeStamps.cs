@@ -45,6 +45,7 @@ sealed class ShapeStamps : IDisposable
         internal float Turn;       // the turn (radians) it was drawn at
         internal float Radius;     // how far its picture reaches from the origin, window pixels
         internal int X, Top, W, H; // its slot in the atlas (rows from the atlas's top)
+        internal int SX, SY;       // where it is drawn in the scratch target (GL rows from the bottom)
         internal int OX, OY;       // the slot pixel the origin falls in
         internal Vector2 Phase;    // where in that pixel the origin fell when the stamp was drawn
         internal float L, R, U, D; // how far the picture reaches from the origin left, right, up and down, window pixels
@@ -100,7 +101,11 @@ sealed class ShapeStamps : IDisposable
     readonly (Stamp Stamp, ShapeRenderer Shape, Vector2 O, Vector2 AxisX, Vector2 AxisY, float Ppu)[] _pending =
         new (Stamp, ShapeRenderer, Vector2, Vector2, Vector2, float)[StampsPerFrame];
     int _pendingCount;
-    RenderTexture2D _atlas;
+    Texture2D _atlas;
+    RenderTexture2D _scratch;
+    const int ScratchWidth = 1024, ScratchHeight = 256;
+    int _scratchX, _scratchY, _scratchRowH;
+    readonly byte[] _upload = new byte[256 * 256 * 4];
     bool _hasAtlas, _failed;
     int _frame;
 
@@ -126,6 +131,9 @@ sealed class ShapeStamps : IDisposable
 
     /// <summary>Off: a part turned further than a hair is drawn directly until it holds still, instead of laid from stamps of its turn's steps (for comparisons).</summary>
     public bool StepStamps { get; set; } = true;
+
+    /// <summary>How many of the atlas's 256-pixel blocks may be used (fewer: tests of a full atlas).</summary>
+    internal int BlockLimit { get; set; } = Blocks;
 
     /// <summary>Stamps drawn since start (diagnostics: shapes that hold their look draw none).</summary>
     public static long StampsDrawn { get; private set; }
@@ -180,7 +188,6 @@ sealed class ShapeStamps : IDisposable
                 fallback = exact; // still: laid from this until its own is drawn
             }
         }
-        if (!settled) return null;
         // Its first stamp is drawn at its turn as it is (a figure breathing keeps it); a part that then swings
         // further is laid from stamps of its turn's steps until it holds still.
         bool steps = !still && tr.Exact is { } kept && kept.Look == look;
@@ -201,6 +208,8 @@ sealed class ShapeStamps : IDisposable
             for (var k = tr.Stamps; k != null; k = k.Next)
                 if (k.Bin == NoBin && k.Turn == turn && k.Look == look) { tr.Exact = k; return Laid(k, at); }
         }
+        // A new stamp only for a look that held a few frames.
+        if (!settled) return null;
         if (_pendingCount >= StampsPerFrame) return fallback is null ? null : Laid(fallback, at);
         // Drawn at its step's own turn (or, holding still, at its turn exactly).
         float drawTurn = steps ? bin / radius : turn;
@@ -213,10 +222,12 @@ sealed class ShapeStamps : IDisposable
         var (l, r, u, d, reach) = Box(bounds, axisX, axisY, look.PixelsPerUnit, sx, sy);
         int ox = (int)MathF.Ceiling(l), oy = (int)MathF.Ceiling(u);
         int w = ox + (int)MathF.Ceiling(r) + 1, h = oy + (int)MathF.Ceiling(d) + 1; // and a pixel for where the origin falls in its pixel
-        if (_freeStamps.Count == 0 || !TakeSlot(w, h, out int shelf, out int x, out int top)) return fallback is null ? null : Laid(fallback, at);
+        if (_freeStamps.Count == 0 || !TakeScratch(w, h, out int scratchX, out int scratchY) || !TakeSlot(w, h, out int shelf, out int x, out int top))
+            return fallback is null ? null : Laid(fallback, at);
         var st = _freeStamps.Pop();
         (st.Look, st.Owner, st.Bin, st.Turn, st.Radius) = (look, tr, bin, drawTurn, reach);
         (st.X, st.Top, st.W, st.H, st.OX, st.OY, st.L, st.R, st.U, st.D) = (x, top, w, h, ox, oy, l, r, u, d);
+        (st.SX, st.SY) = (scratchX, scratchY);
         // Drawn with the origin where it falls in its pixel now, so a shape that holds still is laid pixel for pixel as drawn.
         st.Phase = new Vector2(at.X * sx - MathF.Floor(at.X * sx), at.Y * sy - MathF.Floor(at.Y * sy));
         st.Shelf = shelf;
@@ -295,7 +306,7 @@ sealed class ShapeStamps : IDisposable
         int height = 0;
         for (int k = 0; k < ShelfHeights.Length; k++) if (ShelfHeights[k] >= h) { height = ShelfHeights[k]; break; }
         if (height == 0 || w > Block) return false;
-        int shelves = Block / height;
+        int shelves = Block / height, blocks = Math.Min(Blocks, BlockLimit);
         int oldShelf = -1, oldBlock = -1, oldShelfFrame = _frame, oldBlockFrame = _frame;
         for (int b = 0; b < _blocksCut; b++)
         {
@@ -314,7 +325,7 @@ sealed class ShapeStamps : IDisposable
             for (int k = 0; k < n; k++) last = Math.Max(last, _shelfLast[b * MaxShelves + k]);
             if (last < oldBlockFrame) (oldBlock, oldBlockFrame) = (b, last);
         }
-        if (_blocksCut < Blocks)
+        if (_blocksCut < blocks)
         {
             oldBlock = _blocksCut++;
             oldBlockFrame = int.MinValue;
@@ -410,27 +421,23 @@ sealed class ShapeStamps : IDisposable
     /// <summary>Stopwatch ticks spent drawing new stamps since start (diagnostics).</summary>
     public static long DrawTicks { get; private set; }
 
-    bool DrawPendingNow(float sx, float sy, Action<ShapeRenderer, WorldView, Vector2, Vector2, Vector2> draw)
+    unsafe bool DrawPendingNow(float sx, float sy, Action<ShapeRenderer, WorldView, Vector2, Vector2, Vector2> draw)
     {
         if (!EnsureAtlas())
         {
-            for (int k = 0; k < _pendingCount; k++) if (_pending[k].Stamp.Owner != null) Free(_pending[k].Stamp);
-            Array.Clear(_pending);
-            _pendingCount = 0;
+            DropPending();
             return false;
         }
         QuadBatch.Flush();
         Rlgl.DisableScissorTest();
-        RL.BeginTextureMode(_atlas);
+        RL.BeginTextureMode(_scratch);
         Rlgl.EnableScissorTest();
         for (int k = 0; k < _pendingCount; k++)
         {
             var (st, s, o, ax, ay, ppu) = _pending[k];
-            _pending[k] = default;
             StampsDrawn++;
-            int glY = AtlasHeight - st.Top - st.H; // GL counts rows from the bottom
-            Rlgl.Viewport(st.X, glY, st.W, st.H);
-            Rlgl.Scissor(st.X, glY, st.W, st.H);
+            Rlgl.Viewport(st.SX, st.SY, st.W, st.H);
+            Rlgl.Scissor(st.SX, st.SY, st.W, st.H);
             RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.LoadIdentity();
@@ -442,25 +449,59 @@ sealed class ShapeStamps : IDisposable
             draw(s, new WorldView(centre, ppu, st.W / sx, st.H / sy), o, ax, ay);
             QuadBatch.Flush(); // before the next slot's viewport
         }
-        _pendingCount = 0;
         Rlgl.DisableScissorTest();
+        // Read back the band the stamps were drawn in (this waits for the driver to draw them) and upload each
+        // into its slot of the atlas, which is never drawn into itself (see the class notes on why).
         RL.EndTextureMode();
+        long read0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        byte* pixels = (byte*)Rlgl.ReadTexturePixels(_scratch.Texture.Id, ScratchWidth, ScratchHeight, PixelFormat.UncompressedR8G8B8A8); // bottom row first
+        QuadBatch.GlTicks += System.Diagnostics.Stopwatch.GetTimestamp() - read0;
+        if (pixels == null)
+        {
+            DropPending();
+            WindowFrame.Restore();
+            return true;
+        }
+        fixed (byte* rows = _upload)
+        {
+            for (int k = 0; k < _pendingCount; k++)
+            {
+                var st = _pending[k].Stamp;
+                _pending[k] = default;
+                int top = st.SY + st.H - 1; // the read-back row of the stamp's top row
+                for (int r = 0; r < st.H; r++)
+                    Buffer.MemoryCopy(pixels + ((top - r) * ScratchWidth + st.SX) * 4, rows + r * st.W * 4, st.W * 4, st.W * 4);
+                RL.UpdateTextureRec(_atlas, new Rectangle(st.X, st.Top, st.W, st.H), rows);
+            }
+        }
+        RL.MemFree(pixels);
+        _pendingCount = 0;
+        ResetScratch();
         WindowFrame.Restore();
         return true;
     }
 
-    /// <summary>
-    /// Lays one empty texel of the atlas and hands it over, so the wait the first draw from it costs comes
-    /// while nothing else of the frame is in (see <see cref="DrawPending"/>). Leaves no mark: the texel is clear.
-    /// </summary>
-    public void Prime()
+    void DropPending()
     {
-        if (!_hasAtlas) return;
-        // The atlas's last texel: slots are cut from the top left, and a slot is cleared around its picture.
-        float u0 = (AtlasWidth - 1f) / AtlasWidth, u1 = 1, v0 = 1f / AtlasHeight, v1 = 0;
-        QuadBatch.Quad(new(0, 0), new(0, 1), new(1, 1), new(1, 0), new(u0, v0), new(u0, v1), new(u1, v1), new(u1, v0), new Raylib_cs.Color(255, 255, 255, 255), _atlas.Texture.Id);
-        QuadBatch.Flush();
+        for (int k = 0; k < _pendingCount; k++) if (_pending[k].Stamp.Owner != null) Free(_pending[k].Stamp);
+        Array.Clear(_pending);
+        _pendingCount = 0;
+        ResetScratch();
     }
+
+    /// <summary>Room for a stamp in this batch's scratch band (GL rows from the bottom, packed in rows from the corner).</summary>
+    bool TakeScratch(int w, int h, out int x, out int y)
+    {
+        if (_scratchX + w > ScratchWidth) { _scratchY += _scratchRowH; _scratchX = 0; _scratchRowH = 0; }
+        x = _scratchX;
+        y = _scratchY;
+        if (w > ScratchWidth || _scratchY + h > ScratchHeight) return false;
+        _scratchX += w;
+        _scratchRowH = Math.Max(_scratchRowH, h);
+        return true;
+    }
+
+    void ResetScratch() => _scratchX = _scratchY = _scratchRowH = 0;
 
     /// <summary>
     /// Lays a stamp on whole window pixels, its origin at most half a pixel from where the shape's falls (on
@@ -475,30 +516,32 @@ sealed class ShapeStamps : IDisposable
         float px0 = MathF.Round(st.At.X * sx - st.Phase.X) - st.OX, py0 = MathF.Round(st.At.Y * sy - st.Phase.Y) - st.OY;
         float x0 = (px0 + a) / sx, x1 = (px0 + b) / sx, y0 = (py0 + c) / sy, y1 = (py0 + d) / sy;
         float u0 = (float)(st.X + a) / AtlasWidth, u1 = (float)(st.X + b) / AtlasWidth;
-        // Render textures are stored bottom row first: a slot's top row has its highest v.
-        float vTop = (float)(AtlasHeight - st.Top - c) / AtlasHeight, vBottom = (float)(AtlasHeight - st.Top - d) / AtlasHeight;
+        float vTop = (float)(st.Top + c) / AtlasHeight, vBottom = (float)(st.Top + d) / AtlasHeight;
         QuadBatch.Quad(new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0),
-            new(u0, vTop), new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new Raylib_cs.Color(255, 255, 255, 255), _atlas.Texture.Id);
+            new(u0, vTop), new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new Raylib_cs.Color(255, 255, 255, 255), _atlas.Id);
     }
 
     bool EnsureAtlas()
     {
         if (_hasAtlas) return true;
         if (_failed) return false;
-        _atlas = LoadColourTarget(AtlasWidth, AtlasHeight);
-        if (_atlas.Id == 0) { _failed = true; return false; } // raylib's own validity check wants a depth buffer
-        // Cleared once: a new texture's texels are not promised to be anything, and the last one is laid empty every frame.
-        QuadBatch.Flush();
-        Rlgl.DisableScissorTest();
-        RL.BeginTextureMode(_atlas);
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        RL.EndTextureMode();
-        WindowFrame.Restore();
+        // A plain texture, filled by uploads only (only uploaded texels are ever laid); the stamps are drawn in a scratch target.
+        _scratch = LoadColourTarget(ScratchWidth, ScratchHeight);
+        uint id;
+        unsafe { id = Rlgl.LoadTexture(null, AtlasWidth, AtlasHeight, PixelFormat.UncompressedR8G8B8A8, 1); }
+        _atlas = new Texture2D { Id = id, Width = AtlasWidth, Height = AtlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (_scratch.Id == 0 || id == 0)
+        {
+            if (_scratch.Id != 0) RL.UnloadRenderTexture(_scratch);
+            if (id != 0) Rlgl.UnloadTexture(id);
+            _failed = true;
+            return false;
+        }
         _hasAtlas = true;
         return true;
     }
 
-    /// <summary>A render texture with a colour buffer only: stamps are flat shapes drawn without depth, and a depth buffer this size would be 32 MB.</summary>
+    /// <summary>A render texture with a colour buffer only: stamps are flat shapes drawn without depth.</summary>
     static unsafe RenderTexture2D LoadColourTarget(int width, int height)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
@@ -527,6 +570,7 @@ sealed class ShapeStamps : IDisposable
         _tracked.Clear();
         Array.Clear(_pending);
         _pendingCount = 0;
+        ResetScratch();
         Array.Clear(_blockHeight);
         Array.Clear(_shelfX);
         Array.Clear(_shelfLive);
@@ -537,7 +581,11 @@ sealed class ShapeStamps : IDisposable
     public void Dispose()
     {
         Clear();
-        if (_hasAtlas) RL.UnloadRenderTexture(_atlas);
+        if (_hasAtlas)
+        {
+            Rlgl.UnloadTexture(_atlas.Id);
+            RL.UnloadRenderTexture(_scratch);
+        }
         _hasAtlas = false;
     }
 }
