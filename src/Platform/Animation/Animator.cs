@@ -189,7 +189,22 @@ public sealed class Animator : Component, IContentValidated
         var load = AnimationLibrary.LoadController(content, _controllerName);
         if (load.Controller is null) { ReportOnce(string.Join("; ", load.Problems)); return false; }
         _controller = load.Controller;
+        Prepare(_controller);
         return true;
+    }
+
+    // Every clip's binding made now, so the first death or swing in a fight does not allocate one.
+    void Prepare(AnimatorController c)
+    {
+        _bindings.EnsureCapacity(c.States.Length);
+        int bases = 0;
+        foreach (var st in c.States)
+        {
+            if (_bindings.ContainsKey(st.Clip)) continue;
+            _bindings[st.Clip] = new ClipBinding(this, st.Clip, settle: false);
+            bases += ClipBinding.BaseEntries(st.Clip);
+        }
+        _basePose.EnsureCapacity(bases);
     }
 
     void ReportOnce(string message)
@@ -235,8 +250,8 @@ public sealed class Animator : Component, IContentValidated
 
     ClipBinding Bind(AnimationClip clip)
     {
-        if (_bindings.TryGetValue(clip, out var b) && b.StillValid()) return b;
-        b = new ClipBinding(this, clip);
+        if (_bindings.TryGetValue(clip, out var b) && b.StillValid() && b.Settle(this)) return b;
+        b = new ClipBinding(this, clip, settle: true);
         _bindings[clip] = b;
         return b;
     }

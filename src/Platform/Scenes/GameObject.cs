@@ -137,13 +137,19 @@ public sealed class GameObject
     /// <summary>A descendant by a slash-separated relative path of names, or null.</summary>
     public GameObject? Find(string relativePath)
     {
+        // Walked over the text in place: animators look their tracks up at first use in play, so this must not allocate.
         var current = this;
-        foreach (var part in relativePath.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = relativePath.AsSpan();
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.Length == 0) continue;
             GameObject? next = null;
             var children = current.Transform.Children;
             for (int i = 0; i < children.Count; i++)
-                if (children[i].GameObject.Name == part) { next = children[i].GameObject; break; }
+                if (part.SequenceEqual(children[i].GameObject.Name)) { next = children[i].GameObject; break; }
             if (next is null) return null;
             current = next;
         }
