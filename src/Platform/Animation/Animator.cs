@@ -217,7 +217,7 @@ public sealed class Animator : Component, IContentValidated, IReusable
             _bindings.Clear();
             return;
         }
-        foreach (var b in _bindings.Values) b.Unsettle();
+        foreach (var b in _bindings) b.Value.Unsettle(); // not .Values: that makes a view once
     }
 
     void ReportOnce(string message)

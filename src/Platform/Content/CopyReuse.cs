@@ -91,8 +91,22 @@ internal sealed class CopyReuse
     /// <summary>Marks a fresh copy spawned into <paramref name="engine"/> as one to keep once destroyed.</summary>
     public void Adopt(GameObject root, Engine engine)
     {
-        if (Refusal is null) root.Pool = For(engine);
+        if (Refusal is not null) return;
+        root.Pool = For(engine);
+        lock (_lock)
+        {
+            int next = 0;
+            // Its own lists and arrays, remembered: one swapped later for another (maybe shared) is never refilled.
+            if (Gather(root, -1, ref next, destroyed: false) && next == _fresh.Length)
+                for (int k = 0; k < _freshComponents.Length; k++)
+                    foreach (var check in _checks[k])
+                        if (check is OwnCollection own && own.Of(_table[2 * _fresh.Length + k]) is { } mine) _own.AddOrUpdate(mine, root);
+            Array.Clear(_table);
+        }
     }
+
+    // Every list, array and map a copy was made with, and the root of that copy.
+    readonly ConditionalWeakTable<object, GameObject> _own = new();
 
     Kept For(Engine engine)
     {
@@ -141,22 +155,22 @@ internal sealed class CopyReuse
     bool Gather(GameObject root)
     {
         int n = _fresh.Length, next = 0;
-        if (!Gather(root, -1, ref next) || next != n) return false;
+        if (!Gather(root, -1, ref next, destroyed: true) || next != n) return false;
         for (int k = 0; k < _freshComponents.Length; k++)
         {
             var checks = _checks[k];
             var c = _table[2 * n + k];
             for (int i = 0; i < checks.Length; i++)
-                if (!checks[i].Holds(_freshComponents[k], c)) return false;
+                if (!checks[i].Holds(this, root, c)) return false;
         }
         return true;
     }
 
-    bool Gather(GameObject o, int parent, ref int next)
+    bool Gather(GameObject o, int parent, ref int next, bool destroyed)
     {
         int n = _fresh.Length;
         int i = next++;
-        if (i >= n || !o.IsDestroyed || _parent[i] != parent) return false;
+        if (i >= n || o.IsDestroyed != destroyed || _parent[i] != parent) return false;
         if (parent >= 0 && !ReferenceEquals(o.Transform.Parent, ((GameObject)_table[parent]).Transform)) return false;
         var comps = o.Components;
         int start = _componentStart[i], count = _componentStart[i + 1] - start;
@@ -164,7 +178,7 @@ internal sealed class CopyReuse
         for (int k = 0; k < count; k++)
         {
             var c = comps[k];
-            if (c.GetType() != _types[start + k] || !c.Removed) return false;
+            if (c.GetType() != _types[start + k] || c.Removed != destroyed) return false;
             _table[2 * n + start + k] = c;
         }
         _table[i] = o;
@@ -172,7 +186,7 @@ internal sealed class CopyReuse
         var children = o.Transform.Children;
         if (children.Count != _children[i]) return false;
         for (int k = 0; k < children.Count; k++)
-            if (!Gather(children[k].GameObject, i, ref next)) return false;
+            if (!Gather(children[k].GameObject, i, ref next, destroyed)) return false;
         return true;
     }
 
@@ -215,20 +229,23 @@ internal sealed class CopyReuse
     /// <summary>A condition the destroyed copy must meet for the reset to be exact.</summary>
     abstract class Check
     {
-        public abstract bool Holds(Component fresh, object reused);
+        public abstract bool Holds(CopyReuse reuse, GameObject root, object reused);
     }
 
-    /// <summary>A list, array or map of the copy's own: the reused copy still has one, not the fresh copy's.</summary>
+    /// <summary>A list, array or map the copy was made with (so its own), still there, of the fresh copy's length.</summary>
     sealed class OwnCollection(Func<object, object?> get, int length) : Check
     {
-        public override bool Holds(Component fresh, object reused) =>
-            get(reused) is { } mine && !ReferenceEquals(mine, get(fresh)) && (length < 0 || ((Array)mine).Length == length);
+        public object? Of(object component) => get(component);
+
+        public override bool Holds(CopyReuse reuse, GameObject root, object reused) =>
+            get(reused) is { } mine && reuse._own.TryGetValue(mine, out var owner) && ReferenceEquals(owner, root)
+            && (length < 0 || ((Array)mine).Length == length);
     }
 
     /// <summary>A delegate bound to its own component: still the same method, bound to the reused component.</summary>
     sealed class OwnDelegate(Func<object, object?> get, MethodInfo method) : Check
     {
-        public override bool Holds(Component fresh, object reused) =>
+        public override bool Holds(CopyReuse reuse, GameObject root, object reused) =>
             get(reused) is Delegate d && ReferenceEquals(d.Target, reused) && d.Method == method && d.GetInvocationList().Length == 1;
     }
 
