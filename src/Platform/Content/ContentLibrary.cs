@@ -148,7 +148,7 @@ public sealed class ContentLibrary
         if (recipe != null)
         {
             if (Reuse(name, recipe, engine) is not { } reuse) return recipe.Instantiate(engine, this);
-            if (reuse.Take(engine) is { } again) return again;
+            if (reuse.Take(engine, ReuseTaking) is { } again) return again;
             var copy = recipe.Instantiate(engine, this);
             reuse.Adopt(copy, engine);
             return copy;
@@ -174,6 +174,9 @@ public sealed class ContentLibrary
             return made is { Refusal: null } ? made : null;
         }
     }
+
+    /// <summary>Told of every destroyed copy about to be taken up again, before it is made fresh (tests look for what still holds it).</summary>
+    internal Action<Engine, GameObject>? ReuseTaking { get; set; }
 
     /// <summary>Why a template the registry names for reuse is not reused; null when it is (or not named, or not spawned yet).</summary>
     internal string? ReuseRefusal(string name)

@@ -117,11 +117,12 @@ internal sealed class CopyReuse
     }
 
     /// <summary>A kept copy made fresh again, not yet in the engine; null when none is kept.</summary>
-    public GameObject? Take(Engine engine)
+    public GameObject? Take(Engine engine, Action<Engine, GameObject>? taking = null)
     {
         if (Refusal is not null || !_kept.TryGetValue(engine, out var kept)) return null;
         while (kept.Free.TryPop(out var root))
         {
+            taking?.Invoke(engine, root);
             lock (_lock)
             {
                 // A copy changed in a way the reset cannot undo (a child gone or added, a component added,

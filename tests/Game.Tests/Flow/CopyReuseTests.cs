@@ -89,7 +89,7 @@ public sealed class CopyReuseTests
         // What the copy keeps for its next life is told apart after a frame (below).
         new TemplateRecipeTests.TreeComparison(fresh[0], fresh[1], reused[0], reused[1])
         {
-            Skip = f => f.IsDefined(typeof(KeptOnReuseAttribute)) || f.Name == "<Incarnation>k__BackingField",
+            Skip = f => f.IsDefined(typeof(KeptOnReuseAttribute)) || f.Name == "<Incarnation>k__BackingField", // the keeper: the same on both
             CollectionsByContent = true,
         }.Check();
         Assert.All(reused, r => Assert.Equal(2, r.Incarnation));

@@ -183,7 +183,10 @@ public sealed class TemplateRecipeTests
         readonly List<GameObject>[] _objects = new List<GameObject>[4];
 
         /// <summary>Fields left out of the walk (what is meant to differ, told apart elsewhere).</summary>
-        public Func<FieldInfo, bool> Skip { get; init; } = static _ => false;
+        public Func<FieldInfo, bool> Skip { get; init; } = IsKeeper;
+
+        /// <summary>Where a spawned copy of a reused template goes once destroyed: a spawn's mark, which a copy built from the file has not.</summary>
+        public static bool IsKeeper(FieldInfo f) => f.Name == "<Pool>k__BackingField";
 
         /// <summary>Maps and sets compared by their entries in order, not by their inner arrays (one emptied and refilled is the same map).</summary>
         public bool CollectionsByContent { get; init; }
