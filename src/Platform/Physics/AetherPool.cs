@@ -37,7 +37,7 @@ internal sealed class AetherPool
     readonly ABody?[] _bodies = new ABody?[BodyRoom];
     int _bodyCount;
 
-    readonly ShapeKey[] _keys = new ShapeKey[SetRoom];
+    readonly ShapeKey?[] _keys = new ShapeKey?[SetRoom];
     readonly int[] _setCounts = new int[SetRoom];
     readonly AFixture?[] _fixtures = new AFixture?[SetRoom * MostInSet];
     readonly DistanceProxy[] _proxies = new DistanceProxy[SetRoom * MostInSet];
@@ -125,16 +125,16 @@ internal sealed class AetherPool
     // ---- fixtures ----------------------------------------------------------------------------
 
     /// <summary>
-    /// Puts a kept set made from <paramref name="key"/> on the collider's body, as its fixtures, with the
-    /// density of a new one; false when none is kept.
+    /// Puts a kept set made as <paramref name="key"/> says on the collider's body, as its fixtures, with the
+    /// density of a new one, and gives the collider that set's key; false when none is kept.
     /// </summary>
-    public bool TakeSet(in ShapeKey key, ColRec r, float density)
+    public bool TakeSet(ShapeKey key, ColRec r, float density)
     {
         if (!Enabled || !key.Valid) return false;
         int slot = -1;
         for (int i = _setCount - 1; i >= 0; i--)
         {
-            if (!_keys[i].Same(in key)) continue;
+            if (!_keys[i]!.Same(key)) continue;
             slot = i;
             break;
         }
@@ -151,6 +151,7 @@ internal sealed class AetherPool
             r.Fixtures.Add(f);
             r.Proxies.Add(_proxies[at + i]);
         }
+        r.Key = _keys[slot];
         RemoveSet(slot);
         SetsReused++;
         return true;
@@ -160,10 +161,10 @@ internal sealed class AetherPool
     /// Keeps a collider's fixtures (all off their body) with what they were made from. Sets made with a fault
     /// reported, or not all off, are let go as before.
     /// </summary>
-    public void ReleaseSet(in ShapeKey key, List<AFixture> fixtures, List<DistanceProxy> proxies)
+    public void ReleaseSet(ShapeKey? key, List<AFixture> fixtures, List<DistanceProxy> proxies)
     {
         int count = fixtures.Count;
-        if (!Enabled || !key.Valid || count == 0 || count > MostInSet || proxies.Count != count || _setCount == SetRoom) return;
+        if (!Enabled || key is null || count == 0 || count > MostInSet || proxies.Count != count || _setCount == SetRoom) return;
         for (int i = 0; i < count; i++)
             if (fixtures[i] is not { Body: null, ProxyCount: 0, Tag: ColRec }) return;
         _triggers.Forget(fixtures);
@@ -194,7 +195,7 @@ internal sealed class AetherPool
                 _proxies[at + i] = _proxies[lastAt + i];
             }
         }
-        _keys[last] = default;
+        _keys[last] = null;
         for (int i = 0; i < MostInSet; i++)
         {
             _fixtures[lastAt + i] = null;

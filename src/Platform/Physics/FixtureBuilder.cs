@@ -21,6 +21,9 @@ internal sealed class FixtureBuilder
 
     public FixtureBuilder(PhysicsWorld w) => _w = w;
 
+    /// <summary>What the collider being built is made from (a scratch key: kept ones come with their sets).</summary>
+    readonly ShapeKey _key = new();
+
 
     public void Build(ColRec r) => Build(r, keepOld: false);
 
@@ -46,15 +49,14 @@ internal sealed class FixtureBuilder
         r.C.ShapeDirty = false;
         r.NeedsBuild = false;
         r.BuiltTrigger = r.C.IsTrigger;
-        var key = ShapeKey.Of(r.C, r.RelO, r.RelX, r.RelY);
-        if (!_w.Pool.TakeSet(key, r, Density(r)))
+        _key.Set(r.C, r.RelO, r.RelX, r.RelY);
+        if (!_w.Pool.TakeSet(_key, r, Density(r)))
         {
             int faults = _w.FaultCalls;
             MakeShapes(r);
             // Fixtures of a build that met a fault are not kept for another.
-            if (_w.FaultCalls != faults) key = ShapeKey.None;
+            r.Key = _w.FaultCalls == faults && _key.Valid && r.Fixtures.Count > 0 ? _key.Copy() : null;
         }
-        r.Key = key;
         ApplyMaterial(r);
         BodySettings.UpdateContinuous(_w, b);
         if (b.Kind == BodyType.Dynamic) BodySettings.ApplyMass(_w, b);

@@ -107,8 +107,8 @@ internal sealed class ColRec
     /// <summary>The fixtures are kept off their body while the collider is disabled (see FixtureBuilder.Park).</summary>
     public bool Parked;
 
-    /// <summary>What the fixtures were made from (invalid: not to be kept when they go).</summary>
-    public ShapeKey Key;
+    /// <summary>What the fixtures were made from (null: not to be kept when they go).</summary>
+    public ShapeKey? Key;
 
     /// <summary>
     /// Forgets the fixtures (all off their body by now), handing them to the pool to be made again;
@@ -119,7 +119,7 @@ internal sealed class ColRec
         if (!movedToOther) pool.ReleaseSet(Key, Fixtures, Proxies);
         Fixtures.Clear();
         Proxies.Clear();
-        Key = ShapeKey.None;
+        Key = null;
         Parked = false;
         if (!keepOther) ClearOther(pool);
     }
@@ -132,12 +132,12 @@ internal sealed class ColRec
     public readonly List<DistanceProxy> OtherProxies = new(3);
     public Vector2 OtherO, OtherX, OtherY;
     public BodyRec? OtherOwner;
-    public ShapeKey OtherKey;
+    public ShapeKey? OtherKey;
 
     public void ClearOther(AetherPool pool)
     {
         pool.ReleaseSet(OtherKey, OtherFixtures, OtherProxies);
-        OtherKey = ShapeKey.None;
+        OtherKey = null;
         OtherFixtures.Clear();
         OtherProxies.Clear();
         OtherOwner = null;
