@@ -354,18 +354,6 @@ public sealed class BodyReuseTests
 
     // ---- what reuses them allocates nothing ----------------------------------------------------
 
-    static long QuietestOfThree(Action window)
-    {
-        long quietest = long.MaxValue;
-        for (int run = 0; run < 3; run++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            window();
-            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        return quietest;
-    }
-
     [Fact]
     public void An_enemy_switched_to_kinematic_with_its_box_a_trigger_allocates_nothing()
     {
@@ -388,7 +376,7 @@ public sealed class BodyReuseTests
         s.Frames(30);
         int reused = (int)s.E.Physics.Pool.SetsReused;
         int next = 1;
-        long bytes = QuietestOfThree(() =>
+        long bytes = AllocationTests.QuietestOfThree(() =>
         {
             Die(enemies[next++]);
             s.Frames(20);
@@ -432,7 +420,7 @@ public sealed class BodyReuseTests
         s.Frames(30);
         Cycle();
         long reused = s.E.Physics.Pool.BodiesReused;
-        long bytes = QuietestOfThree(Cycle);
+        long bytes = AllocationTests.QuietestOfThree(Cycle);
 
         Assert.Equal(9, s.E.Physics.Pool.BodiesReused - reused);
         Assert.Equal(0, bytes);
