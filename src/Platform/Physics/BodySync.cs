@@ -204,7 +204,12 @@ internal sealed class BodySync
     {
         _w.Seams.StaticVersion++;
         var (pos, angle) = Pose(b.Obj.Transform);
-        var body = _w.World.CreateBody(A(pos), angle, ToAether(kind));
+        // What World.CreateBody does, on a kept body when there is one.
+        var body = _w.Pool.NewBody();
+        body.Position = A(pos);
+        body.Rotation = angle;
+        body.BodyType = ToAether(kind);
+        _w.World.Add(body);
         body.Tag = b;
         body.IgnoreCCD = _w.OwnImpactSolve; // no fixture yet: nothing to sweep
         b.Body = body;
@@ -229,12 +234,14 @@ internal sealed class BodySync
         _w.Seams.StaticVersion++;
         var body = b.Body!;
         Waker.WakeTouching(body);
+        _w.World.Remove(body);
+        // The body (and, through the records, its fixtures, which Aether leaves on it) are kept to be made again.
+        _w.Pool.ReleaseBody(body);
         for (int i = 0; i < b.Colliders.Count; i++)
         {
-            b.Colliders[i].ClearFixtures();
+            b.Colliders[i].ClearFixtures(_w.Pool);
             b.Colliders[i].NeedsBuild = true;
         }
-        _w.World.Remove(body);
         b.Body = null;
         if (_presentIndex.Remove(b, out int idx))
         {

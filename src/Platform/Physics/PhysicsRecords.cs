@@ -107,12 +107,21 @@ internal sealed class ColRec
     /// <summary>The fixtures are kept off their body while the collider is disabled (see FixtureBuilder.Park).</summary>
     public bool Parked;
 
-    public void ClearFixtures(bool keepOther = false)
+    /// <summary>What the fixtures were made from (null: not to be kept when they go).</summary>
+    public ShapeKey? Key;
+
+    /// <summary>
+    /// Forgets the fixtures (all off their body by now), handing them to the pool to be made again;
+    /// <paramref name="movedToOther"/>: they are the kept other side now, which owns them.
+    /// </summary>
+    public void ClearFixtures(AetherPool pool, bool keepOther = false, bool movedToOther = false)
     {
+        if (!movedToOther) pool.ReleaseSet(Key, Fixtures, Proxies);
         Fixtures.Clear();
         Proxies.Clear();
+        Key = null;
         Parked = false;
-        if (!keepOther) ClearOther();
+        if (!keepOther) ClearOther(pool);
     }
 
     /// <summary>
@@ -123,9 +132,12 @@ internal sealed class ColRec
     public readonly List<DistanceProxy> OtherProxies = new(3);
     public Vector2 OtherO, OtherX, OtherY;
     public BodyRec? OtherOwner;
+    public ShapeKey? OtherKey;
 
-    public void ClearOther()
+    public void ClearOther(AetherPool pool)
     {
+        pool.ReleaseSet(OtherKey, OtherFixtures, OtherProxies);
+        OtherKey = null;
         OtherFixtures.Clear();
         OtherProxies.Clear();
         OtherOwner = null;
@@ -142,6 +154,7 @@ internal sealed class ColRec
         (RelO, OtherO) = (OtherO, RelO);
         (RelX, OtherX) = (OtherX, RelX);
         (RelY, OtherY) = (OtherY, RelY);
+        (Key, OtherKey) = (OtherKey, Key);
     }
 
     /// <summary>Enabled, on an active object and not destroyed, as last seen by the bookkeeping.</summary>

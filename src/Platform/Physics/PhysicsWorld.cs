@@ -38,6 +38,7 @@ public sealed class PhysicsWorld
         Waker = new Waker(this);
         Seams = new SeamFilter(this);
         _triggers = new TriggerContacts(Seams);
+        Pool = new AetherPool(_triggers);
         if (AetherInternals.Problem is { } problem) UseLibraryImpactPhase(problem);
         World = NewWorld();
     }
@@ -64,6 +65,9 @@ public sealed class PhysicsWorld
     internal ContactTracker Contacts { get; }
     internal Waker Waker { get; }
     internal SeamFilter Seams { get; }
+
+    /// <summary>Aether bodies and fixtures kept to be made again.</summary>
+    internal AetherPool Pool { get; }
 
     AWorld NewWorld()
     {
@@ -202,9 +206,13 @@ public sealed class PhysicsWorld
 
     // ---- faults ------------------------------------------------------------------------------
 
+    /// <summary>Faults met so far, repeats included (a build that met one is not kept for reuse).</summary>
+    internal int FaultCalls { get; private set; }
+
     /// <summary>Reports a configuration fault unless it is the same message as the last one for that record.</summary>
     internal void Fault(Component? c, string what, string message, ref string? last)
     {
+        FaultCalls++;
         if (last == message) return;
         last = message;
         _engine.Faults.Report(c, what, new ConfigurationException(message));
