@@ -188,6 +188,7 @@ public sealed class PhysicsWorld
         Steps.WriteBack();
         Contacts.Collect();
         Contacts.Deliver();
+        Sync.FreeRetired();
     }
 
     /// <summary>After end-of-frame destruction: contacts ended since the last step are delivered here.</summary>
@@ -195,6 +196,7 @@ public sealed class PhysicsWorld
     {
         Sync.Flush();
         Contacts.Deliver();
+        Sync.FreeRetired();
     }
 
     internal void Clear()

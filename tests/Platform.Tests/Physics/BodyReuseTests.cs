@@ -137,7 +137,7 @@ public sealed class BodyReuseTests
         public void OnCollision(Collision2D contact) => Director.Heard($"{GameObject.Name} hit {contact.OtherCollider.GameObject.Name} {contact.Normal}");
     }
 
-    static (List<string> Frames, List<string> Log, long BodiesReused, long SetsReused) RunDirector(bool reuse, int frames)
+    static (List<string> Frames, List<string> Log, long BodiesReused, long SetsReused, long RecordsReused) RunDirector(bool reuse, int frames)
     {
         using var s = new PhysicsScene(gravity: true);
         s.E.Physics.Pool.Enabled = reuse;
@@ -163,7 +163,7 @@ public sealed class BodyReuseTests
             lines.Add(line.ToString());
         }
         Assert.Equal(0, s.E.Faults.Count);
-        return (lines, d.Log, s.E.Physics.Pool.BodiesReused, s.E.Physics.Pool.SetsReused);
+        return (lines, d.Log, s.E.Physics.Pool.BodiesReused, s.E.Physics.Pool.SetsReused, s.E.Physics.Sync.RecordsReused);
 
         static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8");
     }
@@ -175,7 +175,8 @@ public sealed class BodyReuseTests
         var fresh = RunDirector(reuse: false, frames);
         var kept = RunDirector(reuse: true, frames);
 
-        Assert.Equal(0, fresh.BodiesReused + fresh.SetsReused);
+        Assert.Equal(0, fresh.BodiesReused + fresh.SetsReused + fresh.RecordsReused);
+        Assert.True(kept.RecordsReused > 40, $"records made anew: {kept.RecordsReused}");
         Assert.True(kept.BodiesReused > 20, $"bodies reused: {kept.BodiesReused}");
         Assert.True(kept.SetsReused > 30, $"fixture sets reused: {kept.SetsReused}");
         Assert.True(fresh.Log.Count > 20, $"only {fresh.Log.Count} contact hooks");
@@ -188,8 +189,9 @@ public sealed class BodyReuseTests
 
     /// <summary>
     /// Compares two object graphs field by field, private fields included: numbers bit for bit, lists and
-    /// arrays by their items (not their room), objects of ours (records in tags) by type only, Aether's world
-    /// by presence only. Each object of one graph must stand for the same object of the other throughout.
+    /// arrays by their items (not their room), the physics world's records of bodies and colliders (in the
+    /// tags) in full, but the scene's objects and components they name, and Aether's world, by presence only
+    /// (they belong to two engines). Each object of one graph must stand for the same object of the other.
     /// </summary>
     sealed class GraphWalk
     {
@@ -222,7 +224,8 @@ public sealed class BodyReuseTests
             }
             if (!type.IsValueType)
             {
-                if (type.Namespace?.StartsWith("Fivestone", StringComparison.Ordinal) == true) return; // our own records
+                bool record = a is BodyRec or ColRec or Pair or ShapeKey;
+                if (!record && type.Namespace?.StartsWith("Fivestone", StringComparison.Ordinal) == true) return;
                 if (type == typeof(nkast.Aether.Physics2D.Dynamics.World)) return;
                 if (_pairs.TryGetValue(a, out var seen))
                 {
@@ -231,6 +234,8 @@ public sealed class BodyReuseTests
                 }
                 _pairs[a] = b;
                 if (a is Delegate) { Differences.Add($"{path}: a handler is left on it"); return; }
+                // Its words are an inline array, which reflection sees as its first word only.
+                if (a is ShapeKey ka) { if (!ka.Same((ShapeKey)b)) Differences.Add($"{path}: another shape"); return; }
             }
             if (a is IList la && b is IList lb)
             {
@@ -318,6 +323,8 @@ public sealed class BodyReuseTests
 
         Assert.True(kept.E.Physics.Pool.BodiesReused >= 1, "no body was reused");
         Assert.True(kept.E.Physics.Pool.SetsReused >= 4, "the four colliders' fixtures were not reused");
+        Assert.True(kept.E.Physics.Sync.RecordsReused >= 5, "the body's and the four colliders' records were not made anew");
+        Assert.Equal(0, fresh.E.Physics.Sync.RecordsReused);
         var walk = new GraphWalk();
         walk.Compare(AetherBody(again), AetherBody(other), "body");
         Assert.True(walk.Differences.Count == 0, string.Join("\n", walk.Differences));
