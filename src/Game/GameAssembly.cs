@@ -9,7 +9,7 @@ public static class GameAssembly
     /// Spawned templates whose destroyed copies later spawns take up again: nothing of the game holds one of
     /// their objects or components past its destruction (a test walks every component type's fields).
     /// </summary>
-    public static readonly string[] ReusedTemplates = ["enemies/fireball"];
+    public static readonly string[] ReusedTemplates = ["enemies/fireball", "enemies/holy_burst", "hazards/blast"];
 
     public static ComponentRegistry CreateRegistry()
     {

@@ -27,34 +27,43 @@ public sealed class CopyReuseTests
         return new ContentLibrary(FlowFixture.RealContentRoot(), registry);
     }
 
-    /// <summary>A life with everything a fireball meets and more: flown, animated, moved by hand, hit, flashed, faded, parts switched and changed.</summary>
+    public static TheoryData<string> Reused() => new(GameAssembly.ReusedTemplates);
+
+    /// <summary>A life with everything a spawned copy meets and more: flown, animated, moved by hand, hit, flashed, faded, parts switched and changed.</summary>
     static void FullLife(Engine e, GameObject o, GameObject hitter)
     {
         e.Frames(10);
         o.Transform.Position += new Vector3(0.5f, 0.25f, 0);
         e.Effects.Hit(o, hitter, Vector2.Zero, 1f);
         e.Effects.FadeOut(o, 0, 0.5f);
-        var animator = o.GetComponent<Animator>()!;
-        animator.SetBool("seen", true);
-        animator.SetFloat("speed", 2);
-        animator.SetTrigger("poke");
-        var tail = o.Find("Tail")!;
-        tail.SetActive(false);
+        if (o.GetComponent<Animator>() is { } animator)
+        {
+            animator.SetBool("seen", true);
+            animator.SetFloat("speed", 2);
+            animator.SetTrigger("poke");
+        }
+        var part = o.Transform.Children[^1].GameObject;
+        part.SetActive(false);
         e.Frames(2);
-        tail.SetActive(true);
-        tail.GetComponent<ShapeRenderer>()!.Points[0] = new Vector2(9, 9);
-        tail.GetComponent<ShapeRenderer>()!.Color = Color.White;
-        o.Find("Core")!.GetComponent<ShapeRenderer>()!.Enabled = false;
-        o.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(3, 1);
-        o.GetComponent<Rigidbody2D>()!.GravityScale = 1;
-        o.GetComponent<CircleCollider2D>()!.Radius = 0.9f;
+        part.SetActive(true);
+        var shapes = new List<ShapeRenderer>();
+        o.GetComponentsInChildren(shapes);
+        foreach (var s in shapes.Where(s => s.Points.Length > 0)) s.Points[0] = new Vector2(9, 9);
+        shapes[^1].Color = Color.White;
+        shapes[0].Enabled = false;
+        if (o.GetComponent<Rigidbody2D>() is { } body)
+        {
+            body.Velocity = new Vector2(3, 1);
+            body.GravityScale = 1;
+        }
+        if (o.GetComponent<CircleCollider2D>() is { } circle) circle.Radius = 0.9f;
         e.Frames(5);
     }
 
-    /// <summary>Two fireballs spawned, lived and destroyed, then two more: fresh ones without reuse, the first two again with it.</summary>
-    static (GameObject[] Old, GameObject[] New) TwoLives(Engine e, ContentLibrary lib)
+    /// <summary>Two copies spawned, lived and destroyed, then two more: fresh ones without reuse, the first two again with it.</summary>
+    static (GameObject[] Old, GameObject[] New) TwoLives(Engine e, ContentLibrary lib, string name = Fireball)
     {
-        var t = lib.GetTemplate(Fireball);
+        var t = lib.GetTemplate(name);
         var hitter = e.Obj("Hitter");
         var old = new[] { e.Spawn(t, new Vector3(0, 1, 0), default), e.Spawn(t, new Vector3(2, 1, 0), new Vector3(0, 180, 0)) };
         foreach (var o in old) FullLife(e, o, hitter);
@@ -70,20 +79,21 @@ public sealed class CopyReuseTests
             or "<Pool>k__BackingField" // the keeper of the copies of its engine (none without reuse)
         || (f.Name == "_version" && f.DeclaringType?.Namespace == "System.Collections.Generic"); // a map's count of its changes
 
-    [Fact]
-    public void A_reused_copy_is_a_fresh_copy_field_by_field_before_it_joins_the_engine()
+    [Theory]
+    [MemberData(nameof(Reused))]
+    public void A_reused_copy_is_a_fresh_copy_field_by_field_before_it_joins_the_engine(string name)
     {
         var lib = FlowFixture.RealContent();
         using var engine = FlowFixture.NewEngine(content: lib);
-        var (old, _) = TwoLives(engine, lib);
+        var (old, _) = TwoLives(engine, lib, name);
         foreach (var o in old) engine.Destroy(o);
         engine.Frames(1);
-        var reuse = lib.ReuseOf(Fireball)!;
+        var reuse = lib.ReuseOf(name)!;
         Assert.Null(reuse.Refusal);
         Assert.Equal(2, reuse.KeptCount(engine));
         var reused = new[] { reuse.Take(engine)!, reuse.Take(engine)! };
         Assert.Equal(old.Reverse(), reused);
-        var t = lib.GetTemplate(Fireball);
+        var t = lib.GetTemplate(name);
         var fresh = new[] { t.Build(engine), t.Build(engine) };
         Assert.DoesNotContain(fresh[0], old);
         // What the copy keeps for its next life is told apart after a frame (below).
@@ -95,17 +105,23 @@ public sealed class CopyReuseTests
         Assert.All(reused, r => Assert.Equal(2, r.Incarnation));
     }
 
+    public static TheoryData<string, int> ReusedAndFrames()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var name in GameAssembly.ReusedTemplates)
+            foreach (int frames in new[] { 1, 2, 40 }) data.Add(name, frames);
+        return data;
+    }
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(40)]
-    public void A_reused_copy_plays_on_as_a_fresh_one_does_field_by_field(int frames)
+    [MemberData(nameof(ReusedAndFrames))]
+    public void A_reused_copy_plays_on_as_a_fresh_one_does_field_by_field(string name, int frames)
     {
         var off = WithoutReuse();
         using var a = FlowFixture.NewEngine(content: off);
         using var b = FlowFixture.NewEngine(content: Content);
-        var (oldA, fresh) = TwoLives(a, off);
-        var (oldB, reused) = TwoLives(b, Content);
+        var (oldA, fresh) = TwoLives(a, off, name);
+        var (oldB, reused) = TwoLives(b, Content, name);
         Assert.Empty(fresh.Intersect(oldA));
         Assert.Equal(oldB.Reverse(), reused);
         a.Frames(frames);
@@ -115,12 +131,14 @@ public sealed class CopyReuseTests
         {
             // One by one: two copies in one engine differ in their place in the hook order.
             new TemplateRecipeTests.TreeComparison(fresh[i], fresh[i], reused[i], reused[i]) { Skip = MeantToDiffer, CollectionsByContent = true }.Check();
-            Assert.Equal(fresh[i].GetComponent<Rigidbody2D>()!.Velocity, reused[i].GetComponent<Rigidbody2D>()!.Velocity);
+            Assert.Equal(fresh[i].GetComponent<Rigidbody2D>()?.Velocity, reused[i].GetComponent<Rigidbody2D>()?.Velocity);
+            Assert.Equal(fresh[i].IsDestroyed, reused[i].IsDestroyed);
             Assert.Equal(fresh[i].Transform.Position, reused[i].Transform.Position);
             Assert.Equal(a.Effects.FlashOf(fresh[i].Transform), b.Effects.FlashOf(reused[i].Transform));
             Assert.Equal(a.Effects.OpacityOf(fresh[i].Transform), b.Effects.OpacityOf(reused[i].Transform));
         }
         Assert.Equal(a.StateHash(), b.StateHash());
+        foreach (var sound in SoundNames.All.Append("blast")) Assert.Equal(a.Audio.PlayCount(sound), b.Audio.PlayCount(sound));
     }
 
     [Fact]
