@@ -7,6 +7,7 @@ using Fivestone.Platform.Preferences;
 using Fivestone.Platform.Rendering;
 using Fivestone.Platform.Scenes;
 using Fivestone.Platform.UI;
+using Fivestone.Tests.Shared;
 
 namespace Fivestone.Game.Tests.Flow;
 
@@ -151,67 +152,6 @@ public sealed class ReuseAuditTests
         ["WinScript.w2"] = "set from scene data only (data never names a spawned copy)",
     };
 
-    /// <summary>Every object, transform and component of a copy.</summary>
-    static HashSet<object> PartsOf(GameObject root)
-    {
-        var parts = new HashSet<object>(ReferenceEqualityComparer.Instance);
-        void Add(GameObject o)
-        {
-            parts.Add(o);
-            parts.Add(o.Transform);
-            foreach (var c in o.Components) parts.Add(c);
-            foreach (var child in o.Transform.Children) Add(child.GameObject);
-        }
-        Add(root);
-        return parts;
-    }
-
-    /// <summary>
-    /// Where something outside the copy still points at one of its parts: fields of live components and of the
-    /// engine's services, followed through lists, arrays, structs, closures and the platform's and game's own
-    /// objects (not into other objects or components, which are walked on their own; not into Aether).
-    /// </summary>
-    sealed class Holders(HashSet<object> parts)
-    {
-        readonly HashSet<object> _seen = new(ReferenceEqualityComparer.Instance);
-        public readonly List<string> Found = new();
-
-        public void Walk(object? o, string path, int depth)
-        {
-            if (o is null || depth > 8) return;
-            var type = o.GetType();
-            if (!type.IsValueType && !_seen.Add(o)) return;
-            if (o is string || type.IsPrimitive || type.IsEnum || o is ObjRef || o is Type || o is MemberInfo) return;
-            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(CompRef<>)) return;
-            if (type.Namespace?.StartsWith("nkast", StringComparison.Ordinal) == true) return;
-            if (o is IEnumerable items && (type.IsArray || type.Namespace == "System.Collections.Generic"))
-            {
-                int i = 0;
-                foreach (var item in items) Value(item, $"{path}[{i++}]", depth + 1);
-                return;
-            }
-            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (f.FieldType.IsPointer || f.FieldType.IsByRefLike) continue;
-                    Value(f.GetValue(o), $"{path}.{f.Name}", depth + 1);
-                }
-        }
-
-        void Value(object? v, string path, int depth)
-        {
-            if (v is null) return;
-            if (parts.Contains(v)) { Found.Add(path); return; }
-            if (v is GameObject or Transform or Component or Engine) return; // walked on their own
-            var type = v.GetType();
-            bool ours = type.Namespace?.StartsWith("Fivestone", StringComparison.Ordinal) == true
-                || type.IsDefined(typeof(CompilerGeneratedAttribute)) || type.IsValueType || v is Delegate
-                || type.IsArray || type.Namespace == "System.Collections.Generic" || type.Namespace == "System";
-            if (v is Delegate d) { Value(d.Target, path + ".Target", depth + 1); return; }
-            if (ours) Walk(v, path, depth);
-        }
-    }
-
     /// <summary>A component of the test's that keeps a fireball past its end.</summary>
     public sealed class Keeper : Component
     {
@@ -233,15 +173,13 @@ public sealed class ReuseAuditTests
         var found = new List<string>();
         lib.ReuseTaking = (engine, root) =>
         {
-            var holders = new Holders(PartsOf(root));
-            foreach (var c in engine.Components) if (!c.IsRemoved) holders.Walk(c, c.GetType().Name, 0);
-            found.AddRange(holders.Found);
+            found.AddRange(new ReuseHolders(root).InEngine(engine).Found);
         };
         e.Frames(1);
         e.Destroy(fireball);
         e.Frames(1);
         Assert.Same(fireball, e.Spawn(t, default, default));
-        Assert.Equal(["Keeper.held[0].Item2", "Keeper.later.Target.core"], found);
+        Assert.Equal(["Keeper:Keeper.held[0].Item2", "Keeper:Keeper.later.Target.core"], found);
     }
 
     [Theory]
@@ -258,16 +196,7 @@ public sealed class ReuseAuditTests
         {
             if (engine != e) return;
             reused++;
-            var holders = new Holders(PartsOf(root));
-            foreach (var c in engine.Components)
-                if (!c.IsRemoved) holders.Walk(c, $"{c.GameObject.Path}:{c.GetType().Name}", 0);
-            holders.Walk(engine.Sequences, "Sequences", 0);
-            holders.Walk(engine.Effects, "Effects", 0);
-            holders.Walk(engine.Physics, "Physics", 0);
-            holders.Walk(engine.Audio, "Audio", 0);
-            holders.Walk(engine.UI, "UI", 0);
-            holders.Walk(engine, "Engine", 0);
-            found.AddRange(holders.Found);
+            found.AddRange(new ReuseHolders(root).InEngine(engine).Found);
         };
         var buttons = new[] { e.Find("HUD/Attack1Button")!.GetComponent<Button>()!, e.Find("HUD/Attack2Button")!.GetComponent<Button>()! };
         for (int frame = 0; frame < 4800; frame++)
