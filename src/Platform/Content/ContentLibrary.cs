@@ -236,7 +236,12 @@ public sealed class ContentLibrary
             GameObject obj;
             try { obj = BuildTemplate(name, _recipeEngine, [name], recorder); }
             catch (ContentException) { return; } // spawning it reports the problems, as it always has
-            if (recorder.Finish(obj) is { } made) lock (_recipes) _recipes.TryAdd(name, made);
+            if (recorder.Finish(obj) is { } made)
+            {
+                lock (_recipes) _recipes.TryAdd(name, made);
+                // The reuse is worked out now too, while the level loads, not at the first spawn in play.
+                Reuse(name, made, _recipeEngine);
+            }
         }
     }
 
