@@ -16,8 +16,8 @@ namespace Fivestone.Platform.Content;
 /// <para>
 /// How each field goes back is decided once, from a fresh copy that never joins an engine: values, texts,
 /// templates and nulls are copied; a reference into the copy points at the reused copy's own counterpart;
-/// the copy's own lists and arrays are refilled in place; its own empty maps and sets are emptied; a
-/// delegate bound to its own component is kept. Anything else (a mutable thing two copies would share, an
+/// the copy's own lists are refilled in place and its own empty maps and sets emptied; its own arrays must
+/// still hold what a fresh copy's do (they are never written back); a delegate bound to its own component is kept. Anything else (a mutable thing two copies would share, an
 /// engine's material) and the template's copies are not reused: <see cref="Refusal"/> says why.
 /// </para>
 /// </summary>
@@ -162,7 +162,7 @@ internal sealed class CopyReuse
             var checks = _checks[k];
             var c = _table[2 * n + k];
             for (int i = 0; i < checks.Length; i++)
-                if (!checks[i].Holds(this, root, c)) return false;
+                if (!checks[i].Holds(this, root, _freshComponents[k], c)) return false;
         }
         return true;
     }
@@ -218,9 +218,14 @@ internal sealed class CopyReuse
         for (int i = 0; i < fresh.Count; i++) into.Add(reuse.Item(fresh[i]));
     }
 
-    internal static void FillArray<T>(T[] fresh, T[] into, CopyReuse reuse)
+    /// <summary>Whether an array of the copy's own still holds what the fresh copy's does (its counterparts for references).</summary>
+    static bool SameItems<T>(object fresh, object mine, CopyReuse reuse)
     {
-        for (int i = 0; i < fresh.Length; i++) into[i] = reuse.Item(fresh[i]);
+        T[] a = (T[])fresh, b = (T[])mine;
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (typeof(T).IsValueType ? !EqualityComparer<T>.Default.Equals(a[i], b[i]) : !ReferenceEquals(reuse.Map(a[i]), b[i])) return false;
+        return true;
     }
 
     T Item<T>(T v) => typeof(T).IsValueType ? v : (T)Map(v)!;
@@ -230,27 +235,37 @@ internal sealed class CopyReuse
     /// <summary>A condition the destroyed copy must meet for the reset to be exact.</summary>
     abstract class Check
     {
-        public abstract bool Holds(CopyReuse reuse, GameObject root, object reused);
+        public abstract bool Holds(CopyReuse reuse, GameObject root, Component fresh, object reused);
     }
 
-    /// <summary>A list, array or map the copy was made with (so its own), still there, of the fresh copy's length.</summary>
-    sealed class OwnCollection(Func<object, object?> get, int length) : Check
+    /// <summary>A list, array or map the copy was made with (so its own), still there.</summary>
+    sealed class OwnCollection(Func<object, object?> get) : Check
     {
         public object? Of(object component) => get(component);
 
-        public override bool Holds(CopyReuse reuse, GameObject root, object reused) =>
-            get(reused) is { } mine && reuse._own.TryGetValue(mine, out var owner) && ReferenceEquals(owner, root)
-            && (length < 0 || ((Array)mine).Length == length);
+        public override bool Holds(CopyReuse reuse, GameObject root, Component fresh, object reused) =>
+            get(reused) is { } mine && reuse._own.TryGetValue(mine, out var owner) && ReferenceEquals(owner, root);
+    }
+
+    /// <summary>
+    /// An array of the copy's own that still holds what a fresh copy's does. It is never written back: a drawing
+    /// cache keyed by the array (a polygon's triangles) would not see new contents, where a fresh copy's new array
+    /// is seen afresh.
+    /// </summary>
+    sealed class UnchangedArray(Func<object, object?> get, Func<object, object, CopyReuse, bool> same) : Check
+    {
+        public override bool Holds(CopyReuse reuse, GameObject root, Component fresh, object reused) =>
+            get(reused) is { } mine && same(get(fresh)!, mine, reuse);
     }
 
     /// <summary>A delegate bound to its own component: still the same method, bound to the reused component.</summary>
     sealed class OwnDelegate(Func<object, object?> get, MethodInfo method) : Check
     {
-        public override bool Holds(CopyReuse reuse, GameObject root, object reused) =>
+        public override bool Holds(CopyReuse reuse, GameObject root, Component fresh, object reused) =>
             get(reused) is Delegate d && ReferenceEquals(d.Target, reused) && d.Method == method && d.GetInvocationList().Length == 1;
     }
 
-    enum Op { Copy, Map, Refill, Fill, Clear }
+    enum Op { Copy, Map, Refill, Clear }
 
     string? Plan(Component fresh, out Action<object, object, CopyReuse> copy, out Check[] checks)
     {
@@ -288,9 +303,11 @@ internal sealed class CopyReuse
                 if (v is Array a)
                 {
                     if (a.Length == 0) { ops.Add((f, Op.Copy)); continue; }
-                    if (!f.FieldType.IsArray || a.Rank != 1 || !Items(a, a.GetType().GetElementType()!)) return $"{where}: an array of what a copy cannot remake";
-                    ops.Add((f, Op.Fill));
-                    found.Add(new OwnCollection(Getter(f), a.Length));
+                    var element = a.GetType().GetElementType()!;
+                    if (!f.FieldType.IsArray || a.Rank != 1 || !Items(a, element)) return $"{where}: an array of what a copy cannot remake";
+                    var getter = Getter(f);
+                    found.Add(new OwnCollection(getter));
+                    found.Add(new UnchangedArray(getter, SameItemsMethod.MakeGenericMethod(element).CreateDelegate<Func<object, object, CopyReuse, bool>>()));
                     continue;
                 }
                 var ft = v.GetType();
@@ -298,14 +315,14 @@ internal sealed class CopyReuse
                 {
                     if (!Items((IList)v, ft.GetGenericArguments()[0])) return $"{where}: a list of what a copy cannot remake";
                     ops.Add((f, Op.Refill));
-                    found.Add(new OwnCollection(Getter(f), -1));
+                    found.Add(new OwnCollection(Getter(f)));
                     continue;
                 }
                 if (v is IEnumerable && ft.GetProperty("Count")?.GetValue(v) is 0 && ft.IsGenericType && f.FieldType == ft && ft.GetMethod("Clear", Type.EmptyTypes) != null
                     && ft.Namespace == "System.Collections.Generic")
                 {
                     ops.Add((f, Op.Clear));
-                    found.Add(new OwnCollection(Getter(f), -1));
+                    found.Add(new OwnCollection(Getter(f)));
                     continue;
                 }
                 return $"{where}: holds a {ft.Name}, which a reused copy cannot be given as a fresh one has it";
@@ -359,7 +376,7 @@ internal sealed class CopyReuse
 
     static readonly MethodInfo MapMethod = typeof(CopyReuse).GetMethod(nameof(Map), BindingFlags.Instance | BindingFlags.NonPublic)!;
     static readonly MethodInfo RefillMethod = typeof(CopyReuse).GetMethod(nameof(RefillList), BindingFlags.Static | BindingFlags.NonPublic)!;
-    static readonly MethodInfo FillMethod = typeof(CopyReuse).GetMethod(nameof(FillArray), BindingFlags.Static | BindingFlags.NonPublic)!;
+    static readonly MethodInfo SameItemsMethod = typeof(CopyReuse).GetMethod(nameof(SameItems), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     /// <summary>One method per component of the template: (fresh, reused, reuse) → the reused one's fields as the fresh one's.</summary>
     static Action<object, object, CopyReuse> Compile(Type type, List<(FieldInfo Field, Op Op)> ops)
@@ -394,14 +411,13 @@ internal sealed class CopyReuse
                     il.Emit(OpCodes.Stfld, f);
                     break;
                 case Op.Refill:
-                case Op.Fill:
-                    var element = op == Op.Fill ? f.FieldType.GetElementType()! : f.FieldType.GetGenericArguments()[0];
+                    var element = f.FieldType.GetGenericArguments()[0];
                     il.Emit(OpCodes.Ldloc, fresh);
                     il.Emit(OpCodes.Ldfld, f);
                     il.Emit(OpCodes.Ldloc, reused);
                     il.Emit(OpCodes.Ldfld, f);
                     il.Emit(OpCodes.Ldarg_2);
-                    il.Emit(OpCodes.Call, (op == Op.Fill ? FillMethod : RefillMethod).MakeGenericMethod(element));
+                    il.Emit(OpCodes.Call, RefillMethod.MakeGenericMethod(element));
                     break;
                 case Op.Clear:
                     il.Emit(OpCodes.Ldloc, reused);

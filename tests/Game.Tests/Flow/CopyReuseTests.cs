@@ -48,7 +48,6 @@ public sealed class CopyReuseTests
         part.SetActive(true);
         var shapes = new List<ShapeRenderer>();
         o.GetComponentsInChildren(shapes);
-        foreach (var s in shapes.Where(s => s.Points.Length > 0)) s.Points[0] = new Vector2(9, 9);
         shapes[^1].Color = Color.White;
         shapes[0].Enabled = false;
         if (o.GetComponent<Rigidbody2D>() is { } body)
@@ -195,14 +194,18 @@ public sealed class CopyReuseTests
         e.Obj("Spark", adopted); // a child added
         var swapped = e.Spawn(t, default, default);
         var shared = new[] { Vector2.Zero, Vector2.One, Vector2.UnitX };
-        swapped.Find("Tail")!.GetComponent<ShapeRenderer>()!.Points = shared; // a list not its own
-        foreach (var o in new[] { grown, lostChild, adopted, swapped }) e.Destroy(o);
+        swapped.Find("Tail")!.GetComponent<ShapeRenderer>()!.Points = shared; // an array not its own
+        var written = e.Spawn(t, default, default);
+        // Its own array written into: a drawing cache keyed by the array would not see it put back.
+        written.Find("Tail")!.GetComponent<ShapeRenderer>()!.Points[0] = new Vector2(9, 9);
+        var changed = new[] { grown, lostChild, adopted, swapped, written };
+        foreach (var o in changed) e.Destroy(o);
         e.Frames(1);
         var reuse = lib.ReuseOf(Fireball)!;
-        Assert.Equal(4, reuse.KeptCount(e));
+        Assert.Equal(5, reuse.KeptCount(e));
 
         var next = e.Spawn(t, default, default);
-        Assert.DoesNotContain(next, new[] { grown, lostChild, adopted, swapped });
+        Assert.DoesNotContain(next, changed);
         Assert.Equal(0, reuse.KeptCount(e));
         Assert.Equal(new[] { Vector2.Zero, Vector2.One, Vector2.UnitX }, shared); // not written into
         Assert.Equal(0, next.Incarnation);
