@@ -12,17 +12,17 @@ namespace Fivestone.Platform.Animation;
 /// When its object becomes active again it restarts at the entry state, so an effect shown by
 /// activation replays. With no <see cref="Controller"/> it only holds parameters.
 /// </summary>
-public sealed class Animator : Component, IContentValidated
+public sealed class Animator : Component, IContentValidated, IReusable
 {
     readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
-    readonly Dictionary<AnimationClip, ClipBinding> _bindings = new();
+    [KeptOnReuse] readonly Dictionary<AnimationClip, ClipBinding> _bindings = new();
     readonly Dictionary<(GameObject, AnimatedProperty), float> _basePose = new();
 
     string _controllerName = "";
-    AnimatorController? _controller;
-    bool _loadTried;
+    [KeptOnReuse] AnimatorController? _controller;
+    [KeptOnReuse] bool _loadTried;
     bool _faultReported;
     int _state = -1;
     float _time;
@@ -205,6 +205,19 @@ public sealed class Animator : Component, IContentValidated
             bases += ClipBinding.BaseEntries(st.Clip);
         }
         _basePose.EnsureCapacity(bases);
+    }
+
+    // A reused copy keeps its loaded controller and the bindings made for its own tree (the same objects),
+    // unsettled so the base pose is read again where the new copy is.
+    void IReusable.OnReuse()
+    {
+        if (_controller is null)
+        {
+            _loadTried = false;
+            _bindings.Clear();
+            return;
+        }
+        foreach (var b in _bindings) b.Value.Unsettle(); // not .Values: that makes a view once
     }
 
     void ReportOnce(string message)

@@ -92,6 +92,18 @@ internal sealed class ClipBinding
         return true;
     }
 
+    /// <summary>Back to how it was made, before its first use: its copy was reused.</summary>
+    public void Unsettle()
+    {
+        _settled = false;
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            ref var s = ref _slots[i];
+            s.Base = s.BaseY = s.Snap = s.SnapY = 0;
+            s.SnapColor = default;
+        }
+    }
+
     void ReadBases(Animator owner)
     {
         _settled = true;
