@@ -24,6 +24,12 @@ public sealed class PhysicsWorld
     /// <summary>Contacts made ready with each world, more than a shipped level has at once.</summary>
     const int SpareContacts = 128;
 
+    /// <summary>
+    /// Room made with each world in Aether's solver island and broad-phase buffers, past a shipped level's
+    /// (~310 bodies, ~130 contacts): they grow only at a new high, a one-off in play (a gem pile's 24 bodies).
+    /// </summary>
+    const int RoomBodies = 1024, RoomContacts = 1024, RoomPairs = 1024;
+
     readonly ImpactSolve _impacts = new();
     bool _ownImpactSolve = true;
     Vector2 _gravity = DefaultGravity;
@@ -75,6 +81,7 @@ public sealed class PhysicsWorld
         var contacts = world.ContactManager;
         contacts.PreSolve = _triggers.PreSolve;
         if (!_libraryOnly) AetherInternals.FillContactPool(contacts, SpareContacts);
+        AetherInternals.MakeRoom(world, RoomBodies, RoomContacts, RoomPairs);
         _triggers.Clear();
         return world;
     }

@@ -432,4 +432,42 @@ public sealed class BodyReuseTests
         Assert.Equal(9, s.E.Physics.Pool.BodiesReused - reused);
         Assert.Equal(0, bytes);
     }
+
+    /// <summary>
+    /// A crowd sets a new high of contacts, pairs and candidate pairs at once (a gem pile lands): the world's
+    /// solver island, its broad phase and the pairs were given room with the world, so nothing grows.
+    /// </summary>
+    [Fact]
+    public void A_crowd_that_sets_a_new_high_of_contacts_allocates_nothing()
+    {
+        // Each run is a world of its own, where the crowd's high is new (the quietest of three: see AllocationTests).
+        var runs = new[] { Crowd(), Crowd(), Crowd() };
+
+        Assert.Equal(0, runs.Min(r => r.Bytes));
+        Assert.All(runs, r => Assert.True(r.Contacts > 80 && r.Pairs > 64, $"{r.Contacts} contacts, {r.Pairs} pairs inside"));
+    }
+
+    static (long Bytes, int Contacts, int Pairs) Crowd()
+    {
+        using var s = new PhysicsScene(gravity: true);
+        PhysicsScene.Box(s.Obj("Ground", 0, -0.5f), 200, 1);
+        var crowd = new List<GameObject>();
+        // Within the spare contacts the world is made with (a pile past them makes new ones, as Aether does).
+        for (int i = 0; i < 20; i++)
+        {
+            var o = s.Body("Gem" + i, -90 + i * 6f, 0.5f);
+            PhysicsScene.Circle(o, 0.5f);
+            PhysicsScene.Circle(s.Obj("Pickup", 0, 0, o), 0.8f, trigger: true);
+            crowd.Add(o);
+        }
+        s.Frames(60);
+        foreach (var o in crowd) o.SetActive(false);
+        s.Frames(2);
+        for (int i = 0; i < crowd.Count; i++) crowd[i].Transform.Position = new Vector3(i, 0.5f, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var o in crowd) o.SetActive(true);
+        s.Frames(20);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (bytes, s.E.Physics.World.ContactManager.ContactCount, s.E.Physics.InsidePairCount);
+    }
 }
