@@ -31,7 +31,10 @@ public sealed class Engine : IDisposable
     // Components still waiting for their creation hook (inactive or disabled ones stay here), in hook order.
     readonly List<Component> _uncreated = new();
     readonly List<GameObject> _destroyNow = new();
-    readonly List<(GameObject Obj, double Due)> _destroyLater = new();
+    // With the life it was asked for: a copy reused since is not destroyed by an old request.
+    readonly List<(GameObject Obj, int Life, double Due)> _destroyLater = new();
+    // Roots destroyed this frame whose template reuses its copies: handed back once the frame's lists are compacted.
+    readonly List<GameObject> _reusable = new();
     readonly HashSet<GameObject> _activationDirty = new();
     long _nextOrder;
     double _physicsAccumulator;
@@ -222,7 +225,7 @@ public sealed class Engine : IDisposable
         {
             if (!obj.DestroyPending) { obj.DestroyPending = true; _destroyNow.Add(obj); }
         }
-        else _destroyLater.Add((obj, Time.Elapsed + delaySeconds));
+        else _destroyLater.Add((obj, obj.Incarnation, Time.Elapsed + delaySeconds));
     }
 
     /// <summary>The first active object with that tag, depth first in scene order, or null.</summary>
@@ -315,6 +318,7 @@ public sealed class Engine : IDisposable
         _uncreated.Clear();
         _destroyNow.Clear();
         _destroyLater.Clear();
+        _reusable.Clear();
         _physicsAccumulator = 0;
         Scene = null;
     }
@@ -343,6 +347,7 @@ public sealed class Engine : IDisposable
         _metering.Mark("destroys");
         Physics.EndOfFrame();
         if (_compactNeeded) Compact();
+        if (_reusable.Count > 0) HandBackReusable();
         _metering.Mark("end of frame");
         Prefs.Tick();
         _metering.Mark("preference save");
@@ -409,9 +414,9 @@ public sealed class Engine : IDisposable
             for (int i = _destroyLater.Count - 1; i >= 0; i--)
             {
                 if (_destroyLater[i].Due > now) continue;
-                var o = _destroyLater[i].Obj;
+                var (o, life, _) = _destroyLater[i];
                 _destroyLater.RemoveAt(i);
-                if (!o.IsDestroyed && !o.DestroyPending) { o.DestroyPending = true; _destroyNow.Add(o); }
+                if (!o.IsDestroyed && !o.DestroyPending && o.Incarnation == life) { o.DestroyPending = true; _destroyNow.Add(o); }
             }
         }
         if (_destroyNow.Count == 0) return;
@@ -422,6 +427,7 @@ public sealed class Engine : IDisposable
             o.Transform.Parent?.DetachChild(o.Transform);
             Scene?.Roots.Remove(o);
             DestroyNow(o, unloading: false);
+            if (o.Pool != null) _reusable.Add(o);
         }
         _destroyNow.Clear();
     }
@@ -441,6 +447,14 @@ public sealed class Engine : IDisposable
         }
         o.IsDestroyed = true;
         _compactNeeded = true;
+    }
+
+    void HandBackReusable()
+    {
+        // Nothing of the engine's may still list their components when they are taken up again.
+        _uncreated.RemoveAll(static c => c.Removed);
+        for (int i = 0; i < _reusable.Count; i++) _reusable[i].Pool!.Return(_reusable[i]);
+        _reusable.Clear();
     }
 
     void Compact()

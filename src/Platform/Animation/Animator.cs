@@ -12,17 +12,17 @@ namespace Fivestone.Platform.Animation;
 /// When its object becomes active again it restarts at the entry state, so an effect shown by
 /// activation replays. With no <see cref="Controller"/> it only holds parameters.
 /// </summary>
-public sealed class Animator : Component, IContentValidated
+public sealed class Animator : Component, IContentValidated, IReusable
 {
     readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
-    readonly Dictionary<AnimationClip, ClipBinding> _bindings = new();
+    [KeptOnReuse] readonly Dictionary<AnimationClip, ClipBinding> _bindings = new();
     readonly Dictionary<(GameObject, AnimatedProperty), float> _basePose = new();
 
     string _controllerName = "";
-    AnimatorController? _controller;
-    bool _loadTried;
+    [KeptOnReuse] AnimatorController? _controller;
+    [KeptOnReuse] bool _loadTried;
     bool _faultReported;
     int _state = -1;
     float _time;
@@ -189,7 +189,35 @@ public sealed class Animator : Component, IContentValidated
         var load = AnimationLibrary.LoadController(content, _controllerName);
         if (load.Controller is null) { ReportOnce(string.Join("; ", load.Problems)); return false; }
         _controller = load.Controller;
+        Prepare(_controller);
         return true;
+    }
+
+    // Every clip's binding made now, so the first death or swing in a fight does not allocate one.
+    void Prepare(AnimatorController c)
+    {
+        _bindings.EnsureCapacity(c.States.Length);
+        int bases = 0;
+        foreach (var st in c.States)
+        {
+            if (_bindings.ContainsKey(st.Clip)) continue;
+            _bindings[st.Clip] = new ClipBinding(this, st.Clip, settle: false);
+            bases += ClipBinding.BaseEntries(st.Clip);
+        }
+        _basePose.EnsureCapacity(bases);
+    }
+
+    // A reused copy keeps its loaded controller and the bindings made for its own tree (the same objects),
+    // unsettled so the base pose is read again where the new copy is.
+    void IReusable.OnReuse()
+    {
+        if (_controller is null)
+        {
+            _loadTried = false;
+            _bindings.Clear();
+            return;
+        }
+        foreach (var b in _bindings) b.Value.Unsettle(); // not .Values: that makes a view once
     }
 
     void ReportOnce(string message)
@@ -235,8 +263,8 @@ public sealed class Animator : Component, IContentValidated
 
     ClipBinding Bind(AnimationClip clip)
     {
-        if (_bindings.TryGetValue(clip, out var b) && b.StillValid()) return b;
-        b = new ClipBinding(this, clip);
+        if (_bindings.TryGetValue(clip, out var b) && b.StillValid() && b.Settle(this)) return b;
+        b = new ClipBinding(this, clip, settle: true);
         _bindings[clip] = b;
         return b;
     }

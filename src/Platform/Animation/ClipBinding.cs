@@ -5,58 +5,127 @@ using Fivestone.Platform.UI;
 
 namespace Fivestone.Platform.Animation;
 
-/// <summary>A clip's tracks resolved against one animator's object tree.</summary>
+/// <summary>
+/// A clip's tracks resolved against one animator's object tree. An animator prepares one for each of its clips
+/// when its controller loads, so that playing a clip for the first time in a fight allocates nothing; the
+/// binding settles at that first use: it checks that the tree still resolves to the same objects and parts
+/// (or is made anew) and reads the base pose of relative tracks then, as a binding made at first use would.
+/// </summary>
 internal sealed class ClipBinding
 {
-    readonly AnimationTrack[] _tracks;
-    readonly GameObject?[] _targets;
-    readonly Component[][] _parts;
-    readonly float[] _base;
-    readonly float[] _baseY;
-    readonly float[] _snap;
-    readonly float[] _snapY;
-    readonly Color[] _snapColor;
+    struct Slot
+    {
+        public GameObject? Target;
+        public Component[] Parts;
+        public float Base, BaseY, Snap, SnapY;
+        public Color SnapColor;
+    }
 
-    public ClipBinding(Animator owner, AnimationClip clip)
+    readonly AnimationTrack[] _tracks;
+    readonly Slot[] _slots;
+    bool _settled;
+
+    [ThreadStatic] static List<Component>? t_scratch;
+
+    public ClipBinding(Animator owner, AnimationClip clip, bool settle)
     {
         _tracks = clip.TrackArray;
         int n = _tracks.Length;
-        _targets = new GameObject?[n];
-        _parts = new Component[n][];
-        _base = new float[n];
-        _baseY = new float[n];
-        _snap = new float[n];
-        _snapY = new float[n];
-        _snapColor = new Color[n];
-        var list = new List<Component>();
+        _slots = new Slot[n];
+        var list = Scratch();
         for (int i = 0; i < n; i++)
         {
             var tr = _tracks[i];
-            var target = tr.Path.Length == 0 ? owner.GameObject : owner.GameObject.Find(tr.Path);
-            _targets[i] = target;
-            _parts[i] = [];
+            var target = Resolve(owner, tr);
+            _slots[i].Target = target;
+            _slots[i].Parts = [];
             if (target is null) { Missing ??= $"track path '{tr.Path}' names no object under '{owner.GameObject.Name}'"; continue; }
             list.Clear();
-            if (tr.Property is AnimatedProperty.Color or AnimatedProperty.Alpha) CollectColored(target, list);
-            else if (tr.Property == AnimatedProperty.Sprite) CollectSprited(target, list);
-            _parts[i] = list.ToArray();
-            if (tr.Relative)
-            {
-                _base[i] = owner.BaseOf(target, tr.Property == AnimatedProperty.Scale ? AnimatedProperty.ScaleX : tr.Property);
-                if (tr.Property == AnimatedProperty.Scale) _baseY[i] = owner.BaseOf(target, AnimatedProperty.ScaleY);
-            }
+            Collect(tr, target, list);
+            if (list.Count > 0) _slots[i].Parts = list.ToArray();
         }
+        list.Clear();
+        if (settle) ReadBases(owner);
     }
 
     /// <summary>The first unresolved path, reported once by the animator.</summary>
     public string? Missing { get; }
 
+    /// <summary>Relative tracks, each needing a base-pose entry (two for a uniform scale).</summary>
+    public static int BaseEntries(AnimationClip clip)
+    {
+        int n = 0;
+        foreach (var t in clip.TrackArray)
+            if (t.Relative) n += t.Property == AnimatedProperty.Scale ? 2 : 1;
+        return n;
+    }
+
     public bool StillValid()
     {
-        for (int i = 0; i < _targets.Length; i++)
-            if (_targets[i] is { IsDestroyed: true }) return false;
+        for (int i = 0; i < _slots.Length; i++)
+            if (_slots[i].Target is { IsDestroyed: true }) return false;
         return true;
     }
+
+    /// <summary>
+    /// At a prepared binding's first use: false when the tree no longer resolves to the objects and parts it
+    /// found (a child added or renamed since), so the animator makes it anew; else reads the base pose now.
+    /// </summary>
+    public bool Settle(Animator owner)
+    {
+        if (_settled) return true;
+        var list = Scratch();
+        for (int i = 0; i < _tracks.Length; i++)
+        {
+            var target = Resolve(owner, _tracks[i]);
+            if (!ReferenceEquals(target, _slots[i].Target)) return false;
+            if (target is null) continue;
+            list.Clear();
+            Collect(_tracks[i], target, list);
+            var parts = _slots[i].Parts;
+            bool same = list.Count == parts.Length;
+            for (int k = 0; same && k < parts.Length; k++) same = ReferenceEquals(list[k], parts[k]);
+            list.Clear();
+            if (!same) return false;
+        }
+        ReadBases(owner);
+        return true;
+    }
+
+    /// <summary>Back to how it was made, before its first use: its copy was reused.</summary>
+    public void Unsettle()
+    {
+        _settled = false;
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            ref var s = ref _slots[i];
+            s.Base = s.BaseY = s.Snap = s.SnapY = 0;
+            s.SnapColor = default;
+        }
+    }
+
+    void ReadBases(Animator owner)
+    {
+        _settled = true;
+        for (int i = 0; i < _tracks.Length; i++)
+        {
+            var tr = _tracks[i];
+            var target = _slots[i].Target;
+            if (target is null || !tr.Relative) continue;
+            _slots[i].Base = owner.BaseOf(target, tr.Property == AnimatedProperty.Scale ? AnimatedProperty.ScaleX : tr.Property);
+            if (tr.Property == AnimatedProperty.Scale) _slots[i].BaseY = owner.BaseOf(target, AnimatedProperty.ScaleY);
+        }
+    }
+
+    static GameObject? Resolve(Animator owner, AnimationTrack tr) => tr.Path.Length == 0 ? owner.GameObject : owner.GameObject.Find(tr.Path);
+
+    static void Collect(AnimationTrack tr, GameObject target, List<Component> into)
+    {
+        if (tr.Property is AnimatedProperty.Color or AnimatedProperty.Alpha) CollectColored(target, into);
+        else if (tr.Property == AnimatedProperty.Sprite) CollectSprited(target, into);
+    }
+
+    static List<Component> Scratch() => t_scratch ??= new List<Component>(8);
 
     public static void CollectColored(GameObject o, List<Component> into)
     {
@@ -77,22 +146,22 @@ internal sealed class ClipBinding
     {
         for (int i = 0; i < _tracks.Length; i++)
         {
-            var o = _targets[i];
+            var o = _slots[i].Target;
             if (o is null) continue;
             var tr = o.Transform;
             switch (_tracks[i].Property)
             {
-                case AnimatedProperty.PositionX: _snap[i] = tr.LocalPosition.X; break;
-                case AnimatedProperty.PositionY: _snap[i] = tr.LocalPosition.Y; break;
-                case AnimatedProperty.Rotation: _snap[i] = tr.LocalEulerAngles.Z; break;
-                case AnimatedProperty.ScaleX: _snap[i] = tr.LocalScale.X; break;
-                case AnimatedProperty.Scale: _snap[i] = tr.LocalScale.X; _snapY[i] = tr.LocalScale.Y; break;
-                case AnimatedProperty.ScaleY: _snap[i] = tr.LocalScale.Y; break;
+                case AnimatedProperty.PositionX: _slots[i].Snap = tr.LocalPosition.X; break;
+                case AnimatedProperty.PositionY: _slots[i].Snap = tr.LocalPosition.Y; break;
+                case AnimatedProperty.Rotation: _slots[i].Snap = tr.LocalEulerAngles.Z; break;
+                case AnimatedProperty.ScaleX: _slots[i].Snap = tr.LocalScale.X; break;
+                case AnimatedProperty.Scale: _slots[i].Snap = tr.LocalScale.X; _slots[i].SnapY = tr.LocalScale.Y; break;
+                case AnimatedProperty.ScaleY: _slots[i].Snap = tr.LocalScale.Y; break;
                 case AnimatedProperty.Color:
-                    if (_parts[i].Length > 0) _snapColor[i] = GetColor(_parts[i][0]);
+                    if (_slots[i].Parts.Length > 0) _slots[i].SnapColor = GetColor(_slots[i].Parts[0]);
                     break;
                 case AnimatedProperty.Alpha:
-                    if (_parts[i].Length > 0) _snap[i] = GetColor(_parts[i][0]).A / 255f;
+                    if (_slots[i].Parts.Length > 0) _slots[i].Snap = GetColor(_slots[i].Parts[0]).A / 255f;
                     break;
             }
         }
@@ -102,7 +171,7 @@ internal sealed class ClipBinding
     {
         for (int i = 0; i < _tracks.Length; i++)
         {
-            var o = _targets[i];
+            var o = _slots[i].Target;
             if (o is null || o.IsDestroyed) continue;
             var track = _tracks[i];
             var tr = o.Transform;
@@ -114,32 +183,32 @@ internal sealed class ClipBinding
                 case AnimatedProperty.Sprite:
                     {
                         var s = track.EvaluateSprite(t);
-                        var parts = _parts[i];
+                        var parts = _slots[i].Parts;
                         for (int k = 0; k < parts.Length; k++) SetSprite(parts[k], s);
                         break;
                     }
                 case AnimatedProperty.Color:
                     {
                         var c = track.EvaluateColor(t);
-                        if (w < 1) c = AnimationTrack.Lerp(_snapColor[i], c, w);
-                        var parts = _parts[i];
+                        if (w < 1) c = AnimationTrack.Lerp(_slots[i].SnapColor, c, w);
+                        var parts = _slots[i].Parts;
                         for (int k = 0; k < parts.Length; k++) SetColor(parts[k], c);
                         break;
                     }
                 case AnimatedProperty.Alpha:
                     {
                         float a = track.EvaluateNumber(t);
-                        if (w < 1) a = _snap[i] + (a - _snap[i]) * w;
+                        if (w < 1) a = _slots[i].Snap + (a - _slots[i].Snap) * w;
                         byte ab = (byte)Math.Clamp(MathF.Round(a * 255), 0, 255);
-                        var parts = _parts[i];
+                        var parts = _slots[i].Parts;
                         for (int k = 0; k < parts.Length; k++) SetColor(parts[k], GetColor(parts[k]).WithAlpha(ab));
                         break;
                     }
                 default:
                     {
                         float v = track.EvaluateNumber(t);
-                        if (track.Relative) v = track.Property is AnimatedProperty.ScaleX or AnimatedProperty.ScaleY or AnimatedProperty.Scale ? _base[i] * v : _base[i] + v;
-                        if (w < 1) v = _snap[i] + (v - _snap[i]) * w;
+                        if (track.Relative) v = track.Property is AnimatedProperty.ScaleX or AnimatedProperty.ScaleY or AnimatedProperty.Scale ? _slots[i].Base * v : _slots[i].Base + v;
+                        if (w < 1) v = _slots[i].Snap + (v - _slots[i].Snap) * w;
                         switch (track.Property)
                         {
                             case AnimatedProperty.PositionX:
@@ -160,8 +229,8 @@ internal sealed class ClipBinding
                             case AnimatedProperty.Scale:
                                 {
                                     float vy = track.EvaluateNumber(t);
-                                    if (track.Relative) vy *= _baseY[i];
-                                    if (w < 1) vy = _snapY[i] + (vy - _snapY[i]) * w;
+                                    if (track.Relative) vy *= _slots[i].BaseY;
+                                    if (w < 1) vy = _slots[i].SnapY + (vy - _slots[i].SnapY) * w;
                                     var s = tr.LocalScale;
                                     if (s.X != v || s.Y != vy) tr.LocalScale = new Vector3(v, vy, s.Z);
                                     break;

@@ -35,4 +35,17 @@ public sealed class ComponentRegistry
     }
 
     public bool TryGet(string name, out Type type) => _types.TryGetValue(name, out type!);
+
+    readonly HashSet<string> _reused = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Lets the destroyed spawned copies of a template be taken up again by later spawns. Only for a template
+    /// whose copies nothing outside them holds on to past their destruction, except through an
+    /// <see cref="ObjRef"/> or an engine's own holders.
+    /// </summary>
+    public void ReuseCopiesOf(string template) => _reused.Add(template);
+
+    public bool ReusesCopiesOf(string template) => _reused.Contains(template);
+
+    public IReadOnlyCollection<string> ReusedTemplates => _reused;
 }

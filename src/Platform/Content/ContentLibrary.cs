@@ -145,11 +145,50 @@ public sealed class ContentLibrary
     {
         TemplateRecipe? recipe;
         lock (_recipes) _recipes.TryGetValue(name, out recipe);
-        if (recipe != null) return recipe.Instantiate(engine, this);
+        if (recipe != null)
+        {
+            if (Reuse(name, recipe, engine) is not { } reuse) return recipe.Instantiate(engine, this);
+            if (reuse.Take(engine, ReuseTaking) is { } again) return again;
+            var copy = recipe.Instantiate(engine, this);
+            reuse.Adopt(copy, engine);
+            return copy;
+        }
         var recorder = new RecipeRecorder();
         var obj = BuildTemplate(name, engine, [name], recorder);
         if (recorder.Finish(obj) is { } made) lock (_recipes) _recipes.TryAdd(name, made);
         return obj;
+    }
+
+    readonly Dictionary<string, CopyReuse?> _reuse = new(StringComparer.Ordinal);
+
+    /// <summary>The reuse of a template's copies, when the registry allows it; made at its first spawn.</summary>
+    CopyReuse? Reuse(string name, TemplateRecipe recipe, Engine engine)
+    {
+        if (!Registry.ReusesCopiesOf(name)) return null;
+        lock (_reuse)
+        {
+            if (_reuse.TryGetValue(name, out var made)) return made is { Refusal: null } ? made : null;
+            // The copy every reused one is made again from: never in an engine, only read.
+            made = recipe.HasEngineValues ? null : CopyReuse.Make(recipe.Instantiate(engine, this));
+            _reuse[name] = made;
+            return made is { Refusal: null } ? made : null;
+        }
+    }
+
+    /// <summary>Told of every destroyed copy about to be taken up again, before it is made fresh (tests look for what still holds it).</summary>
+    internal Action<Engine, GameObject>? ReuseTaking { get; set; }
+
+    /// <summary>Why a template the registry names for reuse is not reused; null when it is (or not named, or not spawned yet).</summary>
+    internal string? ReuseRefusal(string name)
+    {
+        lock (_reuse)
+            return !_reuse.TryGetValue(name, out var r) ? null : r is null ? "it holds a value of an engine's own (a shared material)" : r.Refusal;
+    }
+
+    /// <summary>The reuse of a template's copies, if it has been made (tests).</summary>
+    internal CopyReuse? ReuseOf(string name)
+    {
+        lock (_reuse) return _reuse.TryGetValue(name, out var r) ? r : null;
     }
 
     /// <summary>
@@ -197,7 +236,12 @@ public sealed class ContentLibrary
             GameObject obj;
             try { obj = BuildTemplate(name, _recipeEngine, [name], recorder); }
             catch (ContentException) { return; } // spawning it reports the problems, as it always has
-            if (recorder.Finish(obj) is { } made) lock (_recipes) _recipes.TryAdd(name, made);
+            if (recorder.Finish(obj) is { } made)
+            {
+                lock (_recipes) _recipes.TryAdd(name, made);
+                // The reuse is worked out now too, while the level loads, not at the first spawn in play.
+                Reuse(name, made, _recipeEngine);
+            }
         }
     }
 

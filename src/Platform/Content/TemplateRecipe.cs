@@ -27,6 +27,9 @@ internal sealed class TemplateRecipe
         _root = root;
     }
 
+    /// <summary>Whether some value of a copy is read again for the spawning engine (a shared material).</summary>
+    internal bool HasEngineValues => _steps.Any(static s => s.Value is EngineValue || s.Value is ListValue { HasEngineValues: true } || s.Value is RecordValue { HasEngineValues: true });
+
     // The index tables of the copy being made, kept for the next copy (a copy made inside another, which no
     // shipped setter does, gets tables of its own).
     GameObject[]? _objectTable;
@@ -107,6 +110,8 @@ internal sealed class ListValue(Type field, Type element, ValueRecipe[] items) :
 {
     readonly Type _list = typeof(List<>).MakeGenericType(element);
 
+    public bool HasEngineValues => items.Any(static i => i is EngineValue || i is ListValue { HasEngineValues: true } || i is RecordValue { HasEngineValues: true });
+
     public override object? Make(in TemplateRecipe.Copy copy)
     {
         if (field.IsArray)
@@ -124,6 +129,8 @@ internal sealed class ListValue(Type field, Type element, ValueRecipe[] items) :
 /// <summary>A settings record: made with its defaults, then the fields the data names, in the data's order.</summary>
 internal sealed class RecordValue(Type type, (Member Member, ValueRecipe Value)[] fields) : ValueRecipe
 {
+    public bool HasEngineValues => fields.Any(static f => f.Value is EngineValue || f.Value is ListValue { HasEngineValues: true } || f.Value is RecordValue { HasEngineValues: true });
+
     public override object? Make(in TemplateRecipe.Copy copy)
     {
         var record = Activator.CreateInstance(type)!;

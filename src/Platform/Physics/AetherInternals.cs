@@ -9,6 +9,7 @@ using AContactListHead = nkast.Aether.Physics2D.Dynamics.Contacts.ContactListHea
 using AContactManager = nkast.Aether.Physics2D.Dynamics.ContactManager;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AIsland = nkast.Aether.Physics2D.Dynamics.Island;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 
 namespace Fivestone.Platform.Physics;
 
@@ -85,6 +86,32 @@ internal static class AetherInternals
             var c = NewContact(a, 0, b, 0);
             SetNext(c, pool.Next);
             SetNext(pool, c);
+        }
+    }
+
+    /// <summary>
+    /// Gives a new world's solver island and broad-phase buffers room for that many bodies, contacts and
+    /// candidate pairs, so they do not grow in play. Only their room changes: the island is set up afresh at
+    /// every solve and the buffers are empty and filled from the start at every use. The buffers' element type
+    /// is internal to the library, so they are made once here by reflection; a library without them keeps its own.
+    /// </summary>
+    public static void MakeRoom(AWorld world, int bodies, int contacts, int pairs)
+    {
+        world.Island.Reset(bodies, contacts, 0, world.ContactManager);
+        var broadPhase = world.ContactManager.BroadPhase;
+        var type = broadPhase.GetType();
+        while (type != null && type.Name != "DynamicTreeBroadPhase`1") type = type.BaseType;
+        if (type is null) return;
+        const BindingFlags Own = BindingFlags.Instance | BindingFlags.NonPublic;
+        Grow(type.GetField("_pairBuffer", Own), type.GetField("_pairCapacity", Own), type.GetField("_pairCount", Own));
+        Grow(type.GetField("_moveBuffer", Own), type.GetField("_moveCapacity", Own), type.GetField("_moveCount", Own));
+
+        void Grow(FieldInfo? buffer, FieldInfo? capacity, FieldInfo? count)
+        {
+            if (buffer?.GetValue(broadPhase) is not Array old || capacity?.GetValue(broadPhase) is not int room || count?.GetValue(broadPhase) is not int used) return;
+            if (used != 0 || room >= pairs || old.Length != room) return;
+            buffer.SetValue(broadPhase, Array.CreateInstance(old.GetType().GetElementType()!, pairs));
+            capacity.SetValue(broadPhase, pairs);
         }
     }
 

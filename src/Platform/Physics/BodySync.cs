@@ -48,6 +48,8 @@ internal sealed class BodySync
 
     public void Clear()
     {
+        _retiredColliders.Clear();
+        _retiredBodies.Clear();
         _present.Clear();
         _presentIndex.Clear();
         _movers.Clear();
@@ -57,12 +59,72 @@ internal sealed class BodySync
         _dirtyColliders.Clear();
     }
 
+    // ---- records made anew --------------------------------------------------------------------
+
+    /// <summary>Records kept to be made anew at most; past that they are let go.</summary>
+    const int ColliderRoom = 512, BodyRoom = 256;
+
+    // Records whose collider or body went in the last pass: events queued before it may still name them, so
+    // they wait for the delivery after it before they can be made anew.
+    readonly List<ColRec> _retiredColliders = new(ColliderRoom);
+    readonly List<BodyRec> _retiredBodies = new(BodyRoom);
+    readonly List<ColRec> _spareColliders = new(ColliderRoom);
+    readonly List<BodyRec> _spareBodies = new(BodyRoom);
+
+    /// <summary>Records made anew so far (diagnostics and tests).</summary>
+    public long RecordsReused { get; private set; }
+
+    ColRec NewColRec(Collider2D c, int id)
+    {
+        int n = _spareColliders.Count;
+        if (n == 0 || !_w.Pool.Enabled) return new ColRec(c, id);
+        var r = _spareColliders[n - 1];
+        _spareColliders.RemoveAt(n - 1);
+        r.Init(c, id);
+        RecordsReused++;
+        return r;
+    }
+
+    BodyRec NewBodyRec(GameObject obj, Rigidbody2D rb, int id)
+    {
+        int n = _spareBodies.Count;
+        if (n == 0 || !_w.Pool.Enabled) return new BodyRec(obj, rb, id);
+        var b = _spareBodies[n - 1];
+        _spareBodies.RemoveAt(n - 1);
+        b.Init(obj, rb, id);
+        RecordsReused++;
+        return b;
+    }
+
+    /// <summary>
+    /// After a delivery: records retired before it can be made anew. Body records wait until the movers list,
+    /// which may still hold them, has been rebuilt.
+    /// </summary>
+    public void FreeRetired()
+    {
+        for (int i = 0; i < _retiredColliders.Count; i++)
+        {
+            var r = _retiredColliders[i];
+            r.Forget(_w.Pool);
+            if (_spareColliders.Count < ColliderRoom) _spareColliders.Add(r);
+        }
+        _retiredColliders.Clear();
+        if (_moversDirty) return;
+        for (int i = 0; i < _retiredBodies.Count; i++)
+        {
+            var b = _retiredBodies[i];
+            b.Forget();
+            if (_spareBodies.Count < BodyRoom) _spareBodies.Add(b);
+        }
+        _retiredBodies.Clear();
+    }
+
     // ---- registration ------------------------------------------------------------------------
 
     public void AddCollider(Collider2D c)
     {
         if (c.PhysicsHandle is ColRec { Removed: false }) return;
-        var r = new ColRec(c, _nextId++);
+        var r = NewColRec(c, _nextId++);
         c.PhysicsHandle = r;
         r.Live = IsLive(c);
         MarkDirty(r);
@@ -87,7 +149,7 @@ internal sealed class BodySync
     public void AddBody(Rigidbody2D b)
     {
         if (b.PhysicsHandle is BodyRec { Removed: false }) return;
-        var rec = new BodyRec(b.GameObject, b, _nextId++);
+        var rec = NewBodyRec(b.GameObject, b, _nextId++);
         b.PhysicsHandle = rec;
         MarkDirty(rec);
         MarkCollidersBelow(b.GameObject);
@@ -183,6 +245,11 @@ internal sealed class BodySync
                 MarkDirty(r);
             }
             b.Colliders.Clear();
+            if (!b.Retired && _w.Pool.Enabled)
+            {
+                b.Retired = true;
+                _retiredBodies.Add(b);
+            }
             return;
         }
         var rb = b.Rb!;
@@ -204,7 +271,12 @@ internal sealed class BodySync
     {
         _w.Seams.StaticVersion++;
         var (pos, angle) = Pose(b.Obj.Transform);
-        var body = _w.World.CreateBody(A(pos), angle, ToAether(kind));
+        // What World.CreateBody does, on a kept body when there is one.
+        var body = _w.Pool.NewBody();
+        body.Position = A(pos);
+        body.Rotation = angle;
+        body.BodyType = ToAether(kind);
+        _w.World.Add(body);
         body.Tag = b;
         body.IgnoreCCD = _w.OwnImpactSolve; // no fixture yet: nothing to sweep
         b.Body = body;
@@ -229,12 +301,14 @@ internal sealed class BodySync
         _w.Seams.StaticVersion++;
         var body = b.Body!;
         Waker.WakeTouching(body);
+        _w.World.Remove(body);
+        // The body (and, through the records, its fixtures, which Aether leaves on it) are kept to be made again.
+        _w.Pool.ReleaseBody(body);
         for (int i = 0; i < b.Colliders.Count; i++)
         {
-            b.Colliders[i].ClearFixtures();
+            b.Colliders[i].ClearFixtures(_w.Pool);
             b.Colliders[i].NeedsBuild = true;
         }
-        _w.World.Remove(body);
         b.Body = null;
         if (_presentIndex.Remove(b, out int idx))
         {
@@ -297,6 +371,11 @@ internal sealed class BodySync
         {
             fixtures.RemoveFixtures(r);
             Detach(r);
+            if (!r.Retired && _w.Pool.Enabled)
+            {
+                r.Retired = true;
+                _retiredColliders.Add(r);
+            }
             return;
         }
         var owner = ResolveOwner(r);
@@ -337,7 +416,12 @@ internal sealed class BodySync
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Rigidbody2D { Removed: false, PhysicsHandle: BodyRec { Removed: false } b }) return b;
         }
-        return r.ImplicitBody ??= new BodyRec(r.C.GameObject, null, _nextId++);
+        if (r.ImplicitBody != null) return r.ImplicitBody;
+        var spare = r.SpareImplicit;
+        r.SpareImplicit = null;
+        if (spare is null) return r.ImplicitBody = new BodyRec(r.C.GameObject, null, _nextId++);
+        spare.Init(r.C.GameObject, null, _nextId++);
+        return r.ImplicitBody = spare;
     }
 
     void Detach(ColRec r)

@@ -27,9 +27,9 @@ internal sealed class ContactTracker
     readonly Engine _engine;
     readonly KinematicOverlaps _kinematic;
 
-    // Sized up front, with spare pairs, past what a shipped level has inside at once: their growth was a
-    // one-off allocation in play each time a fight or a crowd of tiles set a new high.
-    const int PairRoom = 256, SparePairs = 64;
+    // Sized up front, with spare pairs, past what a shipped level has inside at once (level 3 reaches 78 pairs
+    // inside): their growth was a one-off allocation in play each time a fight or a crowd of tiles set a new high.
+    const int PairRoom = 256, SparePairs = 256;
     readonly Dictionary<long, Pair> _pairs = new(PairRoom);
     readonly List<Pair> _inside = new(PairRoom);
     readonly Stack<Pair> _pairPool = new(PairRoom);

@@ -21,6 +21,9 @@ internal sealed class FixtureBuilder
 
     public FixtureBuilder(PhysicsWorld w) => _w = w;
 
+    /// <summary>What the collider being built is made from (a scratch key: kept ones come with their sets).</summary>
+    readonly ShapeKey _key = new();
+
 
     public void Build(ColRec r) => Build(r, keepOld: false);
 
@@ -30,21 +33,30 @@ internal sealed class FixtureBuilder
         var b = r.Owner!;
         var body = b.Body!;
         if (r.BuiltTrigger != r.C.IsTrigger) _w.Contacts.EndPairsOfOtherKind(r);
-        if (keepOld && r.Fixtures.Count > 0 && !r.Parked)
+        bool moved = keepOld && r.Fixtures.Count > 0 && !r.Parked;
+        if (moved)
         {
-            r.ClearOther();
+            r.ClearOther(_w.Pool);
             for (int i = 0; i < r.Fixtures.Count; i++) { r.OtherFixtures.Add(r.Fixtures[i]); r.OtherProxies.Add(r.Proxies[i]); }
             (r.OtherO, r.OtherX, r.OtherY) = (r.RelO, r.RelX, r.RelY);
+            r.OtherKey = r.Key;
             r.OtherOwner = b;
         }
-        RemoveFixtures(r, keepOld);
+        RemoveFixtures(r, keepOld, moved);
         _w.Sync.SyncPose(b);
         (r.RelO, r.RelX, r.RelY) = Relative(r, b);
         r.ColVersion = r.C.Transform.Version;
         r.C.ShapeDirty = false;
         r.NeedsBuild = false;
         r.BuiltTrigger = r.C.IsTrigger;
-        MakeShapes(r);
+        _key.Set(r.C, r.RelO, r.RelX, r.RelY);
+        if (!_w.Pool.TakeSet(_key, r, Density(r)))
+        {
+            int faults = _w.FaultCalls;
+            MakeShapes(r);
+            // Fixtures of a build that met a fault are not kept for another.
+            r.Key = _w.FaultCalls == faults && _key.Valid && r.Fixtures.Count > 0 ? _key.Copy() : null;
+        }
         ApplyMaterial(r);
         BodySettings.UpdateContinuous(_w, b);
         if (b.Kind == BodyType.Dynamic) BodySettings.ApplyMass(_w, b);
@@ -53,9 +65,9 @@ internal sealed class FixtureBuilder
         else body.Awake = true;
     }
 
-    public void RemoveFixtures(ColRec r) => RemoveFixtures(r, keepOther: false);
+    public void RemoveFixtures(ColRec r) => RemoveFixtures(r, keepOther: false, movedToOther: false);
 
-    void RemoveFixtures(ColRec r, bool keepOther)
+    void RemoveFixtures(ColRec r, bool keepOther, bool movedToOther)
     {
         _w.Seams.StaticVersion++; // a static solid may come or go
         if (r.Fixtures.Count == 0) return;
@@ -66,7 +78,7 @@ internal sealed class FixtureBuilder
             var f = r.Fixtures[i];
             f.Body?.Remove(f);
         }
-        r.ClearFixtures(keepOther);
+        r.ClearFixtures(_w.Pool, keepOther, movedToOther);
         r.NeedsBuild = true;
         if (r.Owner is { } o) BodySettings.UpdateContinuous(_w, o);
         if (r.Owner is { Kind: BodyType.Dynamic } owner) BodySettings.ApplyMass(_w, owner);

@@ -60,6 +60,14 @@ internal sealed class IdentityMap<TKey, TValue> where TKey : class
         return true;
     }
 
+    /// <summary>Slots to pass over with <see cref="KeyAt"/> and <see cref="ValueAt"/> (a walk over every entry).</summary>
+    public int SlotCount => _entries.Length;
+
+    /// <summary>The key in slot <paramref name="i"/>, null when the slot is empty.</summary>
+    public TKey? KeyAt(int i) => _entries[i].Key;
+
+    public ref TValue ValueAt(int i) => ref _entries[i].Value;
+
     /// <summary>The key's slot, or the empty slot where it would go (the table is never full).</summary>
     static ref Entry Slot(Entry[] entries, TKey key)
     {

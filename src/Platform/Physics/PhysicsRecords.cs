@@ -9,31 +9,62 @@ namespace Fivestone.Platform.Physics;
 
 /// <summary>
 /// The world's record of one simulated body: a <see cref="Rigidbody2D"/>, or the implicit static body of a
-/// collider that has no rigid body at or above its object.
+/// collider that has no rigid body at or above its object. Records are kept after their body went and made
+/// anew for another by <see cref="Init"/>, which sets every field.
 /// </summary>
 internal sealed class BodyRec
 {
-    public BodyRec(GameObject obj, Rigidbody2D? rb, int id)
+    public BodyRec(GameObject obj, Rigidbody2D? rb, int id) => Init(obj, rb, id);
+
+    /// <summary>The record as a new one for <paramref name="obj"/> is.</summary>
+    public void Init(GameObject obj, Rigidbody2D? rb, int id)
     {
         Obj = obj;
         T = obj.Transform;
         Rb = rb;
         Id = id;
+        Body = null;
+        Kind = BodyType.Static;
+        Version = int.MinValue;
+        Pos = default;
+        Angle = 0;
+        PreXf = default;
+        Continuous = false;
+        WasAwake = false;
+        Colliders.Clear();
+        Dirty = false;
+        Removed = false;
+        Retired = false;
+        Frozen = false;
+        Depth = 0;
+        ExtraGravityScale = 0;
+        LastFault = null;
     }
 
-    public readonly GameObject Obj;
-    public readonly Transform T;
-    public readonly Rigidbody2D? Rb;
-    public readonly int Id;
+    /// <summary>Lets go of the last body's objects while the record waits to be made anew.</summary>
+    public void Forget()
+    {
+        if (Rb is { } rb && ReferenceEquals(rb.PhysicsHandle, this)) rb.PhysicsHandle = null;
+        Obj = null!;
+        T = null!;
+        Rb = null;
+        Colliders.Clear();
+        LastFault = null;
+    }
+
+    public GameObject Obj { get; private set; } = null!;
+    public Transform T { get; private set; } = null!;
+    public Rigidbody2D? Rb { get; private set; }
+    public int Id { get; private set; }
 
     /// <summary>The Aether body while the object is active; null otherwise.</summary>
     public ABody? Body;
 
     /// <summary>Kind last given to the Aether body.</summary>
-    public BodyType Kind = BodyType.Static;
+    public BodyType Kind;
 
     /// <summary>Transform version and world pose of the object when the body was last placed or read.</summary>
-    public int Version = int.MinValue;
+    public int Version;
     public Vector2 Pos;
     public float Angle;
 
@@ -52,6 +83,9 @@ internal sealed class BodyRec
     public bool Removed;
     public bool Implicit => Rb is null;
 
+    /// <summary>Gone, and waiting to be made anew (see BodySync.FreeRetired).</summary>
+    public bool Retired;
+
     /// <summary>Taken out of the simulation after its state stopped being a number.</summary>
     public bool Frozen;
 
@@ -66,10 +100,16 @@ internal sealed class BodyRec
     public override string ToString() => $"body {Obj.Path} ({Kind})";
 }
 
-/// <summary>The world's record of one collider: its fixtures, its owner body and the pairs it is inside.</summary>
+/// <summary>
+/// The world's record of one collider: its fixtures, its owner body and the pairs it is inside. Kept after
+/// its collider went and made anew for another by <see cref="Init"/>, which sets every field.
+/// </summary>
 internal sealed class ColRec
 {
-    public ColRec(Collider2D c, int id)
+    public ColRec(Collider2D c, int id) => Init(c, id);
+
+    /// <summary>The record as a new one for <paramref name="c"/> is (its fixtures all handed back before).</summary>
+    public void Init(Collider2D c, int id)
     {
         C = c;
         T = c.GameObject.Transform;
@@ -77,20 +117,72 @@ internal sealed class ColRec
         Comps = comps;
         CompList = comps as List<Component>;
         Id = id;
+        Owner = null;
+        if (ImplicitBody != null) SpareImplicit = ImplicitBody;
+        ImplicitBody = null;
+        Fixtures.Clear();
+        Proxies.Clear();
+        Key = null;
+        Parked = false;
+        OtherFixtures.Clear();
+        OtherProxies.Clear();
+        OtherO = OtherX = OtherY = default;
+        OtherOwner = null;
+        OtherKey = null;
+        Live = false;
+        Dirty = false;
+        Removed = false;
+        Retired = false;
+        NeedsBuild = true;
+        ColVersion = int.MinValue;
+        RelO = default;
+        RelX = Vector2.UnitX;
+        RelY = Vector2.UnitY;
+        BuiltTrigger = false;
+        AppliedMaterial = null;
+        AppliedMaterialVersion = 0;
+        Pairs.Clear();
+        SeamVersion = -1;
+        SeamNeighbour = false;
+        SeamStart = 0;
+        SeamCount = -1;
+        ListenerComponentCount = -1;
+        WantsCollision = false;
+        LastFault = null;
     }
 
-    public readonly Collider2D C;
-    public readonly Transform T;
-    public readonly IReadOnlyList<Component> Comps;
-    readonly List<Component>? CompList;
+    /// <summary>
+    /// Lets go of the last collider's objects (and hands back what fixtures are left) while the record waits
+    /// to be made anew; the collider, if it is ever added again, gets a new record.
+    /// </summary>
+    public void Forget(AetherPool pool)
+    {
+        ClearFixtures(pool);
+        if (ReferenceEquals(C.PhysicsHandle, this)) C.PhysicsHandle = null;
+        C = null!;
+        T = null!;
+        Comps = null!;
+        CompList = null;
+        Owner = null;
+        Pairs.Clear();
+        LastFault = null;
+    }
+
+    public Collider2D C { get; private set; } = null!;
+    public Transform T { get; private set; } = null!;
+    public IReadOnlyList<Component> Comps { get; private set; } = null!;
+    List<Component>? CompList;
 
     /// <summary>Components on the collider's object now (read every step to notice new contact listeners).</summary>
     public int ComponentCount => CompList?.Count ?? Comps.Count;
-    public readonly int Id;
+    public int Id { get; private set; }
 
     /// <summary>The body the fixtures hang on (a rigid body's, or <see cref="ImplicitBody"/>).</summary>
     public BodyRec? Owner;
     public BodyRec? ImplicitBody;
+
+    /// <summary>The implicit body's record of this record's last collider, to be made anew when this one needs one.</summary>
+    public BodyRec? SpareImplicit;
 
     public readonly List<AFixture> Fixtures = new(3);
 
@@ -107,12 +199,21 @@ internal sealed class ColRec
     /// <summary>The fixtures are kept off their body while the collider is disabled (see FixtureBuilder.Park).</summary>
     public bool Parked;
 
-    public void ClearFixtures(bool keepOther = false)
+    /// <summary>What the fixtures were made from (null: not to be kept when they go).</summary>
+    public ShapeKey? Key;
+
+    /// <summary>
+    /// Forgets the fixtures (all off their body by now), handing them to the pool to be made again;
+    /// <paramref name="movedToOther"/>: they are the kept other side now, which owns them.
+    /// </summary>
+    public void ClearFixtures(AetherPool pool, bool keepOther = false, bool movedToOther = false)
     {
+        if (!movedToOther) pool.ReleaseSet(Key, Fixtures, Proxies);
         Fixtures.Clear();
         Proxies.Clear();
+        Key = null;
         Parked = false;
-        if (!keepOther) ClearOther();
+        if (!keepOther) ClearOther(pool);
     }
 
     /// <summary>
@@ -123,9 +224,12 @@ internal sealed class ColRec
     public readonly List<DistanceProxy> OtherProxies = new(3);
     public Vector2 OtherO, OtherX, OtherY;
     public BodyRec? OtherOwner;
+    public ShapeKey? OtherKey;
 
-    public void ClearOther()
+    public void ClearOther(AetherPool pool)
     {
+        pool.ReleaseSet(OtherKey, OtherFixtures, OtherProxies);
+        OtherKey = null;
         OtherFixtures.Clear();
         OtherProxies.Clear();
         OtherOwner = null;
@@ -142,6 +246,7 @@ internal sealed class ColRec
         (RelO, OtherO) = (OtherO, RelO);
         (RelX, OtherX) = (OtherX, RelX);
         (RelY, OtherY) = (OtherY, RelY);
+        (Key, OtherKey) = (OtherKey, Key);
     }
 
     /// <summary>Enabled, on an active object and not destroyed, as last seen by the bookkeeping.</summary>
@@ -149,12 +254,15 @@ internal sealed class ColRec
     public bool Dirty;
     public bool Removed;
 
+    /// <summary>Gone, and waiting to be made anew (see BodySync.FreeRetired).</summary>
+    public bool Retired;
+
     /// <summary>The fixtures must be made again (new owner, body re-created, kind changed).</summary>
-    public bool NeedsBuild = true;
+    public bool NeedsBuild;
 
     /// <summary>Collider-to-body placement the fixtures were built with.</summary>
-    public int ColVersion = int.MinValue;
-    public Vector2 RelO, RelX = Vector2.UnitX, RelY = Vector2.UnitY;
+    public int ColVersion;
+    public Vector2 RelO, RelX, RelY;
 
     /// <summary>The fixtures were built as a trigger (Aether sees them as solids whose contacts are never solved).</summary>
     public bool BuiltTrigger;
@@ -165,13 +273,13 @@ internal sealed class ColRec
     public readonly List<Pair> Pairs = new(8);
 
     /// <summary>Whether another static solid lies near this one (seam filter), as of which statics version.</summary>
-    public int SeamVersion = -1;
+    public int SeamVersion;
     public bool SeamNeighbour;
 
     /// <summary>Where those neighbours are kept in the seam filter's list (count -1: not kept, search the world).</summary>
-    public int SeamStart, SeamCount = -1;
+    public int SeamStart, SeamCount;
 
-    public int ListenerComponentCount = -1;
+    public int ListenerComponentCount;
     public bool WantsCollision;
 
     public string? LastFault;

@@ -24,6 +24,12 @@ public sealed class PhysicsWorld
     /// <summary>Contacts made ready with each world, more than a shipped level has at once.</summary>
     const int SpareContacts = 128;
 
+    /// <summary>
+    /// Room made with each world in Aether's solver island and broad-phase buffers, past a shipped level's
+    /// (~310 bodies, ~130 contacts): they grow only at a new high, a one-off in play (a gem pile's 24 bodies).
+    /// </summary>
+    const int RoomBodies = 1024, RoomContacts = 1024, RoomPairs = 1024;
+
     readonly ImpactSolve _impacts = new();
     bool _ownImpactSolve = true;
     Vector2 _gravity = DefaultGravity;
@@ -38,6 +44,7 @@ public sealed class PhysicsWorld
         Waker = new Waker(this);
         Seams = new SeamFilter(this);
         _triggers = new TriggerContacts(Seams);
+        Pool = new AetherPool(_triggers);
         if (AetherInternals.Problem is { } problem) UseLibraryImpactPhase(problem);
         World = NewWorld();
     }
@@ -65,12 +72,16 @@ public sealed class PhysicsWorld
     internal Waker Waker { get; }
     internal SeamFilter Seams { get; }
 
+    /// <summary>Aether bodies and fixtures kept to be made again.</summary>
+    internal AetherPool Pool { get; }
+
     AWorld NewWorld()
     {
         var world = new AWorld(A(_gravity));
         var contacts = world.ContactManager;
         contacts.PreSolve = _triggers.PreSolve;
         if (!_libraryOnly) AetherInternals.FillContactPool(contacts, SpareContacts);
+        AetherInternals.MakeRoom(world, RoomBodies, RoomContacts, RoomPairs);
         _triggers.Clear();
         return world;
     }
@@ -184,6 +195,7 @@ public sealed class PhysicsWorld
         Steps.WriteBack();
         Contacts.Collect();
         Contacts.Deliver();
+        Sync.FreeRetired();
     }
 
     /// <summary>After end-of-frame destruction: contacts ended since the last step are delivered here.</summary>
@@ -191,6 +203,7 @@ public sealed class PhysicsWorld
     {
         Sync.Flush();
         Contacts.Deliver();
+        Sync.FreeRetired();
     }
 
     internal void Clear()
@@ -202,9 +215,13 @@ public sealed class PhysicsWorld
 
     // ---- faults ------------------------------------------------------------------------------
 
+    /// <summary>Faults met so far, repeats included (a build that met one is not kept for reuse).</summary>
+    internal int FaultCalls { get; private set; }
+
     /// <summary>Reports a configuration fault unless it is the same message as the last one for that record.</summary>
     internal void Fault(Component? c, string what, string message, ref string? last)
     {
+        FaultCalls++;
         if (last == message) return;
         last = message;
         _engine.Faults.Report(c, what, new ConfigurationException(message));

@@ -31,6 +31,21 @@ internal sealed class TriggerContacts
 
     public void Clear() => _atStart.Clear();
 
+    /// <summary>
+    /// The fixtures are going to be handed out again: what was noted for their contacts must not be read for a
+    /// contact they make later (it is read only while its fixtures are the same objects).
+    /// </summary>
+    public void Forget(List<AFixture> fixtures)
+    {
+        if (_atStart.Count == 0) return;
+        for (int i = 0, n = _atStart.SlotCount; i < n; i++)
+        {
+            if (_atStart.KeyAt(i) is null) continue;
+            ref var s = ref _atStart.ValueAt(i);
+            if (fixtures.Contains(s.A) || fixtures.Contains(s.B)) s = default;
+        }
+    }
+
     /// <summary>Aether's pre-solve hook: called for every updated contact that is not a sensor.</summary>
     public void PreSolve(AContact contact, ref Manifold oldManifold)
     {

@@ -18,10 +18,12 @@ public sealed class Effects
     readonly Random _random = new(7);
     float _trauma, _shakeTime;
 
-    struct Held { public Component C; public Transform Root; public Vector2 O, AX, AY, RootO; public float Until; }
+    // Life: the incarnation of the renderer's object when it was held (a reused copy is not held).
+    struct Held { public Component C; public Transform Root; public Vector2 O, AX, AY, RootO; public float Until; public int Life; }
     readonly List<Held> _held = new(256);
     readonly Dictionary<Component, int> _heldIndex = new(256);
-    readonly List<(GameObject Root, float Until, float Length)> _flashes = new(16);
+    // Roots by the life they had: a destroyed root taken up again as a new copy is not flashed or faded.
+    readonly List<(ObjRef Root, float Until, float Length)> _flashes = new(16);
     readonly List<Component> _scratch = new(128);
     float _clock;
 
@@ -72,7 +74,7 @@ public sealed class Effects
             var c = _scratch[i];
             if (c is not (ShapeRenderer or SpriteRenderer or SpriteMesh)) continue;
             var (o, ax, ay) = c.Transform.World2D;
-            var h = new Held { C = c, Root = root.Transform, O = o, AX = ax, AY = ay, RootO = rootO, Until = _clock + seconds };
+            var h = new Held { C = c, Root = root.Transform, O = o, AX = ax, AY = ay, RootO = rootO, Until = _clock + seconds, Life = c.GameObject.Incarnation };
             if (_heldIndex.TryGetValue(c, out int k)) _held[k] = h;
             else { _heldIndex[c] = _held.Count; _held.Add(h); }
         }
@@ -81,7 +83,7 @@ public sealed class Effects
     /// <summary>The held placement of a renderer, if its pose is frozen.</summary>
     public bool TryHeld(Component c, out Vector2 origin, out Vector2 axisX, out Vector2 axisY)
     {
-        if (_held.Count > 0 && _heldIndex.TryGetValue(c, out int k))
+        if (_held.Count > 0 && _heldIndex.TryGetValue(c, out int k) && _held[k].Life == c.GameObject.Incarnation)
         {
             var h = _held[k];
             var rootNow = h.Root.World2D.Origin;
@@ -95,9 +97,9 @@ public sealed class Effects
 
     public void Flash(GameObject root, float seconds)
     {
-        for (int i = _flashes.Count - 1; i >= 0; i--) if (_flashes[i].Root.IsDestroyed) _flashes.RemoveAt(i);
+        for (int i = _flashes.Count - 1; i >= 0; i--) if (_flashes[i].Root.IsGone) _flashes.RemoveAt(i);
         for (int i = 0; i < _flashes.Count; i++)
-            if (_flashes[i].Root == root) { _flashes[i] = (root, _clock + seconds, seconds); return; }
+            if (_flashes[i].Root.Is(root)) { _flashes[i] = (root, _clock + seconds, seconds); return; }
         _flashes.Add((root, _clock + seconds, seconds));
     }
 
@@ -108,19 +110,19 @@ public sealed class Effects
         float best = 0;
         for (var p = t; p != null; p = p.Parent)
             for (int i = 0; i < _flashes.Count; i++)
-                if (_flashes[i].Root == p.GameObject)
+                if (_flashes[i].Root.Is(p.GameObject))
                     best = MathF.Max(best, Math.Clamp((_flashes[i].Until - _clock) / _flashes[i].Length, 0, 1));
         return best;
     }
 
-    readonly List<(GameObject Root, float Start, float Length)> _fades = new(16);
+    readonly List<(ObjRef Root, float Start, float Length)> _fades = new(16);
 
     /// <summary>Fades everything under <paramref name="root"/> out over <paramref name="seconds"/>, starting after <paramref name="delay"/>; it stays faded until removed.</summary>
     public void FadeOut(GameObject root, float delay, float seconds)
     {
         // Without a renderer (headless) the clock never runs: drop what is gone here, so the lists stay small.
-        for (int i = _fades.Count - 1; i >= 0; i--) if (_fades[i].Root.IsDestroyed) _fades.RemoveAt(i);
-        for (int i = 0; i < _fades.Count; i++) if (_fades[i].Root == root) return;
+        for (int i = _fades.Count - 1; i >= 0; i--) if (_fades[i].Root.IsGone) _fades.RemoveAt(i);
+        for (int i = 0; i < _fades.Count; i++) if (_fades[i].Root.Is(root)) return;
         _fades.Add((root, _clock + delay, MathF.Max(0.01f, seconds)));
     }
 
@@ -131,7 +133,7 @@ public sealed class Effects
         float o = 1;
         for (var p = t; p != null; p = p.Parent)
             for (int i = 0; i < _fades.Count; i++)
-                if (_fades[i].Root == p.GameObject)
+                if (_fades[i].Root.Is(p.GameObject))
                     o = MathF.Min(o, 1 - Math.Clamp((_clock - _fades[i].Start) / _fades[i].Length, 0, 1));
         return o;
     }
@@ -180,15 +182,15 @@ public sealed class Effects
         _trauma = MathF.Max(0, _trauma - dt * 2.2f);
         if (_held.Count > 0) Sweep(removedOnly: false);
         for (int i = _fades.Count - 1; i >= 0; i--)
-            if (_fades[i].Root.IsDestroyed) _fades.RemoveAt(i);
+            if (_fades[i].Root.IsGone) _fades.RemoveAt(i);
         for (int i = _flashes.Count - 1; i >= 0; i--)
-            if (_flashes[i].Until <= _clock || _flashes[i].Root.IsDestroyed) _flashes.RemoveAt(i);
+            if (_flashes[i].Until <= _clock || _flashes[i].Root.IsGone) _flashes.RemoveAt(i);
         Particles.Advance(dt);
     }
 
     void Sweep(bool removedOnly)
     {
-        bool Done(in Held h) => h.C.Removed || (!removedOnly && h.Until <= _clock);
+        bool Done(in Held h) => h.C.Removed || h.C.GameObject.Incarnation != h.Life || (!removedOnly && h.Until <= _clock);
         bool any = false;
         for (int i = 0; i < _held.Count; i++) if (Done(_held[i])) { any = true; break; }
         if (!any) return;

@@ -27,6 +27,14 @@ public abstract class Component
     internal bool Created { get; set; }
     internal bool Removed { get; set; }
 
+    /// <summary>The platform's own state of a fresh copy's component, for a reused copy (its object stays).</summary>
+    internal void ResetForReuse(Component fresh)
+    {
+        _enabled = fresh._enabled;
+        Created = fresh.Created;
+        Removed = fresh.Removed;
+    }
+
     /// <summary>True once the component has been taken off its object (or the object destroyed); it gets no more hooks.</summary>
     public bool IsRemoved => Removed;
 

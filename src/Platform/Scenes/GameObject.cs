@@ -25,6 +25,16 @@ public sealed class GameObject
 
     internal bool DestroyPending { get; set; }
 
+    /// <summary>
+    /// Counts the lives of this object: a destroyed copy taken up again for a new spawn of its template
+    /// starts a new one. A holder that may outlive the object keeps an <see cref="ObjRef"/>, which remembers
+    /// the life it saw, so a reused object never looks alive to it.
+    /// </summary>
+    public int Incarnation { get; internal set; }
+
+    /// <summary>Where this root goes once destroyed, when its template's copies are reused; else null.</summary>
+    internal ICopyPool? Pool { get; set; }
+
     /// <summary>Position of this object in the engine's hook order (scene-data order, then spawn order).</summary>
     internal long Order { get; set; }
 
@@ -82,6 +92,23 @@ public sealed class GameObject
 
     internal void RemoveAllComponents() => _components.Clear();
 
+    /// <summary>
+    /// Starts the next life of a destroyed copy as <paramref name="fresh"/> is (a copy never added to an engine):
+    /// its name, tag and switch, not in an engine. Its components and children stay as they are, in their order.
+    /// </summary>
+    internal void ResetForReuse(GameObject fresh)
+    {
+        Name = fresh.Name;
+        Tag = fresh.Tag;
+        _activeSelf = fresh._activeSelf;
+        Engine = null;
+        IsDestroyed = false;
+        DestroyPending = false;
+        Order = fresh.Order;
+        Pool = null;
+        Incarnation++;
+    }
+
     public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < _components.Count; i++)
@@ -137,13 +164,19 @@ public sealed class GameObject
     /// <summary>A descendant by a slash-separated relative path of names, or null.</summary>
     public GameObject? Find(string relativePath)
     {
+        // Walked over the text in place: animators look their tracks up at first use in play, so this must not allocate.
         var current = this;
-        foreach (var part in relativePath.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = relativePath.AsSpan();
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.Length == 0) continue;
             GameObject? next = null;
             var children = current.Transform.Children;
             for (int i = 0; i < children.Count; i++)
-                if (children[i].GameObject.Name == part) { next = children[i].GameObject; break; }
+                if (part.SequenceEqual(children[i].GameObject.Name)) { next = children[i].GameObject; break; }
             if (next is null) return null;
             current = next;
         }

@@ -192,4 +192,20 @@ public sealed class Transform
     }
 
     internal void DetachChild(Transform child) => _children.Remove(child);
+
+    /// <summary>
+    /// The placement of <paramref name="fresh"/> (the same place in a copy never added to an engine), under
+    /// <paramref name="parent"/>, the reused copy's own counterpart of that copy's parent. The children list
+    /// is the reused copy's own, already in its order; nothing is told (the copy is in no engine yet).
+    /// </summary>
+    internal void ResetForReuse(Transform fresh, Transform? parent)
+    {
+        Parent = parent;
+        _localPosition = fresh._localPosition;
+        _localEuler = fresh._localEuler;
+        _localScale = fresh._localScale;
+        _world = fresh._world;
+        _worldDirty = fresh._worldDirty;
+        Version = fresh.Version;
+    }
 }

@@ -178,9 +178,18 @@ public sealed class TemplateRecipeTests
     /// References into a copy must point at the same place in the other copy; a mutable object two recipe
     /// copies share must be shared by the two file copies too.
     /// </summary>
-    sealed class TreeComparison
+    internal sealed class TreeComparison
     {
         readonly List<GameObject>[] _objects = new List<GameObject>[4];
+
+        /// <summary>Fields left out of the walk (what is meant to differ, told apart elsewhere).</summary>
+        public Func<FieldInfo, bool> Skip { get; init; } = IsKeeper;
+
+        /// <summary>Where a spawned copy of a reused template goes once destroyed: a spawn's mark, which a copy built from the file has not.</summary>
+        public static bool IsKeeper(FieldInfo f) => f.Name == "<Pool>k__BackingField";
+
+        /// <summary>Maps and sets compared by their entries in order, not by their inner arrays (one emptied and refilled is the same map).</summary>
+        public bool CollectionsByContent { get; init; }
         readonly Dictionary<object, int>[] _places = new Dictionary<object, int>[4];
         readonly HashSet<object> _seen = new(ReferenceEqualityComparer.Instance);
 
@@ -242,7 +251,7 @@ public sealed class TemplateRecipeTests
             if (!_seen.Add(v[2]!)) return;
             for (var t = type; t != null && t != typeof(object); t = t.BaseType)
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    Value(v.Select(x => f.GetValue(x)).ToArray(), $"{path}.{f.Name}", depth + 1);
+                    if (!Skip(f)) Value(v.Select(x => f.GetValue(x)).ToArray(), $"{path}.{f.Name}", depth + 1);
         }
 
         void Value(object?[] v, string path, int depth)
@@ -315,6 +324,13 @@ public sealed class TemplateRecipeTests
                     var capacity = type.GetProperty("Capacity")!;
                     for (int i = 1; i < 4; i++) Assert.True(Equals(capacity.GetValue(v[0]), capacity.GetValue(v[i])), $"{path}: capacity");
                 }
+                return;
+            }
+            if (CollectionsByContent && v[0] is IEnumerable and not IList && type.Namespace == "System.Collections.Generic")
+            {
+                var items = v.Select(x => ((IEnumerable)x!).Cast<object?>().ToList()).ToArray();
+                for (int i = 1; i < 4; i++) Assert.True(items[i].Count == items[0].Count, $"{path}: {items[0].Count} entries against {items[i].Count}");
+                for (int k = 0; k < items[0].Count; k++) Value(items.Select(x => x[k]).ToArray(), $"{path}[{k}]", depth + 1);
                 return;
             }
             Assert.True(depth < 12, $"{path}: too deep");

@@ -113,4 +113,22 @@ public class TransformTests
         // turning about the world's z instead would point it down
         Near(new Vector3(0, 1, 0), Vector3.Transform(Vector3.UnitX, o.Transform.Rotation));
     }
+
+    [Theory]
+    [InlineData("", "Root")]
+    [InlineData("Body", "Body")]
+    [InlineData("Body/Arm", "Arm")]
+    [InlineData("/Body//Arm/", "Arm")] // empty steps are skipped
+    [InlineData("Body/Arm/Hand", null)]
+    [InlineData("Bod", null)]
+    [InlineData("Body/ArmX", null)]
+    [InlineData("Arm", null)] // only direct children at each step
+    public void A_child_is_found_by_its_path_of_names(string path, string? expected)
+    {
+        var root = new Fivestone.Platform.Scenes.GameObject("Root");
+        var body = new Fivestone.Platform.Scenes.GameObject("Body");
+        body.Transform.SetParent(root.Transform, keepWorld: false);
+        new Fivestone.Platform.Scenes.GameObject("Arm").Transform.SetParent(body.Transform, keepWorld: false);
+        Assert.Equal(expected, root.Find(path)?.Name);
+    }
 }

@@ -16,7 +16,7 @@ public sealed class AllocationTests
     /// every run; the runtime's own rare one-off (seen now and then while the other test assemblies run
     /// beside this one) lands in one run only.
     /// </summary>
-    static long QuietestOfThree(Action window)
+    internal static long QuietestOfThree(Action window)
     {
         long quietest = long.MaxValue;
         for (int run = 0; run < 3; run++)
