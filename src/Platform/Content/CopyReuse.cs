@@ -17,8 +17,9 @@ namespace Fivestone.Platform.Content;
 /// How each field goes back is decided once, from a fresh copy that never joins an engine: values, texts,
 /// templates and nulls are copied; a reference into the copy points at the reused copy's own counterpart;
 /// the copy's own lists are refilled in place and its own empty maps and sets emptied; its own arrays must
-/// still hold what a fresh copy's do (they are never written back); a delegate bound to its own component is kept. Anything else (a mutable thing two copies would share, an
-/// engine's material) and the template's copies are not reused: <see cref="Refusal"/> says why.
+/// still hold what a fresh copy's do (they are never written back); a delegate bound to its own component is
+/// kept. Anything else (a mutable thing two copies would share, an engine's material) and the template's
+/// copies are not reused: <see cref="Refusal"/> says why.
 /// </para>
 /// </summary>
 internal sealed class CopyReuse
@@ -126,10 +127,11 @@ internal sealed class CopyReuse
             lock (_lock)
             {
                 // A copy changed in a way the reset cannot undo (a child gone or added, a component added,
-                // a list of its own swapped for a shared one) is left to the collector.
-                if (!Gather(root)) continue;
-                Reset();
-                Array.Clear(_table);
+                // an array of its own swapped or written into) is left to the collector.
+                bool whole = Gather(root);
+                if (whole) Reset();
+                Array.Clear(_table); // nothing of it kept here
+                if (!whole) continue;
             }
             root.Pool = kept;
             return root;

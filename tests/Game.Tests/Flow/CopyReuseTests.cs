@@ -212,6 +212,34 @@ public sealed class CopyReuseTests
     }
 
     [Fact]
+    public void A_copy_ended_by_a_scene_load_is_not_kept_and_a_kept_one_serves_the_next_scene()
+    {
+        var lib = FlowFixture.RealContent();
+        using var e = FlowFixture.NewEngine(content: lib);
+        var t = lib.GetTemplate(Fireball);
+        var kept = e.Spawn(t, default, default);
+        var standing = e.Spawn(t, new Vector3(5, 0, 0), default);
+        e.Frames(2);
+        e.Destroy(kept);
+        e.Frames(1);
+        var reuse = lib.ReuseOf(Fireball)!;
+        Assert.Equal(1, reuse.KeptCount(e));
+
+        // The load ends the standing copy without its hooks: it is not taken up again.
+        e.NewScene("next");
+        Assert.True(standing.IsDestroyed);
+        Assert.Equal(1, reuse.KeptCount(e));
+        var first = e.Spawn(t, new Vector3(1, 1, 0), default);
+        var second = e.Spawn(t, new Vector3(2, 1, 0), default);
+        Assert.Same(kept, first);
+        Assert.NotSame(standing, second);
+        e.Frames(30);
+        Assert.Equal("", e.FaultText());
+        Assert.True(first.GetComponent<Rigidbody2D>()!.Velocity.X < 0, "the reused fireball does not fly in the new scene");
+        Assert.Equal(second.Transform.Position.X - 1, first.Transform.Position.X, 4);
+    }
+
+    [Fact]
     public void Taking_up_a_kept_copy_allocates_nothing()
     {
         var lib = FlowFixture.RealContent();

@@ -34,6 +34,39 @@ public class LevelPanelTests
     }
 }
 
+/// <summary>The key a player paused with takes them back to the level.</summary>
+public class PauseKeyTests
+{
+    [Theory]
+    [InlineData(13, "P")]
+    [InlineData(13, "Escape")]
+    [InlineData(13, "PadStart")]
+    [InlineData(12, "P")] // the training yard's flow
+    [InlineData(18, "P")] // the last level's flow
+    public void The_key_that_paused_a_level_resumes_it(int buildIndex, string key)
+    {
+        var e = FlowFixture.NewEngine(content: FlowFixture.RealContent());
+        Assert.True(e.LoadSceneNow(buildIndex));
+        e.Frames(2);
+        var pause = e.Find("LevelFlow")!.GetComponent<PauseScript>()!;
+        var screen = e.Find("LevelFlow/FlowCanvas/PauseScreen")!;
+        for (int round = 0; round < 2; round++)
+        {
+            e.Input.Router.Tap(key);
+            e.Frames(2);
+            Assert.True(pause.pausedOn, $"round {round}: {key} pauses");
+            Assert.True(screen.ActiveSelf);
+            Assert.Equal(0f, e.Time.TimeScale);
+            e.Input.Router.Tap(key);
+            e.Frames(2);
+            Assert.False(pause.pausedOn, $"round {round}: {key} again resumes");
+            Assert.False(screen.ActiveSelf);
+            Assert.Equal(1f, e.Time.TimeScale);
+        }
+        Assert.Equal(0, e.Faults.Count);
+    }
+}
+
 /// <summary>Where a champion's bar sits on every level's screen.</summary>
 public class BossBarPlacementTests
 {
