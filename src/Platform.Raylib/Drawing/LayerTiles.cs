@@ -242,8 +242,10 @@ sealed unsafe class LayerTiles : IDisposable
 
     /// <summary>
     /// Marks the cells that an opaque cell of a layer drawn later covers completely: they are not laid, since
-    /// whatever is drawn there in between is painted over anyway. Works on a bit per picture pixel, nearest
-    /// layer first.
+    /// whatever is drawn there in between is painted over anyway. Works on a bit per picture column and band of
+    /// rows, nearest layer first: the bands lie between the rows where any layer's cells begin or end, so within
+    /// a band every cell covers all rows or none, and a band stands for its rows exactly. While the view scrolls
+    /// this runs every frame, and a few dozen bands cost far less than every row.
     /// </summary>
     void Occlude(int pictureWidth, int pictureHeight)
     {
@@ -260,8 +262,9 @@ sealed unsafe class LayerTiles : IDisposable
         CoveredFrom = int.MaxValue;
         if (_ready.Count == 0) return;
         _maskWords = (pictureWidth + 63) >> 6;
-        if (_mask.Length < _maskWords * pictureHeight) _mask = new ulong[_maskWords * pictureHeight];
-        else Array.Clear(_mask, 0, _maskWords * pictureHeight);
+        int bands = Bands(pictureHeight);
+        if (_mask.Length < _maskWords * bands) _mask = new ulong[_maskWords * bands];
+        else Array.Clear(_mask, 0, _maskWords * bands);
         _ready.Sort(LaterFirst);
         foreach (var st in _ready)
         {
@@ -292,7 +295,7 @@ sealed unsafe class LayerTiles : IDisposable
                     }
         }
         int from = pictureHeight;
-        while (from > 0 && RowCovered(from - 1, pictureWidth)) from--;
+        while (from > 0 && Covered(0, pictureWidth, from - 1, from)) from = _bandTop[_rowBand[from - 1]];
         CoveredFrom = from;
     }
 
@@ -304,12 +307,34 @@ sealed unsafe class LayerTiles : IDisposable
         return m & ~((1UL << lo) - 1);
     }
 
+    int[] _rowBand = [], _bandTop = [];
+    bool[] _edge = [];
+
+    /// <summary>Cuts the picture's rows into bands at every row where a ready layer's cells begin; returns how many.</summary>
+    int Bands(int pictureHeight)
+    {
+        if (_rowBand.Length < pictureHeight) { _rowBand = new int[pictureHeight]; _bandTop = new int[pictureHeight + 1]; _edge = new bool[pictureHeight + 1]; }
+        Array.Clear(_edge, 0, pictureHeight + 1);
+        _edge[0] = true;
+        foreach (var st in _ready)
+            for (int y = (st.OffsetY % CellSize + CellSize) % CellSize; y < pictureHeight; y += CellSize) _edge[y] = true;
+        int band = -1;
+        for (int y = 0; y < pictureHeight; y++)
+        {
+            if (_edge[y]) _bandTop[++band] = y;
+            _rowBand[y] = band;
+        }
+        _bandTop[band + 1] = pictureHeight;
+        return band + 1;
+    }
+
+    /// <summary>Every pixel of the rectangle covered (its rows begin and end on band edges).</summary>
     bool Covered(int x0, int x1, int y0, int y1)
     {
         int w0 = x0 >> 6, w1 = (x1 - 1) >> 6;
-        for (int y = y0; y < y1; y++)
+        for (int b = _rowBand[y0]; _bandTop[b] < y1; b++)
         {
-            int row = y * _maskWords;
+            int row = b * _maskWords;
             for (int w = w0; w <= w1; w++)
             {
                 ulong m = Span(w, x0, x1);
@@ -322,14 +347,12 @@ sealed unsafe class LayerTiles : IDisposable
     void Cover(int x0, int x1, int y0, int y1)
     {
         int w0 = x0 >> 6, w1 = (x1 - 1) >> 6;
-        for (int y = y0; y < y1; y++)
+        for (int b = _rowBand[y0]; _bandTop[b] < y1; b++)
         {
-            int row = y * _maskWords;
+            int row = b * _maskWords;
             for (int w = w0; w <= w1; w++) _mask[row + w] |= Span(w, x0, x1);
         }
     }
-
-    bool RowCovered(int y, int pictureWidth) => Covered(0, pictureWidth, y, y + 1);
 
     unsafe byte* _pixels; // the scratch texture read back: rows bottom first, as GL keeps them
 

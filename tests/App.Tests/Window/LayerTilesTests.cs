@@ -211,6 +211,39 @@ public class LayerTilesTests : IClassFixture<SharedWindow>
         Assert.True(Differing(movedKept, direct) < 0.0001);
     }
 
+    // Wherever the view has scrolled to, so the layers' tiles fall at other pixels against each other.
+    [DisplayTheory]
+    [InlineData(0f, 0f)]
+    [InlineData(3.37f, 0.41f)]
+    [InlineData(-7.93f, -1.17f)]
+    public void Cells_behind_an_opaque_nearer_layer_are_not_laid(float x, float y)
+    {
+        long Quads(bool withFar)
+        {
+            using var engine = new Engine();
+            engine.NewScene("cover");
+            var camera = engine.CreateObject("Camera").AddComponent<Camera2D>();
+            camera.Transform.Position = new Vector3(x, y, 0);
+            var backdrop = engine.CreateObject("Backdrop");
+            // Without: the far layer's things are out of sight (the layer is still there, so the atlas is the same size).
+            var far = engine.CreateObject("Far", backdrop);
+            var farLayer = far.AddComponent<ParallaxLayer>();
+            (farLayer.Rate, farLayer.RepeatWidth) = (new Vector2(0.2f, 0.2f), 13f);
+            for (int k = 0; k < 6; k++)
+                Shape(engine, far, ShapeKind.Circle, new(-6 + 2.5f * k, 0.5f * k - 1 + (withFar ? 0 : 300)), new(1.5f, 1.5f), new Color(200, 180, 90), -90);
+            var near = engine.CreateObject("Near", backdrop);
+            var nearLayer = near.AddComponent<ParallaxLayer>();
+            (nearLayer.Rate, nearLayer.RepeatWidth) = (new Vector2(0.6f, 0.6f), 40f);
+            Shape(engine, near, ShapeKind.Rect, Vector2.Zero, new(40, 30), new Color(40, 90, 50), -80); // the whole view
+            engine.RunFrame();
+            using var renderer = new SceneRenderer(engine, fontPath: null);
+            Frames(renderer, 40); // every tile in view drawn, a few a frame
+            Assert.Equal(2, renderer.LayersKept);
+            return Frames(renderer, 1).Quads;
+        }
+        Assert.Equal(Quads(withFar: false), Quads(withFar: true));
+    }
+
     [DisplayFact]
     public void Below_an_opaque_sky_that_stops_short_the_camera_background_shows_every_frame()
     {
