@@ -94,6 +94,8 @@ sealed class ShapeStamps : IDisposable
     readonly Stack<Tracked> _spare = new(SpareTracked);
     readonly List<(ShapeRenderer, object?)> _stale = new(64);
     readonly Stack<Stamp> _freeStamps = new(MaxStamps);
+    // The stamp of each shape's step, found at once rather than along the shape's list (a sword has hundreds).
+    readonly Dictionary<(Tracked, int), Stamp> _steps = new(MaxStamps);
     readonly int[] _blockHeight = new int[Blocks];  // 0: not cut yet
     int _blocksCut;
     readonly int[] _shelfX = new int[Blocks * MaxShelves], _shelfLive = new int[Blocks * MaxShelves], _shelfLast = new int[Blocks * MaxShelves];
@@ -199,7 +201,8 @@ sealed class ShapeStamps : IDisposable
             // Steps of the turn small enough that no pixel is more than half a pixel from where the exact turn puts it.
             radius = Radius(bounds, axisX, axisY, look.PixelsPerUnit, sx, sy);
             bin = (int)MathF.Round(turn * radius);
-            for (var k = tr.Stamps; k != null; k = k.Next)
+            if (_steps.TryGetValue((tr, bin), out var hit) && hit.Look == look) return Laid(hit, at);
+            for (var k = tr.Stamps; k != null; k = k.Next) // another look of it at this step (the other facing)
                 if (k.Bin == bin && k.Look == look) return Laid(k, at);
         }
         else
@@ -239,6 +242,7 @@ sealed class ShapeStamps : IDisposable
         if (st.Next != null) st.Next.Prev = st;
         tr.Stamps = st;
         if (!steps) tr.Exact = st;
+        else _steps[(tr, bin)] = st;
         _pending[_pendingCount++] = (st, s, o, axisX, axisY, look.PixelsPerUnit);
         // The playfield's new stamps are drawn before anything of the frame and laid at once; a portrait's at the next frame's start.
         st.Ready = NotingBeforeDrawing ? _frame : _frame + 1;
@@ -371,6 +375,7 @@ sealed class ShapeStamps : IDisposable
         if (--_shelfLive[sh] == 0) _shelfX[sh] = 0;
         var tr = st.Owner!;
         if (tr.Exact == st) tr.Exact = null;
+        if (st.Bin != NoBin && _steps.TryGetValue((tr, st.Bin), out var kept) && kept == st) _steps.Remove((tr, st.Bin));
         if (st.Prev != null) st.Prev.Next = st.Next; else tr.Stamps = st.Next;
         if (st.Next != null) st.Next.Prev = st.Prev;
         st.Owner = null;
@@ -568,6 +573,7 @@ sealed class ShapeStamps : IDisposable
     {
         foreach (var tr in _tracked.Values) { FreeAll(tr); tr.SeenFrame = -10; _spare.Push(tr); }
         _tracked.Clear();
+        _steps.Clear();
         Array.Clear(_pending);
         _pendingCount = 0;
         ResetScratch();
