@@ -53,6 +53,9 @@ internal sealed class AetherPool
     /// <summary>Bodies and fixture sets handed out again so far (diagnostics and tests).</summary>
     public long BodiesReused, SetsReused;
 
+    /// <summary>Of those sets, the ones made at the other placement of a symmetric shape turned round.</summary>
+    public long SetsReusedTurned;
+
     public int KeptBodies => _bodyCount;
     public int KeptSets => _setCount;
 
@@ -131,14 +134,16 @@ internal sealed class AetherPool
     public bool TakeSet(ShapeKey key, ColRec r, float density)
     {
         if (!Enabled || !key.Valid) return false;
-        int slot = -1;
+        int slot = -1, match = 0;
         for (int i = _setCount - 1; i >= 0; i--)
         {
-            if (!_keys[i]!.Same(key)) continue;
+            match = _keys[i]!.Match(key);
+            if (match == 0) continue;
             slot = i;
             break;
         }
         if (slot < 0) return false;
+        if (match == 2) SetsReusedTurned++;
         int count = _setCounts[slot];
         int at = slot * MostInSet;
         var body = r.Owner!.Body!;

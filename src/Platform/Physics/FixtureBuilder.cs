@@ -144,6 +144,10 @@ internal sealed class FixtureBuilder
                 && Vector2.DistanceSquared(y, r.RelY) <= RelEpsilon * RelEpsilon
                 && MathF.Abs(o.X) <= RelEpsilon && MirrorSymmetric(r.C))
             {
+                // A build at the new placement would make these very shapes when their points are the same
+                // to the bit: the fixtures' key then answers for it too, so they are found again (at a death,
+                // say) instead of made anew.
+                if (r.Key is { } key) NoteSamePlacement(r.C, key, o, x, y);
                 r.RelX = x;
                 return;
             }
@@ -259,14 +263,8 @@ internal sealed class FixtureBuilder
 
     void AddBox(ColRec r, Vector2 center, float w, float h)
     {
-        float hx = w / 2, hy = h / 2;
-        var v = new Vertices(4)
-        {
-            ToBody(r, center + new Vector2(-hx, -hy)),
-            ToBody(r, center + new Vector2(hx, -hy)),
-            ToBody(r, center + new Vector2(hx, hy)),
-            ToBody(r, center + new Vector2(-hx, hy)),
-        };
+        var v = new Vertices(4);
+        for (int i = 0; i < 4; i++) v.Add(ToBody(r.RelO, r.RelX, r.RelY, Corner(center, w, h, i)));
         if (!Representable(r, v)) return;
         if (v.GetArea() < 1e-8f) return; // flattened by a zero scale
         v.ForceCounterClockWise(); // a mirrored object turns the winding over
@@ -275,9 +273,8 @@ internal sealed class FixtureBuilder
 
     void AddCircle(ColRec r, Vector2 center, float radius)
     {
-        float scale = MathF.Max(r.RelX.Length(), r.RelY.Length());
-        float rad = radius * scale;
-        var at = ToBody(r, center);
+        float rad = radius * Scale(r.RelX, r.RelY);
+        var at = ToBody(r.RelO, r.RelX, r.RelY, center);
         if (!float.IsFinite(rad * rad) || !float.IsFinite(at.X * at.X + at.Y * at.Y))
         {
             _w.Fault(r.C, "shape", $"the circle's radius {rad} in the world is past what the physics can take; the collider is left out", ref r.LastFault);
@@ -305,7 +302,7 @@ internal sealed class FixtureBuilder
                 _w.Fault(c, "shape", $"polygon point {i} is {points[i]}, not a number; the collider is left out", ref r.LastFault);
                 return;
             }
-            v.Add(ToBody(r, points[i] + off));
+            v.Add(ToBody(r.RelO, r.RelX, r.RelY, points[i] + off));
         }
         if (!Representable(r, v)) return;
         if (v.GetArea() < 1e-6f)
@@ -354,10 +351,92 @@ internal sealed class FixtureBuilder
     // Triggers carry no mass: a sword's reach must not shift the hero's balance.
     static float Density(ColRec r) => r.C.IsTrigger ? 0f : 1f;
 
-    static AVec ToBody(ColRec r, Vector2 p)
+    static AVec ToBody(Vector2 relO, Vector2 relX, Vector2 relY, Vector2 p)
     {
-        var q = r.RelO + r.RelX * p.X + r.RelY * p.Y;
+        var q = relO + relX * p.X + relY * p.Y;
         return new AVec(q.X, q.Y);
+    }
+
+    /// <summary>Corner <paramref name="i"/> of a box, counter-clockwise from the lower left, in the collider's frame.</summary>
+    static Vector2 Corner(Vector2 center, float w, float h, int i)
+    {
+        float hx = w / 2, hy = h / 2;
+        return center + i switch
+        {
+            0 => new Vector2(-hx, -hy),
+            1 => new Vector2(hx, -hy),
+            2 => new Vector2(hx, hy),
+            _ => new Vector2(-hx, hy),
+        };
+    }
+
+    /// <summary>A circle's radius grows with the larger of the collider's axis lengths.</summary>
+    static float Scale(Vector2 relX, Vector2 relY) => MathF.Max(relX.Length(), relY.Length());
+
+    /// <summary>Notes on the key of a collider's fixtures that a build at this placement makes them too, when it does.</summary>
+    void NoteSamePlacement(Collider2D c, ShapeKey key, Vector2 o, Vector2 x, Vector2 y)
+    {
+        key.Placement(out var ko, out var kx, out var ky);
+        if (o == ko && x == kx && y == ky) return;
+        _key.Set(c, ko, kx, ky);
+        if (key.Same(_key) && SameShapes(c, ko, kx, ky, o, x, y)) key.AddPlacement(o, x, y);
+    }
+
+    /// <summary>
+    /// Whether a box, capsule or circle collider's fixtures come out the same to the bit at two placements:
+    /// each circle's centre and radius equal, and each box's four corners the same points. Aether keeps a box's
+    /// corners in an order it works out from the points alone (its convex hull), so the order they come in does
+    /// not matter. Only for a collider as it is now (sizes and offset are read from it).
+    /// </summary>
+    static bool SameShapes(Collider2D c, Vector2 o1, Vector2 x1, Vector2 y1, Vector2 o2, Vector2 x2, Vector2 y2)
+    {
+        if (!nkast.Aether.Physics2D.Settings.UseConvexHullPolygons) return false;
+        var off = c.Offset;
+        switch (c)
+        {
+            case BoxCollider2D box:
+                return SameBox(off, MathF.Abs(box.Size.X), MathF.Abs(box.Size.Y));
+            case CircleCollider2D circle:
+                return SameCircle(off, circle.Radius);
+            case CapsuleCollider2D cap:
+                {
+                    // As MakeShapes builds it.
+                    var s = cap.Size;
+                    float w = MathF.Abs(s.X), h = MathF.Abs(s.Y);
+                    bool vertical = cap.Direction == CapsuleDirection.Vertical;
+                    float across = vertical ? w : h, along = vertical ? h : w;
+                    float radius = across / 2;
+                    if (along <= across + MinSide) return SameCircle(off, radius);
+                    float reach = along / 2 - radius;
+                    var axis = vertical ? Vector2.UnitY : Vector2.UnitX;
+                    bool box = vertical ? SameBox(off, across, along - across) : SameBox(off, along - across, across);
+                    return box && SameCircle(off + axis * reach, radius) && SameCircle(off - axis * reach, radius);
+                }
+            default:
+                return false;
+        }
+
+        bool SameCircle(Vector2 center, float radius) =>
+            Bits(radius * Scale(x1, y1)) == Bits(radius * Scale(x2, y2)) && Same(ToBody(o1, x1, y1, center), ToBody(o2, x2, y2, center));
+
+        bool SameBox(Vector2 center, float w, float h)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var p = ToBody(o1, x1, y1, Corner(center, w, h, i));
+                bool found = false;
+                for (int j = 0; j < 4 && !found; j++) found = Same(p, ToBody(o2, x2, y2, Corner(center, w, h, j)));
+                if (!found) return false;
+            }
+            // Four distinct points each way (a flattened box has fewer, and its hull is not its points).
+            for (int i = 0; i < 4; i++)
+                for (int j = i + 1; j < 4; j++)
+                    if (Same(ToBody(o1, x1, y1, Corner(center, w, h, i)), ToBody(o1, x1, y1, Corner(center, w, h, j)))) return false;
+            return true;
+        }
+
+        static bool Same(AVec a, AVec b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y);
+        static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
     }
 
     /// <summary>Gives the collider's fixtures its material; contacts already touching take the new mix too.</summary>

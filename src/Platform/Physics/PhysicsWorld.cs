@@ -105,6 +105,19 @@ public sealed class PhysicsWorld
     public long LibraryBytes { get; private set; }
 
     /// <summary>
+    /// Managed bytes allocated so far by bodies and colliders coming, going and changing: their records, Aether
+    /// bodies and fixtures (diagnostics: kept ones handed out again cost nothing).
+    /// </summary>
+    public long StructureBytes { get; private set; }
+
+    void Flush()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Sync.Flush();
+        StructureBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>
     /// Whether the world runs continuous collision itself after each of Aether's steps (the default: the same
     /// method on Aether's own state, without Aether's garbage), or leaves it to Aether's own impact phase
     /// (false: what the world's own is compared with in tests and benchmarks). Takes effect at the next step.
@@ -132,13 +145,23 @@ public sealed class PhysicsWorld
 
     // ---- registration (called by the components) ---------------------------------------------
 
-    internal void AddCollider(Collider2D c) => Sync.AddCollider(c);
+    internal void AddCollider(Collider2D c)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Sync.AddCollider(c);
+        StructureBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
     internal void RemoveCollider(Collider2D c) => Sync.RemoveCollider(c);
 
     /// <summary>Shape, flag, enable, activation or parent changed. Contacts end at once; the rest at the next step.</summary>
     internal void ColliderChanged(Collider2D c) => Sync.ColliderChanged(c);
 
-    internal void AddBody(Rigidbody2D b) => Sync.AddBody(b);
+    internal void AddBody(Rigidbody2D b)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Sync.AddBody(b);
+        StructureBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
     internal void RemoveBody(Rigidbody2D b) => Sync.RemoveBody(b);
     internal void BodyChanged(Rigidbody2D b) => Sync.BodyChanged(b);
 
@@ -185,7 +208,7 @@ public sealed class PhysicsWorld
     /// <summary>One fixed step: push object placements to bodies, simulate, pull bodies back, deliver contacts.</summary>
     internal void Step(float dt)
     {
-        Sync.Flush();
+        Flush();
         Steps.BeforeStep(_gravity * dt);
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
@@ -201,7 +224,7 @@ public sealed class PhysicsWorld
     /// <summary>After end-of-frame destruction: contacts ended since the last step are delivered here.</summary>
     internal void EndOfFrame()
     {
-        Sync.Flush();
+        Flush();
         Contacts.Deliver();
         Sync.FreeRetired();
     }

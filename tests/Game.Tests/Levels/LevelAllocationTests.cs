@@ -115,6 +115,58 @@ public sealed class LevelAllocationTests
         Assert.Equal(0, bytes);
     }
 
+    /// <summary>
+    /// Every enemy of a level dies in turn, wherever it has walked and whichever way it faces: the death makes
+    /// its body kinematic and its box a trigger, and the colliders' fixtures, built again for that, are the
+    /// ones it had (or, turned round, the same shapes), so the physics layer allocates nothing in that frame.
+    /// </summary>
+    [Theory]
+    [InlineData(TrainingYard)]
+    [InlineData(13)] // level 1
+    [InlineData(14)] // level 2
+    [InlineData(15)] // level 3
+    [InlineData(16)] // level 4
+    [InlineData(17)] // level 5
+    [InlineData(18)] // level 6
+    public void An_enemy_death_allocates_nothing_in_the_physics_layer(int buildIndex)
+    {
+        // The runtime's own first use of a path (88 B once per process, seen at a first death) is paid in a
+        // world of its own first.
+        using (var warm = LevelWorld.Load(buildIndex))
+        {
+            warm.Frames(300);
+            Enemies(warm)[0].Death();
+            warm.Frames(2);
+        }
+        using var w = LevelWorld.Load(buildIndex);
+        var enemies = Enemies(w);
+        w.Frames(300);
+        var allocating = new List<string>();
+        int killed = 0;
+        foreach (var enemy in enemies)
+        {
+            if (enemy.GameObject is not { IsDestroyed: false, ActiveInHierarchy: true }) continue;
+            long before = w.Engine.Physics.StructureBytes;
+            enemy.Death();
+            w.Frames(1);
+            killed++;
+            long bytes = w.Engine.Physics.StructureBytes - before;
+            if (bytes != 0) allocating.Add($"{enemy.GameObject.Path} {bytes} B");
+            w.Frames(150);
+        }
+
+        Assert.Equal("", w.Engine.FaultText());
+        Assert.True(killed >= 2, $"only {killed} enemies died");
+        Assert.Empty(allocating);
+
+        static List<EnemyHealthScript> Enemies(LevelWorld w)
+        {
+            var list = new List<EnemyHealthScript>();
+            foreach (var root in w.Engine.Scene!.RootObjects) root.GetComponentsInChildren(list);
+            return list;
+        }
+    }
+
     [Fact]
     public void The_crusher_coming_down_on_the_mother_enemy_allocates_nothing_inside_the_physics_library()
     {

@@ -18,8 +18,8 @@ public sealed class BodyReuseTests
     // ---- the same world either way -----------------------------------------------------------
 
     /// <summary>
-    /// A level-like run of one-offs: fireballs thrown and gone, enemies walking, dying (kinematic, their box a
-    /// trigger) and removed, crates switched off and on, a static block that comes and goes, a coin zone.
+    /// A level-like run of one-offs: fireballs thrown and gone, enemies walking to and fro (turning round),
+    /// dying (kinematic, their box a trigger: the same fixtures, or those of the other side) and removed, crates switched off and on, a static block that comes and goes, a coin zone.
     /// </summary>
     sealed class Director : Component
     {
@@ -99,7 +99,8 @@ public sealed class BodyReuseTests
             var w = e.AddComponent<Walk>();
             w.Box = box;
             e.AddComponent<Note>().Director = this;
-            _temporary.Add((e, _frame + 150));
+            // Dies 60 or 90 frames on: walking left (turned round) or right again.
+            _temporary.Add((e, _frame + (_frame % 2 == 0 ? 120 : 150)));
             Watched.Add(e);
         }
 
@@ -137,7 +138,7 @@ public sealed class BodyReuseTests
         public void OnCollision(Collision2D contact) => Director.Heard($"{GameObject.Name} hit {contact.OtherCollider.GameObject.Name} {contact.Normal}");
     }
 
-    static (List<string> Frames, List<string> Log, long BodiesReused, long SetsReused, long RecordsReused) RunDirector(bool reuse, int frames)
+    static (List<string> Frames, List<string> Log, long BodiesReused, long SetsReused, long RecordsReused, long Turned) RunDirector(bool reuse, int frames)
     {
         using var s = new PhysicsScene(gravity: true);
         s.E.Physics.Pool.Enabled = reuse;
@@ -163,7 +164,7 @@ public sealed class BodyReuseTests
             lines.Add(line.ToString());
         }
         Assert.Equal(0, s.E.Faults.Count);
-        return (lines, d.Log, s.E.Physics.Pool.BodiesReused, s.E.Physics.Pool.SetsReused, s.E.Physics.Sync.RecordsReused);
+        return (lines, d.Log, s.E.Physics.Pool.BodiesReused, s.E.Physics.Pool.SetsReused, s.E.Physics.Sync.RecordsReused, s.E.Physics.Pool.SetsReusedTurned);
 
         static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8");
     }
@@ -177,12 +178,50 @@ public sealed class BodyReuseTests
 
         Assert.Equal(0, fresh.BodiesReused + fresh.SetsReused + fresh.RecordsReused);
         Assert.True(kept.RecordsReused > 40, $"records made anew: {kept.RecordsReused}");
+        Assert.True(kept.Turned > 0, "no enemy died turned round");
         Assert.True(kept.BodiesReused > 20, $"bodies reused: {kept.BodiesReused}");
         Assert.True(kept.SetsReused > 30, $"fixture sets reused: {kept.SetsReused}");
         Assert.True(fresh.Log.Count > 20, $"only {fresh.Log.Count} contact hooks");
         for (int f = 0; f < frames; f++)
             Assert.True(fresh.Frames[f] == kept.Frames[f], $"frame {f}:\n new:  {fresh.Frames[f]}\n kept: {kept.Frames[f]}");
         Assert.Equal(fresh.Log, kept.Log);
+    }
+
+    /// <summary>
+    /// A box a hair off its axis is left as it is when its body turns round (the difference is below what a
+    /// turn rebuilds for), but built again at its death its corners are not the same points: the fixtures of
+    /// the side it was built on must not stand in for that build. Run both ways, every frame alike, and the
+    /// kept set is not taken.
+    /// </summary>
+    [Fact]
+    public void A_box_off_its_axis_turned_round_is_built_anew_at_its_death()
+    {
+        static (List<string> Frames, long Turned, long Sets) Run(bool reuse)
+        {
+            using var s = new PhysicsScene(gravity: true);
+            s.E.Physics.Pool.Enabled = reuse;
+            PhysicsScene.Box(s.Obj("Ground", 0, -0.5f), 40, 1);
+            var e = s.Body("Enemy", 0, 1);
+            var box = PhysicsScene.Box(e, 0.9f, 1.4f);
+            box.Offset = new Vector2(5e-5f, 0);
+            var walk = e.AddComponent<Walk>();
+            walk.Box = box;
+            var frames = new List<string>();
+            for (int f = 0; f < 200; f++)
+            {
+                if (f == 60) walk.Die(); // walking left
+                s.E.RunFrame();
+                var p = e.Transform.Position;
+                frames.Add($"{BitConverter.SingleToInt32Bits(p.X):x8} {BitConverter.SingleToInt32Bits(p.Y):x8}");
+            }
+            return (frames, s.E.Physics.Pool.SetsReusedTurned, s.E.Physics.Pool.SetsReused);
+        }
+
+        var fresh = Run(reuse: false);
+        var kept = Run(reuse: true);
+
+        Assert.Equal(fresh.Frames, kept.Frames);
+        Assert.Equal(0, kept.Turned);
     }
 
     // ---- a kept one is a new one ---------------------------------------------------------------
