@@ -221,18 +221,52 @@ public static class WindowBench
             long quads = QuadBatch.QuadsSent - quads0, stamps = SceneRenderer.ShapeStampsDrawn - stamps0, flushes = QuadBatch.Flushes - flushes0;
             Console.WriteLine($"  quads handed to the batch per frame as played: about {quads / 60} (text glyphs not counted; see -- glflush for what each costs the driver), in {flushes / 60.0:F1} hand-overs to the driver");
             Console.WriteLine($"  shapes laid from stamps a frame: {renderer.ShapesStamped}; stamps drawn anew in those 60 frames: {stamps}");
-            // Walking to and fro (the stick turning every 45 frames): the figure's parts swing and turn.
+            // Walking to and fro (the stick turning every 45 frames) and swinging (the two sword buttons in turn
+            // every 40 frames): the figure's parts swing and turn.
+            var swords = engine.Components.OfType<Fivestone.Platform.UI.Button>().Where(b => b.GameObject.Name is "Attack1Button" or "Attack2Button").OrderBy(b => b.GameObject.Name).ToArray();
+            int walkFrame = 0;
+            void Walk(double[] into)
+            {
+                int i = walkFrame++;
+                engine.Input.SetAxis("bench", "Horizontal", (i / 45) % 2 == 0 ? 0.95f : -0.95f);
+                if (i % 40 == 20 && swords.Length == 2) engine.UI.Click(swords[(i / 40) % 2]);
+                Direct(into);
+            }
+            void WalkDirect(double[] into)
+            {
+                renderer.StepShapeStamps = false;
+                Walk(into);
+                renderer.StepShapeStamps = true;
+            }
             long walkQuads0 = QuadBatch.QuadsSent, walkStamps0 = SceneRenderer.ShapeStampsDrawn;
+            var stampTime0 = SceneRenderer.ShapeStampDrawTime;
             var walkDraw = new List<double>(180);
             for (int i = 0; i < 180; i++)
             {
-                engine.Input.SetAxis("bench", "Horizontal", (i / 45) % 2 == 0 ? 0.95f : -0.95f);
-                Direct(scratch);
+                Walk(scratch);
                 walkDraw.Add(scratch[1]);
             }
-            engine.Input.SetAxis("bench", "Horizontal", 0f);
             walkDraw.Sort();
-            Console.WriteLine($"  walking, 180 frames: about {(QuadBatch.QuadsSent - walkQuads0) / 180} quads a frame, {SceneRenderer.ShapeStampsDrawn - walkStamps0} stamps drawn anew, draw call p50 {walkDraw[90]:F3} ms");
+            Console.WriteLine($"  walking and fighting, the first 180 frames: about {(QuadBatch.QuadsSent - walkQuads0) / 180} quads a frame, {SceneRenderer.ShapeStampsDrawn - walkStamps0} stamps drawn anew ({(SceneRenderer.ShapeStampDrawTime - stampTime0).TotalMicroseconds / Math.Max(1, SceneRenderer.ShapeStampsDrawn - walkStamps0):F0} µs each), draw call p50 {walkDraw[90]:F3} ms");
+            for (int i = 0; i < 360; i++) Walk(scratch); // two more walk cycles and nine swings: the swinging parts' stamps are there
+            walkQuads0 = QuadBatch.QuadsSent;
+            walkStamps0 = SceneRenderer.ShapeStampsDrawn;
+            long evicted0 = SceneRenderer.ShapeStampShelvesEvicted, walkBytes = 0;
+            for (int i = 0; i < 360; i++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                Walk(scratch);
+                walkBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            }
+            Console.WriteLine($"  walking and fighting on, 360 frames: about {(QuadBatch.QuadsSent - walkQuads0) / 360} quads a frame, {SceneRenderer.ShapeStampsDrawn - walkStamps0} stamps drawn anew, {SceneRenderer.ShapeStampShelvesEvicted - evicted0} atlas shelves given up, {renderer.ShapeStampsHeld} stamps held; {walkBytes / 360.0:F1} managed bytes a frame (game frame included)");
+            var walking = new Alternation(["window frame", "draw call (CPU)", "draw call: inside the GL driver", "draw call: our own work and raylib's arrays"],
+                (name + " walking and fighting", Walk),
+                (name + " walking and fighting, swinging parts drawn directly", WalkDirect)) { CountProcessorTime = true }.Run(Rounds, FramesPerRound);
+            walking.Print(Console.Out, 36);
+            var (rw, wlo, whi) = walking.Ratio(0, 1, 1);
+            Console.WriteLine($"  walking and fighting / swinging parts drawn directly, draw call {rw:F2}x (rounds {wlo:F2}-{whi:F2}x)");
+            engine.Input.SetAxis("bench", "Horizontal", 0f);
+            for (int i = 0; i < 120; i++) engine.RunFrame(); // standing again
             WindowFrame.Begin(fw, fh);
             long tiles0 = SceneRenderer.LayerTilesDrawn;
             long bytes = BenchRunner.BytesPerCall(renderer.Draw, 60); // 61 calls: one warm-up

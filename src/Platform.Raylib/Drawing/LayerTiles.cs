@@ -427,12 +427,12 @@ sealed unsafe class LayerTiles : IDisposable
             _pendingCount = 0;
             Array.Clear(_pending);
             foreach (var st in _layers.Values) Release(st, all: true);
-            RL.UnloadRenderTexture(_atlas);
+            Rlgl.UnloadTexture(_atlas.Texture.Id);
             _hasAtlas = false;
         }
         if (!RL.IsRenderTextureValid(_scratch)) _scratch = RL.LoadRenderTexture(TileSize * TilesPerFrame, TileSize);
-        _atlas = RL.LoadRenderTexture(AtlasColumns * TileSize, rows * TileSize);
-        if (!RL.IsRenderTextureValid(_atlas) || !RL.IsRenderTextureValid(_scratch)) { Enabled = false; return false; }
+        _atlas = PlainTexture(AtlasColumns * TileSize, rows * TileSize);
+        if (_atlas.Texture.Id == 0 || !RL.IsRenderTextureValid(_scratch)) { Enabled = false; return false; }
         _hasAtlas = true;
         _atlasRows = rows;
         // Tile records for every slot and as many empty ones, made now rather than while the camera moves.
@@ -440,6 +440,16 @@ sealed unsafe class LayerTiles : IDisposable
         _freeSlots.Clear();
         for (int k = AtlasColumns * rows - 1; k >= 0; k--) _freeSlots.Push(k);
         return true;
+    }
+
+    /// <summary>
+    /// A texture filled only by uploads, never drawn into: under software GL the first draw of a frame from a
+    /// texture that has been a render target waits for everything handed to the driver before it.
+    /// </summary>
+    static unsafe RenderTexture2D PlainTexture(int width, int height)
+    {
+        uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        return new RenderTexture2D { Texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
     }
 
     static (int X, int Y) SlotCorner(int slot) => (slot % AtlasColumns * TileSize, slot / AtlasColumns * TileSize);
@@ -563,7 +573,7 @@ sealed unsafe class LayerTiles : IDisposable
     public void Dispose()
     {
         Clear();
-        if (_hasAtlas) RL.UnloadRenderTexture(_atlas);
+        if (_hasAtlas) Rlgl.UnloadTexture(_atlas.Texture.Id);
         if (RL.IsRenderTextureValid(_scratch)) RL.UnloadRenderTexture(_scratch);
         _hasAtlas = false;
         unsafe { if (_pixels != null) RL.MemFree(_pixels); _pixels = null; }

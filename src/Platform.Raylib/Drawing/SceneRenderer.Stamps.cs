@@ -17,6 +17,24 @@ public sealed partial class SceneRenderer
     /// <summary>Shapes that turned by a hair are laid from their stamps (on by default; off draws them directly until they hold still).</summary>
     public bool TurnShapeStamps { get => _stamps.TurnStamps; set => _stamps.TurnStamps = value; }
 
+    /// <summary>
+    /// Parts that swing are laid from stamps of their turn's steps (on by default; off draws a part turned
+    /// further than a hair directly until it holds still).
+    /// </summary>
+    public bool StepShapeStamps { get => _stamps.StepStamps; set => _stamps.StepStamps = value; }
+
+    /// <summary>How many 256-pixel blocks of the stamp atlas may be used (fewer: tests of a full atlas).</summary>
+    internal int ShapeStampBlocks { set => _stamps.BlockLimit = value; }
+
+    /// <summary>Stamps the atlas holds now (diagnostics).</summary>
+    public int ShapeStampsHeld => _stamps.StampCount;
+
+    /// <summary>Shelves of the stamp atlas given up to make room since start (diagnostics).</summary>
+    public static long ShapeStampShelvesEvicted => ShapeStamps.ShelvesEvicted;
+
+    /// <summary>Time spent drawing new shape stamps since start (diagnostics).</summary>
+    public static TimeSpan ShapeStampDrawTime => TimeSpan.FromSeconds(ShapeStamps.DrawTicks / (double)System.Diagnostics.Stopwatch.Frequency);
+
     /// <summary>Shape stamps drawn since start (diagnostics: shapes that hold their look draw none).</summary>
     public static long ShapeStampsDrawn => ShapeStamps.StampsDrawn;
 
@@ -31,6 +49,7 @@ public sealed partial class SceneRenderer
     {
         _stamps.NextFrame();
         _worldStamps.Clear();
+        _stamps.NotingBeforeDrawing = true;
         var (sx, sy) = PictureScale;
         var fx = _engine.Effects;
         for (int i = 0; i < _world.Count; i++)
@@ -38,12 +57,13 @@ public sealed partial class SceneRenderer
             ShapeStamps.Stamp? stamp = null;
             if (_worldTiles[i] is null && _world[i] is ShapeRenderer s)
             {
-                if (StampLook(s, view, sx, sy, fx, out var look, out float turn, out var o, out var ax, out var ay, out var box, out bool onScreen))
-                    stamp = _stamps.Note(s, null, look, turn, o, ax, ay, view.ToScreen(o), box, sx, sy);
+                if (StampLook(s, view, sx, sy, fx, out var look, out float turn, out var o, out var ax, out var ay, out var bounds, out bool onScreen))
+                    stamp = _stamps.Note(s, null, look, turn, o, ax, ay, view.ToScreen(o), bounds, sx, sy);
                 else if (!onScreen) stamp = ShapeStamps.OffScreen; // drawing it directly would cull it the same way
             }
             _worldStamps.Add(stamp);
         }
+        _stamps.NotingBeforeDrawing = false;
         if (_stamps.DrawPending(sx, sy, _drawStamp)) return;
         // No atlas after all: the shapes noted for stamps are drawn directly.
         for (int i = 0; i < _worldStamps.Count; i++)
@@ -57,13 +77,21 @@ public sealed partial class SceneRenderer
     static Vector2 Unturned(Vector2 v, float cos, float sin) =>
         new(MathF.Round((cos * v.X + sin * v.Y) * 4096f) / 4096f, MathF.Round((-sin * v.X + cos * v.Y) * 4096f) / 4096f);
 
-    /// <summary>How far a shape's outline reaches from its object along its own x and y, in its own units.</summary>
-    static (float X, float Y) LocalReach(ShapeRenderer s)
+    /// <summary>The rectangle a shape's outline lies in, in its own frame: its corners or points, its offset included.</summary>
+    static (float X0, float X1, float Y0, float Y1) LocalBounds(ShapeRenderer s)
     {
-        float x = MathF.Abs(s.Size.X) * 0.5f, y = MathF.Abs(s.Size.Y) * 0.5f;
+        var o = s.Offset;
         var points = s.Points;
-        for (int i = 0; i < points.Length; i++) { x = MathF.Max(x, MathF.Abs(points[i].X)); y = MathF.Max(y, MathF.Abs(points[i].Y)); }
-        return (x + MathF.Abs(s.Offset.X), y + MathF.Abs(s.Offset.Y));
+        int n = s.Shape switch { ShapeKind.Polygon => points.Length, ShapeKind.Triangle when points.Length >= 3 => 3, _ => 0 };
+        if (n == 0)
+        {
+            float hw = MathF.Abs(s.Size.X) * 0.5f, hh = MathF.Abs(s.Size.Y) * 0.5f;
+            return (o.X - hw, o.X + hw, o.Y - hh, o.Y + hh);
+        }
+        float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+        for (int i = 0; i < n; i++)
+            (x0, x1, y0, y1) = (MathF.Min(x0, points[i].X), MathF.Max(x1, points[i].X), MathF.Min(y0, points[i].Y), MathF.Max(y1, points[i].Y));
+        return (x0 + o.X, x1 + o.X, y0 + o.Y, y1 + o.Y);
     }
 
     /// <summary>Window pixels per virtual pixel, across and down.</summary>
@@ -77,8 +105,8 @@ public sealed partial class SceneRenderer
     {
         if (!WindowFrame.InFrame || !KeepShapeStamps || c is not ShapeRenderer s) return false;
         var (sx, sy) = PictureScale;
-        if (!StampLook(s, view, sx, sy, _engine.Effects, out var look, out float turn, out var o, out var ax, out var ay, out var box, out _)) return false;
-        if (_stamps.Note(s, p, look, turn, o, ax, ay, view.ToScreen(o), box, sx, sy, drawnBeforeLaid: false) is not { } stamp) return false;
+        if (!StampLook(s, view, sx, sy, _engine.Effects, out var look, out float turn, out var o, out var ax, out var ay, out var bounds, out _)) return false;
+        if (_stamps.Note(s, p, look, turn, o, ax, ay, view.ToScreen(o), bounds, sx, sy) is not { } stamp) return false;
         _stamps.Lay(stamp, sx, sy);
         return true;
     }
@@ -90,10 +118,10 @@ public sealed partial class SceneRenderer
     /// (and its stamp, while the turn is small).
     /// </summary>
     bool StampLook(ShapeRenderer s, WorldView view, float sx, float sy, Effects fx, out ShapeStamps.Look look, out float turn,
-        out Vector2 o, out Vector2 ax, out Vector2 ay, out Vector2 box, out bool onScreen)
+        out Vector2 o, out Vector2 ax, out Vector2 ay, out ShapeStamps.Bounds bounds, out bool onScreen)
     {
         look = default;
-        box = default;
+        bounds = default;
         turn = 0;
         (o, ax, ay) = Placement(s);
         float extent = ShapeExtent(s, ax, ay);
@@ -104,11 +132,8 @@ public sealed partial class SceneRenderer
         if (fx.FlashOf(s.Transform) > 0 || fx.OpacityOf(s.Transform) < 1) return false;
         float axisScale = MathF.Sqrt(MathF.Abs(ax.X * ay.Y - ax.Y * ay.X));
         float line = outline ? MathF.Max(1f, s.OutlineWidth * axisScale * view.PixelsPerUnit) : 0;
-        // The box the outline lies in on screen (each axis's share across and down), with room for the outline's
-        // outer half and a pixel of rounding on every side.
-        var (lx, ly) = LocalReach(s);
-        float ex = (MathF.Abs(ax.X) * lx + MathF.Abs(ay.X) * ly) * view.PixelsPerUnit, ey = (MathF.Abs(ax.Y) * lx + MathF.Abs(ay.Y) * ly) * view.PixelsPerUnit;
-        box = new Vector2((ex + line * 0.5f) * sx + 2, (ey + line * 0.5f) * sy + 2);
+        var (x0, x1, y0, y1) = LocalBounds(s);
+        bounds = new ShapeStamps.Bounds(x0, x1, y0, y1, line);
         turn = MathF.Atan2(ax.Y, ax.X);
         float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
         look = new ShapeStamps.Look(s.Shape, s.Size, s.Offset, s.Color, outline ? s.OutlineColor : default, outline ? s.OutlineWidth : 0,

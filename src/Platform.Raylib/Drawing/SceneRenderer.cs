@@ -111,9 +111,9 @@ public sealed partial class SceneRenderer : IDisposable
         var view = CurrentView();
         var shake = _engine.Effects.ShakeOffset(view.ScreenHeight / view.PixelsPerUnit);
         if (shake != Vector2.Zero) view = view with { Centre = view.Centre + shake };
-        _order.Collect(_engine, _world);
         // Kept layer pictures only straight into the window: raylib's texture mode does not nest.
         bool tiles = WindowFrame.InFrame;
+        _order.Collect(_engine, _world);
         if (tiles) { PrepareTiles(view); PrepareStamps(view); }
         float hiddenFrom = tiles ? _tiles.CoveredFrom * view.ScreenHeight / WindowFrame.PictureHeight : float.MaxValue;
         ClearUncovered(view, hiddenFrom);

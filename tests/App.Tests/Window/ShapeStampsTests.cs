@@ -139,31 +139,32 @@ public class ShapeStampsTests : IClassFixture<SharedWindow>
         Assert.Equal(2, renderer.ShapesStamped); // the coin and the crate
     }
 
-    // A stamp drawn at another turn is laid only while none of its pixels is more than half a pixel from where the
-    // turn puts it (a breath); turned further the part is drawn directly until it holds still there.
+    // A stamp drawn at another turn is laid as it is while none of its pixels is more than half a pixel from where
+    // the turn puts it (a breath); turned further, the part gets a stamp of its turn's step at once, drawn at that
+    // step's own turn; held still there, a stamp at its turn exactly.
     public static TheoryData<float, int> Turns => new()
     {
-        { 0.4f, 6 },    // every part laid from its stamp
-        { -0.3f, 6 },
-        { 3f, 2 },      // the coin and the crate, which do not turn; the figure's parts drawn directly
-        { -17f, 2 },
-        { 203f, 2 },
+        { 0.4f, 0 },    // every part laid from its stamp as it is
+        { -0.3f, 0 },
+        { 3f, 4 },      // the figure's four opaque parts: a stamp of their step each (the coin and the crate do not turn)
+        { -17f, 4 },
+        { 203f, 4 },
     };
 
     [DisplayTheory]
     [MemberData(nameof(Turns))]
-    public void A_figure_turned_by_a_hair_is_laid_from_its_stamps_and_turned_further_is_drawn_as_it_is(float degrees, int laid)
+    public void A_figure_turned_by_a_hair_is_laid_from_its_stamps_and_turned_further_from_stamps_of_its_turn(float degrees, int newStamps)
     {
         using var f = Scene();
         using var renderer = new SceneRenderer(f.Engine, fontPath: null);
         Settled(renderer);
 
-        // Every part of the figure turns with it (the boot is turned on its own too): no stamp is drawn at once.
+        // Every part of the figure turns with it (the boot is turned on its own too).
         long drawn = SceneRenderer.ShapeStampsDrawn;
         f.Figure.Transform.LocalEulerAngles = new Vector3(0, 0, degrees);
         var (turned, _) = Frames(renderer, 1);
-        Assert.Equal(drawn, SceneRenderer.ShapeStampsDrawn);
-        Assert.Equal(laid, renderer.ShapesStamped);
+        Assert.Equal(drawn + newStamps, SceneRenderer.ShapeStampsDrawn);
+        Assert.Equal(f.Opaque, renderer.ShapesStamped);
         double share = Differing(turned, Direct(renderer).Pixels);
         Assert.True(share < 0.0001, $"{share:P4} of the pixels differ");
 
@@ -179,9 +180,92 @@ public class ShapeStampsTests : IClassFixture<SharedWindow>
         drawn = SceneRenderer.ShapeStampsDrawn;
         f.Figure.Transform.LocalEulerAngles = new Vector3(0, 180, 2 * degrees);
         var (back, _) = Frames(renderer, 1);
-        Assert.Equal(drawn, SceneRenderer.ShapeStampsDrawn);
-        Assert.Equal(laid, renderer.ShapesStamped);
+        Assert.Equal(drawn + newStamps, SceneRenderer.ShapeStampsDrawn);
+        Assert.Equal(f.Opaque, renderer.ShapesStamped);
         Assert.True(Differing(back, Direct(renderer).Pixels) < 0.0001);
+    }
+
+    /// <summary>The figure's turn at frame <paramref name="k"/> of a swing to and fro (a walking leg, a sword).</summary>
+    static float Swing(int k) => 35f * MathF.Sin(k * 2 * MathF.PI / 24);
+
+    [DisplayFact]
+    public void A_part_that_swings_again_is_laid_from_the_stamps_of_its_first_swing()
+    {
+        using var f = Scene();
+        using var renderer = new SceneRenderer(f.Engine, fontPath: null);
+        Settled(renderer);
+        for (int k = 0; k < 24; k++)
+        {
+            f.Figure.Transform.LocalEulerAngles = new Vector3(0, 0, Swing(k));
+            Frames(renderer, 1);
+            Assert.Equal(f.Opaque, renderer.ShapesStamped); // laid from its new step stamps at once
+        }
+        Assert.True(renderer.ShapeStampsHeld > 4 * 10, $"{renderer.ShapeStampsHeld} stamps: one per step of each part");
+
+        // The second swing passes the same steps (and a little beside them, within half a pixel): nothing new is
+        // drawn, every part is laid, and the picture is the one drawing the parts at their exact turn gives.
+        long drawn = SceneRenderer.ShapeStampsDrawn;
+        for (int k = 0; k < 24; k++)
+        {
+            f.Figure.Transform.LocalEulerAngles = new Vector3(0, 0, Swing(k) + (k % 2 == 0 ? 0.05f : -0.05f));
+            var (laid, _) = Frames(renderer, 1);
+            Assert.Equal(f.Opaque, renderer.ShapesStamped);
+            if (k % 6 == 1)
+            {
+                double share = Differing(laid, Direct(renderer).Pixels);
+                Assert.True(share < 0.0001, $"frame {k}: {share:P4} of the pixels differ");
+            }
+        }
+        Assert.Equal(drawn, SceneRenderer.ShapeStampsDrawn);
+    }
+
+    [DisplayFact]
+    public void A_full_atlas_gives_up_the_stamps_laid_longest_ago_and_never_those_laid_this_frame()
+    {
+        using var f = Scene();
+        using var renderer = new SceneRenderer(f.Engine, fontPath: null) { ShapeStampBlocks = 8 };
+        Settled(renderer);
+        long evicted = SceneRenderer.ShapeStampShelvesEvicted;
+        // A wide swing needs far more steps than eight blocks of the atlas hold.
+        for (int k = 0; k < 48; k++)
+        {
+            f.Figure.Transform.LocalEulerAngles = new Vector3(0, 0, 3f * k);
+            Frames(renderer, 1);
+            Assert.True(renderer.ShapesStamped == f.Opaque, $"frame {k}: {renderer.ShapesStamped} laid");
+        }
+        // Every stamp laid in the last frame is its own part's (none was given up and drawn over while in use).
+        var (last, _) = Frames(renderer, 1);
+        Assert.Equal(f.Opaque, renderer.ShapesStamped);
+        Assert.True(Differing(last, Direct(renderer).Pixels) < 0.0001);
+        Assert.True(SceneRenderer.ShapeStampShelvesEvicted > evicted, "shelves were given up to make room");
+
+        // Back at the start of the swing: those steps were given up, so they are drawn anew, and laid right.
+        Frames(renderer, 3); // the look held again after the frame drawn directly
+        long drawn = SceneRenderer.ShapeStampsDrawn;
+        f.Figure.Transform.LocalEulerAngles = new Vector3(0, 0, 3f);
+        var (again, _) = Frames(renderer, 1);
+        Assert.True(SceneRenderer.ShapeStampsDrawn > drawn);
+        Assert.True(Differing(again, Direct(renderer).Pixels) < 0.0001);
+    }
+
+    [DisplayFact]
+    public void Shapes_a_full_atlas_has_no_room_for_are_drawn_directly_and_the_rest_keep_their_stamps()
+    {
+        using var f = Scene();
+        // Far more coins than one block of the atlas holds, each of its own colour.
+        for (int i = 0; i < 80; i++)
+        {
+            var c = Shape(f.Engine, null, ShapeKind.Circle, new(-9.3f + i % 16 * 1.17f, -4.4f + i / 16 * 1.9f), new(0.5f, 0.5f), new Color((byte)(40 + i * 2), (byte)(200 - i), 67), 0); // noted first: the block is cut for them
+            (c.OutlineColor, c.OutlineWidth) = (new Color(90, 60, 10), 0.05f);
+        }
+        f.Engine.RunFrame();
+        using var renderer = new SceneRenderer(f.Engine, fontPath: null) { ShapeStampBlocks = 1 };
+        for (int n = 0; n < 8; n++) Frames(renderer, 1);
+        int laid = renderer.ShapesStamped;
+        Assert.InRange(laid, 10, 80); // some laid, and not all: the block is full
+        var (stamped, _) = Frames(renderer, 1);
+        Assert.Equal(laid, renderer.ShapesStamped);
+        Assert.True(Differing(stamped, Direct(renderer).Pixels) < 0.0001);
     }
 
     [DisplayFact]
@@ -208,11 +292,15 @@ public class ShapeStampsTests : IClassFixture<SharedWindow>
         Settled(renderer);
         int fw = Raylib_cs.Raylib.GetRenderWidth(), fh = Raylib_cs.Raylib.GetRenderHeight();
         long bytes = 0;
-        for (int i = 0; i < 40; i++)
+        renderer.ShapeStampBlocks = 8; // and the figure's steps soon fill the atlas: shelves are given up
+        long evicted = SceneRenderer.ShapeStampShelvesEvicted;
+        for (int i = 0; i < 80; i++)
         {
-            // The coin moves every frame and the boot turns now and then (a new stamp after it holds still).
+            // The coin moves every frame, the boot turns now and then (a new stamp after it holds still), and the
+            // whole figure swings wider and wider (new stamps of its steps).
             f.Coin.Transform.Position += new Vector3(0.013f, 0, 0);
             if (i % 10 == 0) f.Boot.Transform.LocalEulerAngles = new Vector3(0, 0, 23 + i);
+            f.Figure.Transform.LocalEulerAngles = new Vector3(0, 0, i < 20 ? 0 : 2.5f * i * MathF.Sin(i * 0.4f));
             WindowFrame.Begin(fw, fh);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             renderer.Draw();
@@ -220,5 +308,6 @@ public class ShapeStampsTests : IClassFixture<SharedWindow>
             WindowFrame.End(fw, fh);
         }
         Assert.Equal(0, bytes);
+        Assert.True(SceneRenderer.ShapeStampShelvesEvicted > evicted);
     }
 }
