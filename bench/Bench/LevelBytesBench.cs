@@ -29,7 +29,7 @@ public static class LevelBytesBench
             return;
         }
         var lib = new ContentLibrary(root, GameAssembly.CreateRegistry());
-        Console.WriteLine($"levels: bytes a frame over frames {WarmUp}-{WarmUp + Counted} (total, of it inside Aether)");
+        Console.WriteLine($"levels: bytes a frame over frames {WarmUp}-{WarmUp + Counted} (total, of it inside Aether / in the physics layer's bodies and colliders)");
         for (int index = 12; index < lib.BuildList.Count; index++)
         {
             var line = $"  {index,2} {lib.BuildList[index].Name,-9}";
@@ -44,7 +44,7 @@ public static class LevelBytesBench
         using var engine = new Engine(new EngineOptions { Content = lib, Log = new DebugLog { ErrorOut = TextWriter.Null } });
         if (!engine.LoadSceneNow(index)) return "(did not load)";
         var buttons = new[] { engine.Find("HUD/Attack1Button")?.GetComponent<Button>(), engine.Find("HUD/Attack2Button")?.GetComponent<Button>() };
-        long bytes = 0, aether = 0;
+        long bytes = 0, aether = 0, structure = 0;
         int gc0 = GC.CollectionCount(0);
         for (int frame = 0; frame < WarmUp + Counted; frame++)
         {
@@ -52,6 +52,7 @@ public static class LevelBytesBench
             {
                 bytes = GC.GetAllocatedBytesForCurrentThread();
                 aether = engine.Physics.LibraryBytes;
+                structure = engine.Physics.StructureBytes;
                 gc0 = GC.CollectionCount(0);
             }
             if (walk) engine.Input.SetAxis("bench", "Horizontal", (frame / 45) % 2 == 0 ? 0.95f : -0.95f);
@@ -61,6 +62,7 @@ public static class LevelBytesBench
         }
         double total = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)Counted;
         double inside = (engine.Physics.LibraryBytes - aether) / (double)Counted;
-        return $"{total,6:F1} ({inside:F1})" + (GC.CollectionCount(0) > gc0 ? " gc" : "");
+        double bodies = (engine.Physics.StructureBytes - structure) / (double)Counted;
+        return $"{total,6:F1} ({inside:F1}/{bodies:F1})" + (GC.CollectionCount(0) > gc0 ? " gc" : "");
     }
 }

@@ -52,7 +52,8 @@ public static class ReplayBytesBench
             allBytes += r.Total;
             allFrames += r.Frames;
             Console.WriteLine($"  {p.Name,-8} frames {r.From}-{r.To}: {r.Total,9:N0} B, {r.Total / (double)r.Frames,7:F1} B a frame, " +
-                              $"{r.AllocatingFrames} of {r.Frames} frames allocated, gen-0 GCs {r.Gc0}" + (r.Faults > 0 ? $", {r.Faults} FAULTS" : ""));
+                              $"{r.AllocatingFrames} of {r.Frames} frames allocated, gen-0 GCs {r.Gc0}" + (r.Faults > 0 ? $", {r.Faults} FAULTS" : "") +
+                              $"; of it the physics layer's bodies and colliders {r.Physics:N0} B");
             foreach (var (cause, bytes, count) in r.Causes.Take(Environment.GetEnvironmentVariable("REPLAY_CAUSES") is { } n ? int.Parse(n) : 8))
                 Console.WriteLine($"      {bytes,9:N0} B  {count,5}x  {cause}");
 
@@ -66,7 +67,7 @@ public static class ReplayBytesBench
         Console.WriteLine($"  all      {allFrames:N0} frames: {allBytes:N0} B, {allBytes / (double)Math.Max(1, allFrames):F1} B a frame");
     }
 
-    sealed record Result(long From, long To, long Total, int Frames, int AllocatingFrames, int Gc0, int Faults, List<(string Cause, long Bytes, int Count)> Causes);
+    sealed record Result(long From, long To, long Total, int Frames, int AllocatingFrames, int Gc0, int Faults, List<(string Cause, long Bytes, int Count)> Causes, long Physics);
 
     static Result Play(string contentRoot, string scene, int levelNo, string file, AllocationSampler? sampler)
     {
@@ -106,6 +107,7 @@ public static class ReplayBytesBench
             }
             long total = 0;
             int frames = 0, allocating = 0, gc0 = 0;
+            long physics = 0;
             for (frame = 0; frame <= last; frame++)
             {
                 input.BeforeFrame(engine, frame);
@@ -118,14 +120,17 @@ public static class ReplayBytesBench
                     engine.HookMeter = meter;
                     meter.Clear();
                     int gc = GC.CollectionCount(0);
+                    long structure = engine.Physics.StructureBytes;
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     engine.RunFrame();
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - before - meter.Self;
+                    structure = engine.Physics.StructureBytes - structure;
                     // The frame that loads the next scene (Continue on the victory panel) is a load, not play.
                     if (left == frame) { engine.HookMeter = null; continue; }
                     gc0 += GC.CollectionCount(0) - gc;
                     frames++;
                     total += bytes;
+                    physics += structure;
                     if (bytes > 0) allocating++;
                     long known = 0;
                     foreach (var (cause, b) in meter.Hooks) { Add(cause, b); known += b; }
@@ -143,7 +148,7 @@ public static class ReplayBytesBench
             }
             engine.HookMeter = null;
             var list = causes.Select(kv => (kv.Key, kv.Value.Bytes, kv.Value.Count)).OrderByDescending(c => c.Bytes).ToList();
-            return new Result(loaded + AfterLoad, Math.Min(last, left - 1), total, frames, allocating, gc0, engine.Faults.Count, list);
+            return new Result(loaded + AfterLoad, Math.Min(last, left - 1), total, frames, allocating, gc0, engine.Faults.Count, list, physics);
         }
         finally
         {

@@ -7,6 +7,7 @@ using ACategory = nkast.Aether.Physics2D.Dynamics.Category;
 using AContactEdge = nkast.Aether.Physics2D.Dynamics.Contacts.ContactEdge;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AFixtureCollection = nkast.Aether.Physics2D.Dynamics.FixtureCollection;
+using FixtureProxy = nkast.Aether.Physics2D.Dynamics.FixtureProxy;
 using AJointEdge = nkast.Aether.Physics2D.Dynamics.Joints.JointEdge;
 using AOnCollision = nkast.Aether.Physics2D.Dynamics.OnCollisionEventHandler;
 using AOnSeparation = nkast.Aether.Physics2D.Dynamics.OnSeparationEventHandler;
@@ -208,6 +209,21 @@ internal sealed class AetherPool
         }
     }
 
+    /// <summary>
+    /// A new fixture of <paramref name="shape"/>, as <c>new Fixture(shape)</c> makes it but on the shape itself
+    /// rather than a copy of it (the copy is made field for field the same, and the shape is made for it alone):
+    /// a box's fixture is about half the bytes.
+    /// </summary>
+    public static AFixture NewFixture(Shape shape)
+    {
+        if (!Available) return new AFixture(shape);
+        var f = Internals.NewFixture();
+        Internals.SetShape(f, shape);
+        Internals.SetProxies(f, new FixtureProxy[shape.ChildCount]);
+        Internals.SetProxyCount(f, 0);
+        return f;
+    }
+
     static readonly AFixture PristineFixture = new(new CircleShape(1, 1));
 
     static void Reset(AFixture f)
@@ -253,7 +269,11 @@ internal sealed class AetherPool
     {
         var world = new nkast.Aether.Physics2D.Dynamics.World(new Vector2(0, -20));
         var body = world.CreateBody(new Vector2(0, 1), 0, nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic);
-        var f = body.CreateFixture(new CircleShape(0.5f, 1));
+        var f = Internals.NewFixture();
+        Internals.SetShape(f, new CircleShape(0.5f, 1));
+        Internals.SetProxies(f, new FixtureProxy[1]);
+        Internals.SetProxyCount(f, 0);
+        body.Add(f);
         world.Step(1 / 60f);
         world.Remove(body);
         Internals.SetBody(f, null);
@@ -298,6 +318,10 @@ internal sealed class AetherPool
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_generationStamp")] public static extern ref int GenerationStamp(AFixtureCollection c);
 
         [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Body")] public static extern void SetBody(AFixture f, ABody? body);
+        [UnsafeAccessor(UnsafeAccessorKind.Constructor)] public static extern AFixture NewFixture();
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Shape")] public static extern void SetShape(AFixture f, Shape shape);
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Proxies")] public static extern void SetProxies(AFixture f, FixtureProxy[] proxies);
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_ProxyCount")] public static extern void SetProxyCount(AFixture f, int count);
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_isSensor")] public static extern ref bool IsSensor(AFixture f);
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_collidesWith")] public static extern ref ACategory CollidesWith(AFixture f);
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_collisionCategories")] public static extern ref ACategory Categories(AFixture f);

@@ -71,6 +71,9 @@ internal sealed class BodySync
     readonly List<ColRec> _spareColliders = new(ColliderRoom);
     readonly List<BodyRec> _spareBodies = new(BodyRoom);
 
+    /// <summary>Records of static colliders' own bodies (a gem, a coin, a zone), kept with the collider records.</summary>
+    readonly List<BodyRec> _spareImplicit = new(ColliderRoom);
+
     /// <summary>Records made anew so far (diagnostics and tests).</summary>
     public long RecordsReused { get; private set; }
 
@@ -105,6 +108,12 @@ internal sealed class BodySync
         for (int i = 0; i < _retiredColliders.Count; i++)
         {
             var r = _retiredColliders[i];
+            // Its own static body has no Aether body by now (taken away when the collider was detached).
+            if (r.ImplicitBody is { Body: null } own)
+            {
+                own.Forget();
+                if (_spareImplicit.Count < ColliderRoom) _spareImplicit.Add(own);
+            }
             r.Forget(_w.Pool);
             if (_spareColliders.Count < ColliderRoom) _spareColliders.Add(r);
         }
@@ -417,10 +426,12 @@ internal sealed class BodySync
                 if (comps[i] is Rigidbody2D { Removed: false, PhysicsHandle: BodyRec { Removed: false } b }) return b;
         }
         if (r.ImplicitBody != null) return r.ImplicitBody;
-        var spare = r.SpareImplicit;
-        r.SpareImplicit = null;
-        if (spare is null) return r.ImplicitBody = new BodyRec(r.C.GameObject, null, _nextId++);
+        int n = _spareImplicit.Count;
+        if (n == 0) return r.ImplicitBody = new BodyRec(r.C.GameObject, null, _nextId++);
+        var spare = _spareImplicit[n - 1];
+        _spareImplicit.RemoveAt(n - 1);
         spare.Init(r.C.GameObject, null, _nextId++);
+        RecordsReused++;
         return r.ImplicitBody = spare;
     }
 

@@ -21,6 +21,15 @@ internal sealed class FixtureBuilder
 
     public FixtureBuilder(PhysicsWorld w) => _w = w;
 
+    /// <summary>The points of the box or polygon being made (Aether's shape copies them).</summary>
+    readonly Vertices _points = new(8);
+
+    Vertices Scratch()
+    {
+        _points.Clear();
+        return _points;
+    }
+
     /// <summary>What the collider being built is made from (a scratch key: kept ones come with their sets).</summary>
     readonly ShapeKey _key = new();
 
@@ -263,7 +272,7 @@ internal sealed class FixtureBuilder
 
     void AddBox(ColRec r, Vector2 center, float w, float h)
     {
-        var v = new Vertices(4);
+        var v = Scratch();
         for (int i = 0; i < 4; i++) v.Add(ToBody(r.RelO, r.RelX, r.RelY, Corner(center, w, h, i)));
         if (!Representable(r, v)) return;
         if (v.GetArea() < 1e-8f) return; // flattened by a zero scale
@@ -294,7 +303,7 @@ internal sealed class FixtureBuilder
             _w.Fault(c, "shape", $"a polygon needs 3 to {max} points, this one has {points?.Length ?? 0}; the collider is left out", ref r.LastFault);
             return;
         }
-        var v = new Vertices(points.Length);
+        var v = Scratch();
         for (int i = 0; i < points.Length; i++)
         {
             if (!Finite(points[i]))
@@ -324,7 +333,9 @@ internal sealed class FixtureBuilder
         var body = r.Owner!.Body!;
         try
         {
-            AFixture f = body.CreateFixture(shape);
+            // What body.CreateFixture does, without copying the shape made for it here.
+            var f = AetherPool.NewFixture(shape);
+            body.Add(f);
             f.Tag = r;
             r.Fixtures.Add(f);
             r.Proxies.Add(new nkast.Aether.Physics2D.Collision.DistanceProxy(f.Shape, 0));

@@ -118,7 +118,6 @@ internal sealed class ColRec
         CompList = comps as List<Component>;
         Id = id;
         Owner = null;
-        if (ImplicitBody != null) SpareImplicit = ImplicitBody;
         ImplicitBody = null;
         Fixtures.Clear();
         Proxies.Clear();
@@ -164,6 +163,7 @@ internal sealed class ColRec
         Comps = null!;
         CompList = null;
         Owner = null;
+        ImplicitBody = null;
         Pairs.Clear();
         LastFault = null;
     }
@@ -180,9 +180,6 @@ internal sealed class ColRec
     /// <summary>The body the fixtures hang on (a rigid body's, or <see cref="ImplicitBody"/>).</summary>
     public BodyRec? Owner;
     public BodyRec? ImplicitBody;
-
-    /// <summary>The implicit body's record of this record's last collider, to be made anew when this one needs one.</summary>
-    public BodyRec? SpareImplicit;
 
     public readonly List<AFixture> Fixtures = new(3);
 

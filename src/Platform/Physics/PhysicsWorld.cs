@@ -105,8 +105,8 @@ public sealed class PhysicsWorld
     public long LibraryBytes { get; private set; }
 
     /// <summary>
-    /// Managed bytes allocated so far by bodies and colliders coming, going and changing: their records, Aether
-    /// bodies and fixtures (diagnostics: kept ones handed out again cost nothing).
+    /// Managed bytes allocated so far by bodies and colliders coming, going, changing and moving in their body's
+    /// frame: their records, Aether bodies and fixtures (diagnostics: kept ones handed out again cost nothing).
     /// </summary>
     public long StructureBytes { get; private set; }
 
@@ -209,7 +209,10 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         Flush();
+        // Colliders moved in their body's frame are built again here.
+        long placing = GC.GetAllocatedBytesForCurrentThread();
         Steps.BeforeStep(_gravity * dt);
+        StructureBytes += GC.GetAllocatedBytesForCurrentThread() - placing;
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
         // With no body awake when the step began, Aether moved and woke nothing: no impact can have happened.

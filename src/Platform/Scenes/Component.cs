@@ -84,6 +84,13 @@ public abstract class Component
     public Sequence StartSequence(StepSequence steps, [CallerArgumentExpression(nameof(steps))] string name = "")
         => Engine.Sequences.Start(this, steps, name);
 
+    /// <summary>
+    /// Makes, now (at load, from <see cref="OnCreate"/>), what this many overlapping starts of a step sequence
+    /// need, so that the first of them in a fight allocates nothing. Name it as it is started.
+    /// </summary>
+    public void PrepareSequence(StepSequence steps, int overlapping, [CallerArgumentExpression(nameof(steps))] string name = "")
+        => Engine.Sequences.Prepare(this, steps, name, overlapping);
+
     public void Destroy(GameObject target, float delaySeconds = 0) => Engine.Destroy(target, delaySeconds);
 
     public GameObject Spawn(Template template, System.Numerics.Vector3 position, System.Numerics.Vector3 eulerAngles) =>

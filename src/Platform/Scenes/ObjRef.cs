@@ -47,11 +47,6 @@ public readonly struct CompRef<T> where T : Component
     public bool IsGone => _component is null || _component.Removed || _component.GameObject is not { } o || o.IsDestroyed || o.Incarnation != _incarnation;
 
     public T? Component => IsGone ? null : _component;
-
-    /// <summary>The component held, whatever its state (for identity tests only).</summary>
-    internal T? Raw => _component;
-
-    internal int Incarnation => _incarnation;
 }
 
 /// <summary>Takes back the destroyed roots of one template's copies for reuse.</summary>

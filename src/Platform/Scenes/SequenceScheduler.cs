@@ -48,6 +48,24 @@ public sealed class SequenceScheduler
         return Run(seq);
     }
 
+    /// <summary>
+    /// Makes now what starts of a step sequence overlapping <paramref name="overlapping"/> deep would make in
+    /// play: its handle and the copies with theirs, none running. A start then takes them up exactly as it takes
+    /// up ones that ran and ended.
+    /// </summary>
+    internal void Prepare(Component owner, StepSequence steps, string name, int overlapping)
+    {
+        steps.Handle ??= new Sequence(owner, steps, name) { IsRunning = false };
+        if (overlapping <= 1) return;
+        var copies = steps.Copies ??= new List<StepSequence>(Math.Max(4, overlapping - 1));
+        while (copies.Count < overlapping - 1)
+        {
+            var copy = steps.Copy();
+            copy.Handle = new Sequence(owner, copy, name) { IsRunning = false };
+            copies.Add(copy);
+        }
+    }
+
     /// <summary>Starts <paramref name="steps"/> again on its own handle if that has ended and is the same owner's same sequence.</summary>
     Sequence? Restart(StepSequence steps, Component owner, string name)
     {

@@ -187,11 +187,13 @@ public sealed class LevelAllocationTests
     [InlineData(14, 900)] // level 2: off its first step and up it again, a landing each time
     [InlineData(15, 900)] // level 3
     [InlineData(17, 900)] // level 5: its guards meet the hero
+    [InlineData(18, 900)] // level 6: its throwers' fireballs come at him
     [InlineData(TrainingYard, 900, true)]
     [InlineData(13, 900, true)]
     [InlineData(14, 900, true)]
     [InlineData(15, 900, true)]
     [InlineData(17, 900, true)]
+    [InlineData(18, 900, true)]
     public void A_level_allocates_nothing_while_the_hero_walks_to_and_fro(int buildIndex, int warmUp, bool swinging = false)
     {
         using var w = LevelWorld.Load(buildIndex);

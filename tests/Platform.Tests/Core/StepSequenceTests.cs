@@ -183,6 +183,44 @@ public sealed class StepSequenceTests
     }
 
     [Fact]
+    public void Prepared_for_its_overlap_its_first_overlapping_starts_keep_the_iterators_frames_and_allocate_nothing()
+    {
+        var e = TestEngine.New();
+        var it = Add(e, "it", new Twin([0.3f, 1f]));
+        var st = Add(e, "st", new Twin([0.3f, 1f]));
+        e.RunFrame();
+        // Prepared for fewer than overlap: the rest are made as before, and every copy keeps its own clock.
+        st.PrepareSequence(st.AsSteps(), 10, "attack");
+        for (int f = 0; f < 25; f++)
+        {
+            it.StartSequence(it.AsIterator());
+            st.StartSequence(st.AsSteps(), "attack");
+            e.Frames(1);
+        }
+        e.Frames(100);
+        Assert.Equal(25 * 3, st.Log.Count);
+        Assert.Equal(it.Log, st.Log);
+
+        var t = e.CreateObject("t").AddComponent<Twin0>();
+        int steps = 0;
+        var power = new StepSequence().Wait(0.3f).Then(() => steps++).Wait(1f).Then(() => steps++);
+        e.RunFrame();
+        t.PrepareSequence(power, 25, "power");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 25; f++)
+        {
+            t.StartSequence(power, "power");
+            e.Frames(1);
+        }
+        e.Frames(100);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(25 * 2, steps);
+        Assert.Equal(0, e.Sequences.Count);
+        Assert.Equal(0, e.Faults.Count);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Stopped_and_started_again_in_one_frame_it_steps_once_a_frame_from_the_start()
     {
         var e = TestEngine.New();

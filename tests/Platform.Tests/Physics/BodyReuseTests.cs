@@ -381,6 +381,45 @@ public sealed class BodyReuseTests
 
     static ABody AetherBody(GameObject o) => ((BodyRec)o.GetComponent<Rigidbody2D>()!.PhysicsHandle!).Body!;
 
+    /// <summary>A fixture made on its own shape is in every field what Aether makes on a copy of it, on a body too.</summary>
+    [Fact]
+    public void A_fixture_made_without_copying_its_shape_is_what_aether_makes()
+    {
+        static nkast.Aether.Physics2D.Collision.Shapes.Shape[] Shapes() =>
+        [
+            new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(new nkast.Aether.Physics2D.Common.Vertices
+            {
+                new(-0.5f, -0.25f), new(0.5f, -0.25f), new(0.5f, 0.25f), new(-0.5f, 0.25f),
+            }, 1f),
+            new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(new nkast.Aether.Physics2D.Common.Vertices
+            {
+                new(0, 0), new(1, 0.1f), new(1, 0.3f), new(0, 0.2f),
+            }, 0f),
+            new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(0.35f, 0f) { Position = new(0, 0.4f) },
+        ];
+        var theirs = new nkast.Aether.Physics2D.Dynamics.World(new nkast.Aether.Physics2D.Common.Vector2(0, -20));
+        var ours = new nkast.Aether.Physics2D.Dynamics.World(new nkast.Aether.Physics2D.Common.Vector2(0, -20));
+        var a = theirs.CreateBody(new(1, 2), 0, nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic);
+        var b = ours.CreateBody(new(1, 2), 0, nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic);
+        var made = Shapes();
+        for (int i = 0; i < made.Length; i++)
+        {
+            var fa = new nkast.Aether.Physics2D.Dynamics.Fixture(Shapes()[i]);
+            var fb = AetherPool.NewFixture(made[i]);
+            Assert.Same(made[i], fb.Shape);
+            var walk = new GraphWalk();
+            walk.Compare(fa, fb, "fixture");
+            Assert.True(walk.Differences.Count == 0, string.Join("\n", walk.Differences));
+            a.Add(fa);
+            b.Add(fb);
+        }
+        theirs.Step(1 / 60f);
+        ours.Step(1 / 60f);
+        var after = new GraphWalk();
+        after.Compare(a, b, "body");
+        Assert.True(after.Differences.Count == 0, string.Join("\n", after.Differences));
+    }
+
     [Fact]
     public void The_graph_walk_finds_a_changed_field_and_a_leftover_handler()
     {

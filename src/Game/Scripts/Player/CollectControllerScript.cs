@@ -24,6 +24,8 @@ public sealed class CollectControllerScript : Component
         var hud = Engine.FindWithTag(Tags.Canv)
             ?? throw new ConfigurationException("no object tagged \"Canv\" (the stone HUD) in the scene");
         collectS = hud.GetComponent<CollectScript>();
+        // A copy a frame for the 1.3 s each runs: made now rather than during the first armed attack.
+        PrepareSequence(StartPowerAct(), 80, nameof(StartPowerAct));
     }
 
     protected override void OnFrame()

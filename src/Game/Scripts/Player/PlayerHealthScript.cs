@@ -41,6 +41,8 @@ public sealed class PlayerHealthScript : Component
         Need(redSword, nameof(redSword)).SetActive(true);
         Need(bloodEff, nameof(bloodEff)).SetActive(false);
         manazPoint = 1f;
+        // Hits close together each run their own copy (five at once seen in play): made now, not in the fight.
+        PrepareSequence(StopMove(), 6);
     }
 
     protected override void OnFrame()

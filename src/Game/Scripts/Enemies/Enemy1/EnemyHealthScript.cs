@@ -56,6 +56,8 @@ public sealed class EnemyHealthScript : Component, IContentValidated
         Need(enemyhitPart, nameof(enemyhitPart)).SetActive(false);
         rig2D = GameObject.GetComponent<Rigidbody2D>();
         Need(deadAudio, nameof(deadAudio)).SetActive(false);
+        // Made now, so an enemy's first hits (two overlapping seen) make nothing in the fight.
+        PrepareSequence(HitEFf(), 3);
     }
 
     protected override void OnFrame()
