@@ -22,6 +22,13 @@ namespace Fivestone.Platform.Raylib.Drawing;
 /// step's own turn and laid straight. After one walk cycle the figure is laid from stamps it already has. The
 /// atlas is cut into shelves; when it is full, the shelf laid longest ago is given up.
 /// </para>
+/// <para>
+/// Stamps are drawn into a small scratch target, read back and uploaded into the atlas, a plain texture that
+/// is never drawn into: under software GL, once a texture has been drawn into, the first draw from it in every
+/// frame after waits for everything handed to the driver before it (measured here: 2–4 ms behind a backdrop,
+/// every frame; a texture only uploaded into costs nothing of the kind). A frame that draws new stamps still
+/// waits once, for the read-back.
+/// </para>
 /// </summary>
 sealed class ShapeStamps : IDisposable
 {
@@ -159,8 +166,9 @@ sealed class ShapeStamps : IDisposable
     /// <summary>
     /// The stamp to lay for a shape this frame, or null to draw it directly. <paramref name="at"/> is where its
     /// origin falls (virtual pixels); <paramref name="bounds"/> where its picture lies in its own frame. A shape
-    /// whose look held a few frames gets a stamp, drawn by <see cref="DrawPending"/> at the end of this frame and
-    /// laid from the next one on.
+    /// whose look held a few frames gets a stamp, drawn by <see cref="DrawPending"/>: still this frame, before
+    /// anything is drawn, when noted while <see cref="NotingBeforeDrawing"/> (the playfield), else at the next
+    /// frame's start (a portrait, drawn after the frame began); it is laid from then on.
     /// </summary>
     public Stamp? Note(ShapeRenderer s, object? viewer, in Look look, float turn, Vector2 o, Vector2 axisX, Vector2 axisY, Vector2 at, in Bounds bounds, float sx, float sy)
     {
@@ -252,7 +260,7 @@ sealed class ShapeStamps : IDisposable
 
     Stamp? Laid(Stamp st, Vector2 at)
     {
-        if (st.Ready > _frame) return null; // drawn at the end of this frame
+        if (st.Ready > _frame) return null; // drawn at the next frame's start
         st.At = at;
         _shelfLast[st.Shelf] = _frame;
         LaidCount++;
@@ -408,11 +416,9 @@ sealed class ShapeStamps : IDisposable
 
     /// <summary>
     /// Draws the stamps noted so far into their slots, each through a view that puts the shape's origin in its
-    /// slot as far into its window pixel as it fell on screen. <paramref name="draw"/> draws a shape at a
-    /// placement through a view. Call before anything of the frame is drawn; puts the frame's viewport back.
-    /// Then, still before anything else, one empty texel of the atlas is laid and handed over: under software GL
-    /// the first draw of a frame from a texture that was drawn into waits for everything handed over before it
-    /// (with a level's backdrop already in, 1–5 ms; first of all, tens of microseconds).
+    /// slot as far into its window pixel as it fell on screen, and puts them into the atlas. <paramref name="draw"/>
+    /// draws a shape at a placement through a view. Call before anything of the frame is drawn; puts the frame's
+    /// viewport back.
     /// </summary>
     /// <returns>False when there is no atlas to draw into: every shape is drawn directly from then on.</returns>
     public bool DrawPending(float sx, float sy, Action<ShapeRenderer, WorldView, Vector2, Vector2, Vector2> draw)
@@ -456,7 +462,7 @@ sealed class ShapeStamps : IDisposable
         }
         Rlgl.DisableScissorTest();
         // Read back the band the stamps were drawn in (this waits for the driver to draw them) and upload each
-        // into its slot of the atlas, which is never drawn into itself (see the class notes on why).
+        // into its slot of the atlas, which is never drawn into itself (see the class notes for why).
         RL.EndTextureMode();
         long read0 = System.Diagnostics.Stopwatch.GetTimestamp();
         byte* pixels = (byte*)Rlgl.ReadTexturePixels(_scratch.Texture.Id, ScratchWidth, ScratchHeight, PixelFormat.UncompressedR8G8B8A8); // bottom row first
