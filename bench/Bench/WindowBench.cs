@@ -232,11 +232,13 @@ public static class WindowBench
                 if (i % 40 == 20 && swords.Length == 2) engine.UI.Click(swords[(i / 40) % 2]);
                 Direct(into);
             }
-            void WalkDirect(double[] into)
+            // The same with swinging parts laid from stamps of their turn's steps (not the game's way: thin marks
+            // change by a pixel; what it would save).
+            void WalkSteps(double[] into)
             {
-                renderer.StepShapeStamps = false;
-                Walk(into);
                 renderer.StepShapeStamps = true;
+                Walk(into);
+                renderer.StepShapeStamps = false;
             }
             long walkQuads0 = QuadBatch.QuadsSent, walkStamps0 = SceneRenderer.ShapeStampsDrawn;
             var stampTime0 = SceneRenderer.ShapeStampDrawTime;
@@ -261,10 +263,10 @@ public static class WindowBench
             Console.WriteLine($"  walking and fighting on, 360 frames: about {(QuadBatch.QuadsSent - walkQuads0) / 360} quads a frame, {SceneRenderer.ShapeStampsDrawn - walkStamps0} stamps drawn anew, {SceneRenderer.ShapeStampShelvesEvicted - evicted0} atlas shelves given up, {renderer.ShapeStampsHeld} stamps held; {walkBytes / 360.0:F1} managed bytes a frame (game frame included)");
             var walking = new Alternation(["window frame", "draw call (CPU)", "draw call: inside the GL driver", "draw call: our own work and raylib's arrays"],
                 (name + " walking and fighting", Walk),
-                (name + " walking and fighting, swinging parts drawn directly", WalkDirect)) { CountProcessorTime = true }.Run(Rounds, FramesPerRound);
+                (name + " walking and fighting, swinging parts laid from stamps of their steps", WalkSteps)) { CountProcessorTime = true }.Run(Rounds, FramesPerRound);
             walking.Print(Console.Out, 36);
-            var (rw, wlo, whi) = walking.Ratio(0, 1, 1);
-            Console.WriteLine($"  walking and fighting / swinging parts drawn directly, draw call {rw:F2}x (rounds {wlo:F2}-{whi:F2}x)");
+            var (rw, wlo, whi) = walking.Ratio(1, 0, 1);
+            Console.WriteLine($"  swinging parts laid from stamps of their steps / walking and fighting as played, draw call {rw:F2}x (rounds {wlo:F2}-{whi:F2}x)");
             engine.Input.SetAxis("bench", "Horizontal", 0f);
             for (int i = 0; i < 120; i++) engine.RunFrame(); // standing again
             WindowFrame.Begin(fw, fh);

@@ -18,8 +18,8 @@ public sealed partial class SceneRenderer
     public bool TurnShapeStamps { get => _stamps.TurnStamps; set => _stamps.TurnStamps = value; }
 
     /// <summary>
-    /// Parts that swing are laid from stamps of their turn's steps (on by default; off draws a part turned
-    /// further than a hair directly until it holds still).
+    /// Parts that swing are laid from stamps of their turn's steps (off by default: a part turned further than a
+    /// hair is drawn directly until it holds still; see <see cref="ShapeStamps.StepStamps"/> for why).
     /// </summary>
     public bool StepShapeStamps { get => _stamps.StepStamps; set => _stamps.StepStamps = value; }
 

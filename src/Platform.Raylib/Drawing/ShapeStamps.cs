@@ -138,8 +138,14 @@ sealed class ShapeStamps : IDisposable
     /// <summary>Off: a shape that turned at all is drawn directly until it holds still (for comparisons).</summary>
     public bool TurnStamps { get; set; } = true;
 
-    /// <summary>Off: a part turned further than a hair is drawn directly until it holds still, instead of laid from stamps of its turn's steps (for comparisons).</summary>
-    public bool StepStamps { get; set; } = true;
+    /// <summary>
+    /// On: a part turned further than a hair is laid from stamps of its turn's steps instead of drawn directly
+    /// until it holds still. Off by default: each step's stamp is rasterised at its own turn and sub-pixel place,
+    /// and a thin mark on a swinging part (a sword's fuller and shaded edge, a headband over the eye) comes out a
+    /// pixel different from drawing it at its exact turn, broken or thinned; seen at 8x, so swinging parts are
+    /// drawn directly. Kept for measuring what laying them would save.
+    /// </summary>
+    public bool StepStamps { get; set; }
 
     /// <summary>How many of the atlas's 256-pixel blocks may be used (fewer: tests of a full atlas).</summary>
     internal int BlockLimit { get; set; } = Blocks;

@@ -140,23 +140,27 @@ public class ShapeStampsTests : IClassFixture<SharedWindow>
     }
 
     // A stamp drawn at another turn is laid as it is while none of its pixels is more than half a pixel from where
-    // the turn puts it (a breath); turned further, the part gets a stamp of its turn's step at once, drawn at that
-    // step's own turn; held still there, a stamp at its turn exactly.
-    public static TheoryData<float, int> Turns => new()
+    // the turn puts it (a breath); turned further, the part is drawn directly, or, laying steps' stamps, gets a
+    // stamp of its turn's step at once, drawn at that step's own turn. Held still there: a stamp at its turn exactly.
+    public static TheoryData<float, bool, int, int> Turns => new()
     {
-        { 0.4f, 0 },    // every part laid from its stamp as it is
-        { -0.3f, 0 },
-        { 3f, 4 },      // the figure's four opaque parts: a stamp of their step each (the coin and the crate do not turn)
-        { -17f, 4 },
-        { 203f, 4 },
+        { 0.4f, false, 6, 0 },   // every part laid from its stamp as it is
+        { -0.3f, false, 6, 0 },
+        { 3f, false, 2, 0 },     // the coin and the crate, which do not turn; the figure's parts drawn directly
+        { -17f, false, 2, 0 },
+        { 203f, false, 2, 0 },
+        { 0.4f, true, 6, 0 },
+        { 3f, true, 6, 4 },      // the figure's four opaque parts: a stamp of their step each, laid at once
+        { -17f, true, 6, 4 },
+        { 203f, true, 6, 4 },
     };
 
     [DisplayTheory]
     [MemberData(nameof(Turns))]
-    public void A_figure_turned_by_a_hair_is_laid_from_its_stamps_and_turned_further_from_stamps_of_its_turn(float degrees, int newStamps)
+    public void A_figure_turned_by_a_hair_is_laid_from_its_stamps_and_turned_further_is_drawn_as_it_is(float degrees, bool steps, int laid, int newStamps)
     {
         using var f = Scene();
-        using var renderer = new SceneRenderer(f.Engine, fontPath: null);
+        using var renderer = new SceneRenderer(f.Engine, fontPath: null) { StepShapeStamps = steps };
         Settled(renderer);
 
         // Every part of the figure turns with it (the boot is turned on its own too).
@@ -164,7 +168,7 @@ public class ShapeStampsTests : IClassFixture<SharedWindow>
         f.Figure.Transform.LocalEulerAngles = new Vector3(0, 0, degrees);
         var (turned, _) = Frames(renderer, 1);
         Assert.Equal(drawn + newStamps, SceneRenderer.ShapeStampsDrawn);
-        Assert.Equal(f.Opaque, renderer.ShapesStamped);
+        Assert.Equal(laid, renderer.ShapesStamped);
         double share = Differing(turned, Direct(renderer).Pixels);
         Assert.True(share < 0.0001, $"{share:P4} of the pixels differ");
 
@@ -181,7 +185,7 @@ public class ShapeStampsTests : IClassFixture<SharedWindow>
         f.Figure.Transform.LocalEulerAngles = new Vector3(0, 180, 2 * degrees);
         var (back, _) = Frames(renderer, 1);
         Assert.Equal(drawn + newStamps, SceneRenderer.ShapeStampsDrawn);
-        Assert.Equal(f.Opaque, renderer.ShapesStamped);
+        Assert.Equal(laid, renderer.ShapesStamped);
         Assert.True(Differing(back, Direct(renderer).Pixels) < 0.0001);
     }
 
@@ -192,7 +196,7 @@ public class ShapeStampsTests : IClassFixture<SharedWindow>
     public void A_part_that_swings_again_is_laid_from_the_stamps_of_its_first_swing()
     {
         using var f = Scene();
-        using var renderer = new SceneRenderer(f.Engine, fontPath: null);
+        using var renderer = new SceneRenderer(f.Engine, fontPath: null) { StepShapeStamps = true };
         Settled(renderer);
         for (int k = 0; k < 24; k++)
         {
@@ -223,7 +227,7 @@ public class ShapeStampsTests : IClassFixture<SharedWindow>
     public void A_full_atlas_gives_up_the_stamps_laid_longest_ago_and_never_those_laid_this_frame()
     {
         using var f = Scene();
-        using var renderer = new SceneRenderer(f.Engine, fontPath: null) { ShapeStampBlocks = 8 };
+        using var renderer = new SceneRenderer(f.Engine, fontPath: null) { ShapeStampBlocks = 8, StepShapeStamps = true };
         Settled(renderer);
         long evicted = SceneRenderer.ShapeStampShelvesEvicted;
         // A wide swing needs far more steps than eight blocks of the atlas hold.
@@ -292,7 +296,7 @@ public class ShapeStampsTests : IClassFixture<SharedWindow>
         Settled(renderer);
         int fw = Raylib_cs.Raylib.GetRenderWidth(), fh = Raylib_cs.Raylib.GetRenderHeight();
         long bytes = 0;
-        renderer.ShapeStampBlocks = 8; // and the figure's steps soon fill the atlas: shelves are given up
+        (renderer.ShapeStampBlocks, renderer.StepShapeStamps) = (8, true); // and the figure's steps soon fill the atlas: shelves are given up
         long evicted = SceneRenderer.ShapeStampShelvesEvicted;
         for (int i = 0; i < 80; i++)
         {
