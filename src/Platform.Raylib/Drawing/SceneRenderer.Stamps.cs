@@ -65,7 +65,7 @@ public sealed partial class SceneRenderer
         }
         _stamps.NotingBeforeDrawing = false;
         if (_stamps.DrawPending(sx, sy, _drawStamp)) return;
-        // No atlas after all: the shapes noted for stamps are drawn directly.
+        // No atlas after all, or the new stamps not read back: this frame every shape is drawn directly.
         for (int i = 0; i < _worldStamps.Count; i++)
             if (_worldStamps[i] != ShapeStamps.OffScreen) _worldStamps[i] = null;
     }
@@ -76,6 +76,15 @@ public sealed partial class SceneRenderer
     /// </summary>
     static Vector2 Unturned(Vector2 v, float cos, float sin) =>
         new(MathF.Round((cos * v.X + sin * v.Y) * 4096f) / 4096f, MathF.Round((-sin * v.X + cos * v.Y) * 4096f) / 4096f);
+
+    /// <summary>How far a shape's outline may reach from its object along its own x and y, either way, in its own units.</summary>
+    static (float X, float Y) LocalReach(ShapeRenderer s)
+    {
+        float x = MathF.Abs(s.Size.X) * 0.5f, y = MathF.Abs(s.Size.Y) * 0.5f;
+        var points = s.Points;
+        for (int i = 0; i < points.Length; i++) { x = MathF.Max(x, MathF.Abs(points[i].X)); y = MathF.Max(y, MathF.Abs(points[i].Y)); }
+        return (x + MathF.Abs(s.Offset.X), y + MathF.Abs(s.Offset.Y));
+    }
 
     /// <summary>The rectangle a shape's outline lies in, in its own frame: its corners or points, its offset included.</summary>
     static (float X0, float X1, float Y0, float Y1) LocalBounds(ShapeRenderer s)
@@ -133,7 +142,8 @@ public sealed partial class SceneRenderer
         float axisScale = MathF.Sqrt(MathF.Abs(ax.X * ay.Y - ax.Y * ay.X));
         float line = outline ? MathF.Max(1f, s.OutlineWidth * axisScale * view.PixelsPerUnit) : 0;
         var (x0, x1, y0, y1) = LocalBounds(s);
-        bounds = new ShapeStamps.Bounds(x0, x1, y0, y1, line);
+        var (rx, ry) = LocalReach(s);
+        bounds = new ShapeStamps.Bounds(x0, x1, y0, y1, line, rx, ry);
         turn = MathF.Atan2(ax.Y, ax.X);
         float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
         look = new ShapeStamps.Look(s.Shape, s.Size, s.Offset, s.Color, outline ? s.OutlineColor : default, outline ? s.OutlineWidth : 0,

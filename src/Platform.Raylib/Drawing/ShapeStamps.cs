@@ -39,9 +39,10 @@ sealed class ShapeStamps : IDisposable
 
     /// <summary>
     /// The rectangle a shape's outline lies in, in its own frame (its offset included), and its outline's width
-    /// in virtual pixels (0: none).
+    /// in virtual pixels (0: none); and how far it may reach from its origin along its own x and y, either way
+    /// (which decides how far a stamp may be laid turned).
     /// </summary>
-    public readonly record struct Bounds(float X0, float X1, float Y0, float Y1, float Line);
+    public readonly record struct Bounds(float X0, float X1, float Y0, float Y1, float Line, float ReachX, float ReachY);
 
     /// <summary>One picture of a shape in the atlas.</summary>
     public sealed class Stamp
@@ -50,7 +51,7 @@ sealed class ShapeStamps : IDisposable
         internal Tracked? Owner;
         internal int Bin;          // the step of its turn; NoBin: drawn at the turn the shape held still at
         internal float Turn;       // the turn (radians) it was drawn at
-        internal float Radius;     // how far its picture reaches from the origin, window pixels
+        internal float Radius;     // how far its picture may reach from the origin across or down, window pixels (for a turn by a hair)
         internal int X, Top, W, H; // its slot in the atlas (rows from the atlas's top)
         internal int SX, SY;       // where it is drawn in the scratch target (GL rows from the bottom)
         internal int OX, OY;       // the slot pixel the origin falls in
@@ -221,9 +222,11 @@ sealed class ShapeStamps : IDisposable
         }
         else
         {
-            // Held still where it held still before (a pose the animation comes back to): the stamp drawn then.
+            // Held still where it held still before, to the sub-pixel (a pose an idle figure comes back to): the
+            // stamp drawn then, laid pixel for pixel as drawn.
+            var phase = new Vector2(at.X * sx - MathF.Floor(at.X * sx), at.Y * sy - MathF.Floor(at.Y * sy));
             for (var k = tr.Stamps; k != null; k = k.Next)
-                if (k.Bin == NoBin && k.Turn == turn && k.Look == look) { tr.Exact = k; return Laid(k, at); }
+                if (k.Bin == NoBin && k.Turn == turn && k.Phase == phase && k.Look == look) { tr.Exact = k; return Laid(k, at); }
         }
         // A new stamp only for a look that held a few frames.
         if (!settled) return null;
@@ -239,12 +242,11 @@ sealed class ShapeStamps : IDisposable
         var (l, r, u, d, reach) = Box(bounds, axisX, axisY, look.PixelsPerUnit, sx, sy);
         int ox = (int)MathF.Ceiling(l), oy = (int)MathF.Ceiling(u);
         int w = ox + (int)MathF.Ceiling(r) + 1, h = oy + (int)MathF.Ceiling(d) + 1; // and a pixel for where the origin falls in its pixel
-        if (_freeStamps.Count == 0 || !TakeScratch(w, h, out int scratchX, out int scratchY) || !TakeSlot(w, h, out int shelf, out int x, out int top))
+        if (_freeStamps.Count == 0 || !TakeSlot(w, h, out int shelf, out int x, out int top))
             return fallback is null ? null : Laid(fallback, at);
         var st = _freeStamps.Pop();
-        (st.Look, st.Owner, st.Bin, st.Turn, st.Radius) = (look, tr, bin, drawTurn, reach);
+        (st.Look, st.Owner, st.Bin, st.Turn, st.Radius) = (look, tr, bin, drawTurn, steps ? reach : FitReach(bounds, axisX, axisY, look.PixelsPerUnit, sx, sy));
         (st.X, st.Top, st.W, st.H, st.OX, st.OY, st.L, st.R, st.U, st.D) = (x, top, w, h, ox, oy, l, r, u, d);
-        (st.SX, st.SY) = (scratchX, scratchY);
         // Drawn with the origin where it falls in its pixel now, so a shape that holds still is laid pixel for pixel as drawn.
         st.Phase = new Vector2(at.X * sx - MathF.Floor(at.X * sx), at.Y * sy - MathF.Floor(at.Y * sy));
         st.Shelf = shelf;
@@ -282,6 +284,16 @@ sealed class ShapeStamps : IDisposable
     static bool TurnFits(float radius, float by) => MathF.Abs(by) * radius <= 0.5f;
 
     static float Wrapped(float a) => a > MathF.PI ? a - 2 * MathF.PI : a < -MathF.PI ? a + 2 * MathF.PI : a;
+
+    /// <summary>
+    /// How far a shape may reach from its origin across or down on screen (window pixels, with room for its
+    /// outline and a pixel either side): a stamp turned by so little that this moves half a pixel is laid as it is.
+    /// </summary>
+    static float FitReach(in Bounds b, Vector2 ax, Vector2 ay, float ppu, float sx, float sy)
+    {
+        float ex = (MathF.Abs(ax.X) * b.ReachX + MathF.Abs(ay.X) * b.ReachY) * ppu, ey = (MathF.Abs(ax.Y) * b.ReachX + MathF.Abs(ay.Y) * b.ReachY) * ppu;
+        return MathF.Max((ex + b.Line * 0.5f) * sx + 2, (ey + b.Line * 0.5f) * sy + 2);
+    }
 
     /// <summary>How far a shape's outline reaches from its origin, window pixels, whatever its turn: its frame's farthest corner.</summary>
     static float Radius(in Bounds b, Vector2 ax, Vector2 ay, float ppu, float sx, float sy)
@@ -426,7 +438,7 @@ sealed class ShapeStamps : IDisposable
     /// draws a shape at a placement through a view. Call before anything of the frame is drawn; puts the frame's
     /// viewport back.
     /// </summary>
-    /// <returns>False when there is no atlas to draw into: every shape is drawn directly from then on.</returns>
+    /// <returns>False when there is no atlas to draw into (every shape is drawn directly from then on) or the new stamps could not be read back (the shapes noted for them are drawn directly this frame).</returns>
     public bool DrawPending(float sx, float sy, Action<ShapeRenderer, WorldView, Vector2, Vector2, Vector2> draw)
     {
         if (_pendingCount == 0) return true;
@@ -446,10 +458,35 @@ sealed class ShapeStamps : IDisposable
             return false;
         }
         QuadBatch.Flush();
+        // As many as the scratch target holds at a time: drawn, read back, uploaded; then the next ones.
+        for (int first = 0; first < _pendingCount;)
+        {
+            ResetScratch();
+            int end = first;
+            while (end < _pendingCount && TakeScratch(_pending[end].Stamp.W, _pending[end].Stamp.H, out _pending[end].Stamp.SX, out _pending[end].Stamp.SY)) end++;
+            if (end == first || !DrawScratch(first, end, sx, sy, draw))
+            {
+                // Nothing read back: the shapes noted for these stamps are drawn directly, and stamped again later.
+                DropPending();
+                WindowFrame.Restore();
+                return false;
+            }
+            first = end;
+        }
+        Array.Clear(_pending);
+        _pendingCount = 0;
+        ResetScratch();
+        WindowFrame.Restore();
+        return true;
+    }
+
+    /// <summary>Draws pending stamps <paramref name="first"/> to <paramref name="end"/> into the scratch target and puts them into the atlas.</summary>
+    unsafe bool DrawScratch(int first, int end, float sx, float sy, Action<ShapeRenderer, WorldView, Vector2, Vector2, Vector2> draw)
+    {
         Rlgl.DisableScissorTest();
         RL.BeginTextureMode(_scratch);
         Rlgl.EnableScissorTest();
-        for (int k = 0; k < _pendingCount; k++)
+        for (int k = first; k < end; k++)
         {
             var (st, s, o, ax, ay, ppu) = _pending[k];
             StampsDrawn++;
@@ -467,24 +504,18 @@ sealed class ShapeStamps : IDisposable
             QuadBatch.Flush(); // before the next slot's viewport
         }
         Rlgl.DisableScissorTest();
-        // Read back the band the stamps were drawn in (this waits for the driver to draw them) and upload each
-        // into its slot of the atlas, which is never drawn into itself (see the class notes for why).
         RL.EndTextureMode();
+        // Read back (this waits for the driver to draw them) and upload each into its slot of the atlas, which is
+        // never drawn into itself (see the class notes for why).
         long read0 = System.Diagnostics.Stopwatch.GetTimestamp();
         byte* pixels = (byte*)Rlgl.ReadTexturePixels(_scratch.Texture.Id, ScratchWidth, ScratchHeight, PixelFormat.UncompressedR8G8B8A8); // bottom row first
         QuadBatch.GlTicks += System.Diagnostics.Stopwatch.GetTimestamp() - read0;
-        if (pixels == null)
-        {
-            DropPending();
-            WindowFrame.Restore();
-            return true;
-        }
+        if (pixels == null) return false;
         fixed (byte* rows = _upload)
         {
-            for (int k = 0; k < _pendingCount; k++)
+            for (int k = first; k < end; k++)
             {
                 var st = _pending[k].Stamp;
-                _pending[k] = default;
                 int top = st.SY + st.H - 1; // the read-back row of the stamp's top row
                 for (int r = 0; r < st.H; r++)
                     Buffer.MemoryCopy(pixels + ((top - r) * ScratchWidth + st.SX) * 4, rows + r * st.W * 4, st.W * 4, st.W * 4);
@@ -492,9 +523,6 @@ sealed class ShapeStamps : IDisposable
             }
         }
         RL.MemFree(pixels);
-        _pendingCount = 0;
-        ResetScratch();
-        WindowFrame.Restore();
         return true;
     }
 
@@ -506,7 +534,7 @@ sealed class ShapeStamps : IDisposable
         ResetScratch();
     }
 
-    /// <summary>Room for a stamp in this batch's scratch band (GL rows from the bottom, packed in rows from the corner).</summary>
+    /// <summary>Room for a stamp in the scratch target (GL rows from the bottom, packed in rows from the corner).</summary>
     bool TakeScratch(int w, int h, out int x, out int y)
     {
         if (_scratchX + w > ScratchWidth) { _scratchY += _scratchRowH; _scratchX = 0; _scratchRowH = 0; }
