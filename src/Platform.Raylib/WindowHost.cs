@@ -54,6 +54,9 @@ public static class WindowHost
     /// <summary>At most this many game frames catch up per rendered frame.</summary>
     public const int MaxGameFramesPerRender = 4;
 
+    /// <summary>The game frame after which <c>--overview</c> draws the level (its figures settled in their first poses).</summary>
+    public const int OverviewFrame = 10;
+
     /// <summary>Seconds of real time after which a --screenshot is taken.</summary>
     public const double ScreenshotAfterSeconds = 1.5;
 
@@ -176,6 +179,8 @@ public static class WindowHost
             last = now;
             // A screenshot at a given game frame stops the game there, so the picture shows exactly that frame.
             if (options.ScreenshotFrame >= 0 && options.ScreenshotPath != null) due = Math.Min(due, (int)Math.Max(0, options.ScreenshotFrame + 1 - gameFrames));
+            // So is an overview: always after the same game frame, however slow the first window frames were.
+            if (options.OverviewPath != null) due = Math.Min(due, (int)Math.Max(0, OverviewFrame - gameFrames));
             for (int i = 0; i < due && !engine.QuitRequested; i++)
             {
                 devices.FeedPointer(engine.Input);
@@ -200,7 +205,7 @@ public static class WindowHost
             WindowFrame.End(fbW, fbH);
             stats.EndFrame();
 
-            if (options.OverviewPath != null && gameFrames >= 10)
+            if (options.OverviewPath != null && gameFrames >= OverviewFrame)
             {
                 if (!Drawing.LevelOverview.Save(engine, renderer, options.OverviewPath)) exitCode = 2;
                 break;

@@ -64,23 +64,31 @@ public class WindowSmokeTests
     {
         var root = RepoRoot();
         var dir = Directory.CreateTempSubdirectory("fivestone-window-");
-        var png = Path.Combine(dir.FullName, "overview.png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[]
+        string Overview(string name)
         {
-            Path.Combine(AppContext.BaseDirectory, "Fivestone.dll"), "--content", Path.Combine(root, "content"),
-            "--scene", "12", "--prefs", Path.Combine(dir.FullName, "prefs.json"), "--log", Path.Combine(dir.FullName, "debug.log"),
-            "--overview", png,
-        }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(30_000), "the window did not close within 30 s");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stderr.Result}");
-        var (w, h, px) = ReadPng(png);
+            var png = Path.Combine(dir.FullName, name);
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[]
+            {
+                Path.Combine(AppContext.BaseDirectory, "Fivestone.dll"), "--content", Path.Combine(root, "content"),
+                "--scene", "12", "--prefs", Path.Combine(dir.FullName, "prefs.json"), "--log", Path.Combine(dir.FullName, "debug.log"),
+                "--overview", png,
+            }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(30_000), "the window did not close within 30 s");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stderr.Result}");
+            return png;
+        }
+        var (w, h, px) = ReadPng(Overview("overview.png"));
         // The training yard (no climb) is 120 units long between its walls and the picture 16.5 high, at 12 pixels a unit.
         Assert.InRange(w, 120 * 12, 130 * 12);
         Assert.Equal((int)MathF.Ceiling(16.5f * 12), h);
         Assert.True(px.Distinct().Count() > 50, "hardly anything drawn");
+        // Drawn after the same game frame however slowly the window's first frames came, so the figures stand in
+        // the same poses every time (the level pictures in the docs are retaken from it).
+        var (_, _, again) = ReadPng(Overview("again.png"));
+        Assert.True(px.SequenceEqual(again), "a second overview of the same level differs from the first");
     }
 
     [DisplayFact]
